@@ -1,0 +1,92 @@
+namespace Spectrascan.Engine;
+
+/// <summary>A named volume bus. Its effective volume is its own times its parent's.</summary>
+public sealed class AudioMixerGroup(string name, AudioMixerGroup? parent = null)
+{
+    public string Name { get; } = name;
+    public AudioMixerGroup? Parent { get; } = parent;
+    public float Volume { get; set; } = 1f;
+    public float EffectiveVolume => Math.Clamp(Volume, 0f, 1f) * (Parent?.EffectiveVolume ?? 1f);
+}
+
+/// <summary>Mono 16-bit samples at a sample rate.</summary>
+public sealed class AudioClip(short[] samples, int sampleRate, string name = "clip")
+{
+    public string Name { get; } = name;
+    public short[] Samples { get; } = samples;
+    public int SampleRate { get; } = sampleRate;
+    public double Length => SampleRate > 0 ? (double)Samples.Length / SampleRate : 0;
+}
+
+/// <summary>The sound device as the game sees it (a silent stand-in where there is none).</summary>
+public interface IAudioOutput
+{
+    bool IsAvailable { get; }
+    /// <summary>Starts playing; the returned handle stops it. Never throws.</summary>
+    IPlayingSound Play(AudioClip clip, float volume);
+}
+
+public interface IPlayingSound
+{
+    bool IsPlaying { get; }
+    void Stop();
+    void SetVolume(float volume);
+}
+
+/// <summary>No sound device: sounds "play" for their length on the real clock and are silent.</summary>
+public sealed class SilentAudioOutput(Func<double> realClock) : IAudioOutput
+{
+    public bool IsAvailable => false;
+
+    public IPlayingSound Play(AudioClip clip, float volume) => new Timed(realClock, realClock() + clip.Length);
+
+    private sealed class Timed(Func<double> clock, double end) : IPlayingSound
+    {
+        private bool _stopped;
+        public bool IsPlaying => !_stopped && clock() < end;
+        public void Stop() => _stopped = true;
+        public void SetVolume(float volume) { }
+    }
+}
+
+/// <summary>Plays clips through a mixer group.</summary>
+public sealed class AudioSource : Behaviour
+{
+    private IPlayingSound? _playing;
+
+    public AudioMixerGroup? outputAudioMixerGroup { get; set; }
+    public float volume { get; set; } = 1f;
+    public AudioClip? clip { get; set; }
+
+    public float EffectiveVolume => Math.Clamp(volume, 0, 1) * (outputAudioMixerGroup?.EffectiveVolume ?? 1f);
+    public bool isPlaying => _playing?.IsPlaying ?? false;
+
+    public void Play(AudioClip c)
+    {
+        clip = c;
+        Play();
+    }
+
+    public void Play()
+    {
+        Stop();
+        if (clip == null) return;
+        _playing = Scene.Platform.Audio.Play(clip, EffectiveVolume);
+    }
+
+    public void Stop()
+    {
+        _playing?.Stop();
+        _playing = null;
+    }
+
+    protected internal override void OnFrame() => _playing?.SetVolume(EffectiveVolume);
+
+    protected internal override void OnDeactivate() => Stop();
+
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _playing = null;
+    }
+}

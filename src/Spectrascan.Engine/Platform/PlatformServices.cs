@@ -1,0 +1,101 @@
+namespace Spectrascan.Engine;
+
+/// <summary>Which kind of machine the game runs on.</summary>
+public enum RuntimePlatform { Linux, Windows, MacOS, Android, IPhone }
+
+/// <summary>
+/// The phone's services as the game reaches them. The desktop host and the headless host each fill
+/// this in; every service has a harmless stand-in so a bare scene also runs.
+/// </summary>
+public sealed class PlatformServices
+{
+    private readonly Dictionary<Type, object> _extra = new();
+
+    public PlatformServices()
+    {
+        Audio = new SilentAudioOutput(() => _realClock?.Invoke() ?? 0);
+    }
+
+    private Func<double>? _realClock;
+
+    /// <summary>Lets silent sounds keep time with the scene's real clock.</summary>
+    public void UseRealClock(Func<double> clock) => _realClock = clock;
+
+    public ScreenInfo Screen { get; set; } = new();
+    public RuntimePlatform Identity { get; set; } = OperatingSystem.IsWindows() ? RuntimePlatform.Windows
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.MacOS : RuntimePlatform.Linux;
+    public SystemLanguage Language { get; set; } = SystemLanguage.English;
+    public AppPaths Paths { get; set; } = AppPaths.ForTemporaryUse();
+    public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
+    public IPackagedResources Resources { get; set; } = new EmbeddedResources();
+    public IRatePrompt RatePrompt { get; set; } = new CountingRatePrompt();
+    public ISpeechSynthesizer Speech { get; set; } = new SilentSpeechSynthesizer();
+    public IAudioOutput Audio { get; set; }
+
+    /// <summary>Further services by type (camera devices, pose source, share sheet...).</summary>
+    public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;
+
+    public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}
+
+/// <summary>The app's folders: private data (the Ghostdex, the log), settings, and a cache.</summary>
+public sealed record AppPaths(string DataDir, string ConfigDir, string CacheDir)
+{
+    public const string AppName = "spectrascan";
+
+    /// <summary>XDG folders ($XDG_DATA_HOME, $XDG_CONFIG_HOME, $XDG_CACHE_HOME or their defaults under the home folder).</summary>
+    public static AppPaths FromEnvironment(string? dataDirOverride = null)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? Path.GetTempPath();
+        string Xdg(string variable, string fallback)
+        {
+            var v = Environment.GetEnvironmentVariable(variable);
+            // The XDG rules ignore relative paths.
+            return !string.IsNullOrEmpty(v) && Path.IsPathRooted(v) ? v : Path.Combine(home, fallback);
+        }
+        string data = dataDirOverride != null ? Path.GetFullPath(dataDirOverride) : Path.Combine(Xdg("XDG_DATA_HOME", ".local/share"), AppName);
+        return new AppPaths(data,
+            Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), AppName),
+            Path.Combine(Xdg("XDG_CACHE_HOME", ".cache"), AppName));
+    }
+
+    /// <summary>Fresh folders under the temporary folder (tests, bare scenes).</summary>
+    public static AppPaths ForTemporaryUse()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "spectrascan-" + Guid.NewGuid().ToString("N"));
+        return new AppPaths(Path.Combine(root, "data"), Path.Combine(root, "config"), Path.Combine(root, "cache"));
+    }
+
+    /// <summary>Creates a folder (and its parents) readable by its owner only.</summary>
+    public static void CreatePrivateDirectory(string path)
+    {
+        if (Directory.Exists(path)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+}
+
+/// <summary>The rate-this-game prompt: a custom event counter and a show request it honours only when its own conditions hold.</summary>
+public interface IRatePrompt
+{
+    void IncrementCustomEventCounter(int amount);
+    void ShowIfConditionsMet();
+}
+
+/// <summary>Counts what it is asked (the headless stand-in; it never shows anything).</summary>
+public sealed class CountingRatePrompt : IRatePrompt
+{
+    public int CustomEventCount { get; private set; }
+    public int ShowRequests { get; private set; }
+    public List<double> ShowRequestTimes { get; } = new();
+    public Func<double>? Clock { get; set; }
+
+    public void IncrementCustomEventCounter(int amount) => CustomEventCount += amount;
+
+    public void ShowIfConditionsMet()
+    {
+        ShowRequests++;
+        ShowRequestTimes.Add(Clock?.Invoke() ?? 0);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Spectrascan.Engine;
+
+/// <summary>A persistent key–value store of small settings (integers, floats, strings).</summary>
+public interface ISettingsStore
+{
+    bool HasKey(string key);
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    /// <summary>Writes the settings out now (setters also save).</summary>
+    void Save();
+}
+
+public class MemorySettingsStore : ISettingsStore
+{
+    protected readonly SortedDictionary<string, JsonNode?> Values = new(StringComparer.Ordinal);
+
+    public bool HasKey(string key) => Values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0)
+        => Values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!Values.TryGetValue(key, out var n) || n is not JsonValue v) return defaultValue;
+        if (v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
+        return defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+        => Values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+
+    public void SetInt(string key, int value) { Values[key] = JsonValue.Create(value); Changed(); }
+    public void SetFloat(string key, float value) { Values[key] = JsonValue.Create((double)value); Changed(); }
+    public void SetString(string key, string value) { Values[key] = JsonValue.Create(value); Changed(); }
+    public void DeleteKey(string key) { if (Values.Remove(key)) Changed(); }
+
+    protected virtual void Changed() { }
+    public virtual void Save() { }
+}
+
+/// <summary>
+/// Settings in one small JSON file, written atomically (a temporary file in the same folder, flushed,
+/// then renamed over the old one). A damaged file is logged, kept aside as ".damaged", and replaced by defaults.
+/// </summary>
+public sealed class FileSettingsStore : MemorySettingsStore
+{
+    private readonly Log? _log;
+
+    public string FilePath { get; }
+
+    public FileSettingsStore(string filePath, Log? log = null)
+    {
+        FilePath = filePath;
+        _log = log;
+        Load();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var text = File.ReadAllText(FilePath, Encoding.UTF8);
+            var node = JsonNode.Parse(text);
+            if (node is not JsonObject obj) throw new JsonException("the file does not hold a settings object");
+            foreach (var (k, v) in obj)
+                if (v is JsonValue) Values[k] = v.DeepClone();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException)
+        {
+            Values.Clear();
+            string aside = FilePath + ".damaged";
+            try { File.Copy(FilePath, aside, overwrite: true); } catch { aside = "(could not keep a copy)"; }
+            _log?.Warning($"Settings file {FilePath} is damaged ({ex.Message}); using defaults. The damaged file is kept as {aside}");
+        }
+    }
+
+    protected override void Changed() => Save();
+
+    public override void Save()
+    {
+        try
+        {
+            var obj = new JsonObject();
+            foreach (var (k, v) in Values) obj[k] = v?.DeepClone();
+            var bytes = Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            AppPaths.CreatePrivateDirectory(dir);
+            AtomicFile.WriteAllBytes(FilePath, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"Could not save settings to {FilePath}: {ex.Message}");
+        }
+    }
+}
+
+/// <summary>Writes a file so that a crash or a full disk leaves either the old bytes or the new ones, never half.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full)!;
+        string temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch { }
+            throw;
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Spectrascan.Engine;
+
+/// <summary>Writes 8-bit RGB PNG files (the alpha channel of the source is dropped).</summary>
+public static class Png
+{
+    private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>Encodes RGBA pixels (top row first) as an RGB PNG, optionally flipping rows (bottom-up sources).</summary>
+    public static byte[] EncodeRgb(RgbaImage image, bool flipRows = false)
+    {
+        int w = image.Width, h = image.Height;
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var row = new byte[1 + w * 3];
+            for (int y = 0; y < h; y++)
+            {
+                int src = (flipRows ? h - 1 - y : y) * w * 4;
+                row[0] = 0;
+                for (int x = 0, o = 1; x < w; x++, o += 3, src += 4)
+                {
+                    row[o] = image.Pixels[src];
+                    row[o + 1] = image.Pixels[src + 1];
+                    row[o + 2] = image.Pixels[src + 2];
+                }
+                z.Write(row);
+            }
+        }
+        using var png = new MemoryStream();
+        png.Write(Signature);
+        Span<byte> ihdr = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], h);
+        ihdr[8] = 8; ihdr[9] = 2; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
+        WriteChunk(png, "IHDR", ihdr);
+        WriteChunk(png, "IDAT", raw.GetBuffer().AsSpan(0, (int)raw.Length));
+        WriteChunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    internal static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
+    {
+        Span<byte> head = stackalloc byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+        s.Write(head);
+        s.Write(data);
+        uint crc = Crc32(head[4..], 0xFFFFFFFFu);
+        crc = Crc32(data, crc) ^ 0xFFFFFFFFu;
+        Span<byte> tail = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
+        s.Write(tail);
+    }
+
+    private static readonly uint[] CrcTable = MakeTable();
+
+    private static uint[] MakeTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data, uint crc)
+    {
+        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+}

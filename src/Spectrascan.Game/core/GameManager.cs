@@ -1,0 +1,46 @@
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>Runs the start-up sequence, decides where the catalogue lives, and starts spawn waits.</summary>
+public sealed class GameManager : Behaviour
+{
+    public string saveFolder = "Ghostdex/";
+    public string resources_path = "";
+
+    protected override void OnFirstFrame() => StartRoutine(StartUp(), "StartUp");
+
+    private IEnumerator<object?> StartUp()
+    {
+        Time.TimeScale = 0.5f;
+        Link.to.uiManager.Init();
+        Link.to.uiManager.ShowPage(Info.to.FirstPage);
+        Scene.Screen.SleepTimeout = ScreenInfo.NeverSleep;
+        Link.to.pooler.InstanciateAllOnce();
+        while (!Link.to.wordsManager.isReady) yield return null;
+
+        resources_path = Path.Join(Scene.Platform.Paths.DataDir, saveFolder);
+        if (!Directory.Exists(resources_path))
+        {
+            Log.Info("create path of resources : " + resources_path);
+            try { AppPaths.CreatePrivateDirectory(resources_path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Could not create the Ghostdex folder {resources_path}: {ex.Message}");
+            }
+        }
+        LaunchGame();
+    }
+
+    /// <summary>Starts one more line of spawns.</summary>
+    public void LaunchGame() => StartRoutine(Wait(), "Wait");
+
+    /// <summary>A ghost has gone: its line waits for the next one.</summary>
+    public void OnGhostDisappear() => StartRoutine(Wait(), "Wait");
+
+    public IEnumerator<object?> Wait()
+    {
+        yield return Engine.Wait.GameSeconds(Random.Range(Info.to.minWaitingTime, Info.to.maxWaitingTime));
+        Link.to.ghostManager.SpawnRandomGhost();
+    }
+}

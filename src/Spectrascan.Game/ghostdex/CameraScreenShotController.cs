@@ -1,0 +1,23 @@
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>Takes the capture's picture: the ghost camera rendered once at a fixed size, as PNG bytes.</summary>
+public sealed class CameraScreenShotController : Behaviour
+{
+    public int resWidth = 2550;
+    public int resHeight = 3300;
+    public Camera GameCamera = null!;
+
+    public byte[] TakeScreenShot()
+    {
+        var own = SceneObject.GetComponent<Camera>();
+        var remembered = own?.TargetTexture;
+        var renderer = Scene.Platform.Get<ICameraRenderer>() ?? new FlatCameraRenderer();
+        var image = renderer.RenderToImage(GameCamera, resWidth, resHeight);
+        var encoder = Scene.Platform.Get<IPngEncoder>();
+        var png = encoder != null ? encoder.EncodeRgb(image) : Png.EncodeRgb(image);
+        if (own != null) own.TargetTexture = remembered;
+        return png;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>
+/// Builds the game scene in code: the hub and tuning, the managers, the cameras, the announcer, the
+/// interface pages, and the templates of ghosts, effects, cards and overlays.
+/// </summary>
+public static class GameScene
+{
+    public const string GhostMale = "Ghost Male";
+    public const string GhostFemale = "Ghost Female";
+    public const int EffectCount = 4;
+
+    /// <summary>The speech categories the ghosts' animations ask for, and how often each is really used.</summary>
+    public static Info.SpeachList[] SpeechCategories() =>
+    [
+        new("general", 100),
+        new("friendly", 60),
+        new("evil", 60),
+        new("greeting", 70),
+        new("farewell", 70),
+    ];
+
+    public static void Build(Scene scene)
+    {
+        // The hub and the tuning record come first, so their activation runs before any other.
+        var managers = scene.CreateObject("Game");
+        var link = managers.AddComponent<Link>();
+        var info = managers.AddComponent<Info>();
+        info.availableGhosts = [GhostMale, GhostFemale];
+        info.speachList = SpeechCategories();
+
+        var gameManager = managers.AddComponent<GameManager>();
+        var ghostManager = managers.AddComponent<GhostManager>();
+        var words = scene.CreateObject("Words", managers).AddComponent<WordsManager>();
+        var loader = managers.AddComponent<LoaderGeneric>();
+
+        var poolObject = scene.CreateObject("Pool");
+        var pooler = poolObject.AddComponent<PoolerGeneric>();
+        pooler.m_ObjectPooler = poolObject.AddComponent<PoolerListGeneric>();
+
+        // Audio buses.
+        var master = new AudioMixerGroup("master");
+        var speech = new AudioMixerGroup("speech", master);
+        var announcerBus = new AudioMixerGroup("announcer", master);
+        scene.Platform.Set(new MixerBuses(master, speech, announcerBus));
+
+        // Cameras: the player's, the capture's (same view, no interface), the minimap's.
+        var mainCameraObject = scene.CreateObject("Main Camera");
+        mainCameraObject.Layer = Layers.View;
+        var mainCamera = mainCameraObject.AddComponent<Camera>();
+        mainCamera.FieldOfView = 60;
+        mainCamera.CullingMask = Layers.Everything & ~Layers.Mask(Layers.MiniMap, Layers.UI);
+        scene.MainCamera = mainCamera;
+        var view = mainCameraObject.AddComponent<ViewVolumeCollider>();
+        view.FieldOfView = 34;
+        view.Far = 12;
+
+        var ghostCameraObject = scene.CreateObject("Ghost Camera", mainCameraObject);
+        var ghostCamera = ghostCameraObject.AddComponent<Camera>();
+        ghostCamera.Enabled = false; // renders only when a capture asks for it
+        ghostCamera.FieldOfView = 60;
+        ghostCamera.CullingMask = mainCamera.CullingMask;
+        var screenshot = ghostCameraObject.AddComponent<CameraScreenShotController>();
+        screenshot.GameCamera = ghostCamera;
+
+        var miniMapObject = scene.CreateObject("MiniMap Camera");
+        var miniMap = miniMapObject.AddComponent<Camera>();
+        miniMap.Orthographic = true;
+        miniMap.OrthographicSize = 7;
+        miniMap.CullingMask = Layers.Mask(Layers.MiniMap);
+        miniMap.TargetTexture = new RenderTexture(256, 256);
+        miniMap.BackgroundColor = new Color(0.03f, 0.07f, 0.09f, 1f);
+        miniMap.Depth = -1;
+        miniMapObject.AddComponent<FollowGeneric>();
+        miniMapObject.Transform.Position = new Vector3(0, 20, 0);
+        miniMapObject.Transform.EulerAngles = new Vector3(90, 0, 0);
+
+        // The announcer.
+        var announcerObject = scene.CreateObject("Announcer");
+        var announcer = announcerObject.AddComponent<SpeechManager>();
+        var (detected, vanished) = AnnouncerLines.For(scene.Platform.Language);
+        announcer.GhostDetected = detected;
+        announcer.GhostVanish = vanished;
+        var announcerSource = announcerObject.AddComponent<AudioSource>();
+        announcerSource.outputAudioMixerGroup = announcerBus;
+        var announcerVoice = announcerObject.AddComponent<SpeechVoice>();
+        announcerVoice.BaseFrequency = 120;
+        announcerVoice.Voicing = Voicing.Natural;
+
+        // The interface.
+        var ui = InterfaceBuilder.Build(scene, link);
+
+        // Templates.
+        var ghostTemplates = new[] { GhostTemplates.Build(scene, GhostMale, male: true), GhostTemplates.Build(scene, GhostFemale, male: false) };
+        var effects = Enumerable.Range(0, EffectCount).Select(n => GhostTemplates.BuildEffect(scene, n)).ToArray();
+        pooler.PrefabList = [.. ghostTemplates, .. effects, ui.CardTemplate];
+
+        link.uiManager = ui.Manager;
+        link.gameManager = gameManager;
+        link.ghostManager = ghostManager;
+        link.wordsManager = words;
+        link.speechManager = announcer;
+        link.pooler = pooler;
+        link.loader = loader;
+        link.ghostRawImage = ui.GhostOverlay;
+        link.ghostCamera = ghostCamera;
+        link.MiniMapCamera = miniMap;
+        link.pixel = ui.Pixel;
+        link.speachAudioMixerGroup = speech;
+    }
+}
+
+/// <summary>The named volume buses: master, speech (ghosts' voices) and announcer.</summary>
+public sealed record MixerBuses(AudioMixerGroup Master, AudioMixerGroup Speech, AudioMixerGroup Announcer)
+{
+    public IEnumerable<AudioMixerGroup> All => [Master, Speech, Announcer];
+}

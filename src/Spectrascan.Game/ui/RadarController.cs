@@ -1,0 +1,46 @@
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>Turns the radar sweep 3 degrees per physics step and publishes its angle.</summary>
+public sealed class RadarController : Behaviour
+{
+    protected override void OnPhysicsStep()
+    {
+        var e = Transform.EulerAngles;
+        Transform.EulerAngles = new System.Numerics.Vector3(e.X, e.Y, e.Z - 3);
+        float z = Transform.EulerAngles.Z % 360f;
+        Info.to.radarCurrentRotation = z;
+    }
+}
+
+/// <summary>A ghost's minimap marker: lights up when the sweep passes its bearing, then fades.</summary>
+public sealed class MiniMapIndicatorController : Behaviour
+{
+    public SpriteRenderer image = null!;
+
+    protected override void OnPhysicsStep()
+    {
+        var marker = Transform.Position;
+        var cam = Link.to.MiniMapCamera.Transform.Position;
+        double dx = marker.X - cam.X, dz = marker.Z - cam.Z;
+        float bearing = SceneMath.RoundToEven((float)(Math.Atan2(dz, dx) * 180.0 / Math.PI));
+        float sweep = SceneMath.RoundToEven((float)Info.to.radarCurrentRotation);
+        var c = image.color;
+        if (bearing < sweep + 3f && bearing > sweep - 3f) c = c with { A = 1f };
+        image.color = c with { A = c.A - 0.01f };
+    }
+}
+
+/// <summary>Keeps the minimap camera 20 units up, above the player, turned with the player's heading.</summary>
+public sealed class FollowGeneric : Behaviour
+{
+    protected override void OnFrame()
+    {
+        var main = Scene.MainCamera;
+        if (main == null) return;
+        var p = main.Transform.Position;
+        Transform.Position = new System.Numerics.Vector3(p.X, 20, p.Z);
+        Transform.EulerAngles = new System.Numerics.Vector3(90, main.Transform.EulerAngles.Y, 0);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>Shows one page at a time by name, with a one-step back, and makes the ghosts' overlay objects.</summary>
+public sealed class UIManager : Behaviour
+{
+    public PageController[] pages = [];
+    public SceneObject InGamePanel = null!;
+    public SceneObject[] InGamePrefabs = [];
+    public string? currentPage;
+    public string? lastPage;
+
+    public void Init()
+    {
+        foreach (var p in pages) p.SceneObject.SetActive(false);
+    }
+
+    public void ShowPage(string name) => ShowPage(name, true);
+
+    public void ShowPage(string name, bool hidePreviousPage)
+    {
+        var page = GetPage(name);
+        if (page == null) return;
+        if (hidePreviousPage) HidePage(currentPage);
+        lastPage = currentPage;
+        currentPage = name;
+        page.Show();
+    }
+
+    public void HidePage(string? name)
+    {
+        if (name == null) return;
+        foreach (var p in pages)
+            if (string.Equals(p.Name, name, StringComparison.Ordinal)) p.Hide();
+    }
+
+    public void HideAll()
+    {
+        foreach (var p in pages) p.Hide();
+    }
+
+    public PageController? GetPage(string? name)
+    {
+        if (name == null) return null;
+        foreach (var p in pages)
+            if (string.Equals(p.Name, name, StringComparison.Ordinal)) return p;
+        return null;
+    }
+
+    public void BackToPreviousPage()
+    {
+        HidePage(currentPage);
+        if (lastPage != null) ShowPage(lastPage);
+    }
+
+    public SceneObject? InstantiateInGamePrefab(string name)
+    {
+        foreach (var t in InGamePrefabs)
+            if (string.Equals(t.Name, name, StringComparison.Ordinal)) return Scene.Instantiate(t);
+        return null;
+    }
+
+    public SceneObject InstantiateGhostUi(string name)
+    {
+        var o = InstantiateInGamePrefab(name)
+            ?? throw new InvalidOperationException($"No overlay template named \"{name}\".");
+        o.SetActive(true);
+        o.Transform.SetParent(InGamePanel.Transform, keepWorld: true);
+        o.Transform.LocalScale = Vector3.One;
+        return o;
+    }
+}
+
+/// <summary>A page of the interface: showing it activates its object, hiding it deactivates it.</summary>
+public class PageController : Behaviour
+{
+    public virtual void Show() => SceneObject.SetActive(true);
+    public virtual void Hide() => SceneObject.SetActive(false);
+}
+
+/// <summary>Switches pages when its object is tapped, or from a button through <see cref="ChangePage"/>.</summary>
+public sealed class OnClickPageChange : Behaviour
+{
+    public PageController page = null!;
+
+    /// <summary>A press that began on this object's collision volume was released.</summary>
+    public void OnPressReleased() => Link.to.uiManager.ShowPage(page.Name);
+
+    public void ChangePage()
+    {
+        Link.to.gameManager.LaunchGame();
+        Link.to.uiManager.ShowPage(page.Name);
+    }
+}
