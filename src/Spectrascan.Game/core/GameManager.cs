@@ -40,7 +40,9 @@ public sealed class GameManager : Behaviour
 
     public IEnumerator<object?> Wait()
     {
-        yield return Engine.Wait.GameSeconds(Random.Range(Info.to.minWaitingTime, Info.to.maxWaitingTime));
+        float wait = Random.Range(Info.to.minWaitingTime, Info.to.maxWaitingTime);
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[GameManager] next ghost in {0:F2} s", wait));
+        yield return Engine.Wait.GameSeconds(wait);
         Link.to.ghostManager.SpawnRandomGhost();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Spectrascan.Engine;
 
@@ -24,6 +25,9 @@ public sealed class GhostManager : Behaviour
         ghost.SetActive(true);
         listGhost ??= new List<SceneObject>();
         listGhost.Add(ghost);
+        var p = ghost.Transform.Position;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[GhostManager] spawned {0} at ({1:F2}, {2:F2}, {3:F2}), {4:F2} units away; {5} alive",
+            ghost.Name, p.X, p.Y, p.Z, d, listGhost.Count));
         Link.to.speechManager.OnGhostDetected();
     }
 
@@ -31,6 +35,7 @@ public sealed class GhostManager : Behaviour
     public void OnGhostVanish(SceneObject tmp)
     {
         listGhost?.Remove(tmp);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[GhostManager] {0} vanishes; {1} alive", tmp.Name, listGhost?.Count ?? 0));
         tmp.GetComponent<GhostBehaviour>()!.is_vanishing = true;
         Scene.Platform.RatePrompt.IncrementCustomEventCounter(1);
         StartRoutine(ShowRateAfterBoxDelay(2), "ShowRateAfterBoxDelay");

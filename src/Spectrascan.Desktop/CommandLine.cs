@@ -1,0 +1,124 @@
+using System.Globalization;
+using Spectrascan.Engine;
+
+namespace Spectrascan.Desktop;
+
+/// <summary>The game's command line: the hunt in a terminal, benchmarks, and the catalogue.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Spectrascan, a ghost hunt.
+
+        Usage:
+          spectrascan [options]                 play
+          spectrascan --headless [options]      run the hunt without a window, printing the log
+          spectrascan bench                     print speed figures
+          spectrascan ghostdex list|show ID|delete ID [--data-dir DIR] [--json]
+
+        Options:
+          --headless            no window: the hunt runs in the terminal and prints its log lines
+          --seed N              seed of the game's random numbers (default: from the clock; 1 headless)
+          --game-seconds S      stop after S seconds of game time (game time runs at half speed)
+          --language NAME       play in this language (English, French, German, Spanish, Italian,
+                                Portuguese, ... any of the system language names); default: the desktop's
+          --data-dir DIR        keep the Ghostdex and the log in DIR instead of the data folder
+          --watch               keep looking at the newest ghost (scripted runs)
+          --quiet               headless: print warnings and errors only
+          -h, --help            show this help
+
+        Data: the Ghostdex and the log live in $XDG_DATA_HOME/spectrascan (~/.local/share/spectrascan);
+        settings in $XDG_CONFIG_HOME/spectrascan (~/.config/spectrascan).
+        """;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            if (args.Length > 0 && args[0] == "bench") return Bench.Run(args[1..], stdout, stderr);
+            if (args.Length > 0 && args[0] == "ghostdex") return GhostdexCatalogue.Run(args[1..], stdout, stderr);
+            var options = GameOptions.Parse(args);
+            if (options.Help) { stdout.WriteLine(Usage); return 0; }
+            if (options.Headless) return HeadlessRun.Run(options, stdout, stderr);
+            return HeadlessRun.RunInsteadOfWindow(options, stdout, stderr);
+        }
+        catch (OptionException ex)
+        {
+            stderr.WriteLine("spectrascan: " + ex.Message);
+            stderr.WriteLine("Try 'spectrascan --help'.");
+            return 2;
+        }
+    }
+}
+
+public sealed class OptionException(string message) : Exception(message);
+
+/// <summary>Options shared by every way of running the game.</summary>
+public sealed class GameOptions
+{
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    public long? Seed { get; private set; }
+    public double? GameSeconds { get; private set; }
+    public SystemLanguage? Language { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Watch { get; private set; }
+    public bool Quiet { get; private set; }
+
+    public static GameOptions Parse(string[] args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new OptionException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "-h" or "--help": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--watch": o.Watch = true; break;
+                case "--quiet": o.Quiet = true; break;
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                            throw new OptionException($"--seed wants a whole number, not '{v}'");
+                        o.Seed = seed;
+                        break;
+                    }
+                case "--game-seconds":
+                    {
+                        var v = Value();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
+                            throw new OptionException($"--game-seconds wants a number of seconds, not '{v}'");
+                        o.GameSeconds = s;
+                        break;
+                    }
+                case "--language":
+                    {
+                        var v = Value();
+                        if (!SystemLanguages.TryParse(v, out var lang))
+                            throw new OptionException($"unknown language '{v}'; one of: {string.Join(", ", SystemLanguages.Names)}");
+                        o.Language = lang;
+                        break;
+                    }
+                case "--data-dir":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) throw new OptionException("--data-dir wants a folder");
+                        o.DataDir = v;
+                        break;
+                    }
+                default:
+                    throw new OptionException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The desktop's UI language on the game's list, unless --language says otherwise.</summary>
+    public SystemLanguage ResolveLanguage() => Language ?? SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
+}

@@ -1,0 +1,3 @@
+using Spectrascan.Desktop;
+
+return CommandLine.Run(args, Console.Out, Console.Error);

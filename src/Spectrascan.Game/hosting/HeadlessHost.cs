@@ -1,0 +1,144 @@
+using Spectrascan.Engine;
+
+namespace Spectrascan.Hosting;
+
+/// <summary>How a headless run is set up.</summary>
+public sealed class HeadlessOptions
+{
+    public long Seed { get; set; } = 1;
+    /// <summary>Real seconds per frame (60 frames a second by default).</summary>
+    public float RealDeltaTime { get; set; } = 1f / 60f;
+    public SystemLanguage Language { get; set; } = SystemLanguage.English;
+    /// <summary>The app's folders; fresh temporary ones when null.</summary>
+    public AppPaths? Paths { get; set; }
+    /// <summary>Word files and other packaged resources; the game's own when null.</summary>
+    public IPackagedResources? Resources { get; set; }
+    /// <summary>Point the player's view at the newest live ghost every frame.</summary>
+    public bool Watch { get; set; }
+    /// <summary>Changes to the scene after it is built and before it starts (tuning, extra objects).</summary>
+    public Action<Scene>? Configure { get; set; }
+    /// <summary>Keeps the log in memory only (no log file).</summary>
+    public bool LogToFile { get; set; }
+    public ISpeechSynthesizer? Speech { get; set; }
+    public ISettingsStore? Settings { get; set; }
+    /// <summary>Where log lines go besides memory (the terminal, a file).</summary>
+    public List<ILogSink> LogSinks { get; } = new();
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+}
+
+/// <summary>
+/// Runs the real game scene without a window: a fixed real Δt per frame, a fixed seed, and stand-ins
+/// for the phone's services. Tests read objects, log lines and files through it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly HeadlessOptions _options;
+
+    public HeadlessHost(HeadlessOptions? options = null)
+    {
+        _options = options ?? new HeadlessOptions();
+        Paths = _options.Paths ?? AppPaths.ForTemporaryUse();
+        OwnsPaths = _options.Paths == null;
+        Log = new Log();
+        foreach (var extra in _options.LogSinks) Log.AddSink(extra);
+        if (_options.LogToFile)
+        {
+            AppPaths.CreatePrivateDirectory(Paths.DataDir);
+            var sink = FileLogSink.TryOpen(System.IO.Path.Combine(Paths.DataDir, "spectrascan.log"), out _);
+            if (sink != null) Log.AddSink(sink);
+        }
+        RatePrompt = new CountingRatePrompt();
+        CameraRenderer = new FlatCameraRenderer();
+        var platform = new PlatformServices
+        {
+            Language = _options.Language,
+            Paths = Paths,
+            Resources = _options.Resources ?? GameResources.Packaged,
+            RatePrompt = RatePrompt,
+            Settings = _options.Settings ?? new MemorySettingsStore(),
+            Speech = _options.Speech ?? new SilentSpeechSynthesizer(),
+        };
+        platform.Screen.Width = _options.ScreenWidth;
+        platform.Screen.Height = _options.ScreenHeight;
+        platform.Set<ICameraRenderer>(CameraRenderer);
+        Scene = new Scene(platform, _options.Seed, Log);
+        platform.UseRealClock(() => Scene.Time.RealTime);
+        RatePrompt.Clock = () => Scene.Time.Time;
+        Scene.Load(Build);
+    }
+
+    private void Build(Scene scene)
+    {
+        GameScene.Build(scene);
+        if (_options.Watch && scene.MainCamera != null) scene.MainCamera.SceneObject.AddComponent<WatchNewestGhost>();
+        _options.Configure?.Invoke(scene);
+    }
+
+    public Scene Scene { get; }
+    public Log Log { get; }
+    public AppPaths Paths { get; }
+    private bool OwnsPaths { get; }
+    public CountingRatePrompt RatePrompt { get; }
+    public FlatCameraRenderer CameraRenderer { get; }
+
+    public Link Link => Link.to;
+    public Info Info => Info.to;
+    public GhostManager GhostManager => Link.to.ghostManager;
+    public string GhostdexFolder => System.IO.Path.Join(Paths.DataDir, Link.to.gameManager.saveFolder);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Scene.Step(_options.RealDeltaTime);
+    }
+
+    /// <summary>Steps frames until the game clock has advanced by that many game seconds.</summary>
+    public void RunGameSeconds(double seconds)
+    {
+        double end = Scene.Time.Time + seconds;
+        // The first frames run at time scale 1 until the start-up sets 0.5, so count by the clock.
+        while (Scene.Time.Time < end - 1e-9) Scene.Step(_options.RealDeltaTime);
+    }
+
+    /// <summary>Steps until the condition holds; false if it did not within the frame budget.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Scene.Step(_options.RealDeltaTime);
+        }
+        return condition();
+    }
+
+    public IEnumerable<string> LogLines => Log.Entries.Select(e => e.Text);
+
+    public IEnumerable<GhostBehaviour> AllGhosts => Scene.AllComponents<GhostBehaviour>();
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (OwnsPaths)
+        {
+            try { Directory.Delete(System.IO.Path.GetDirectoryName(Paths.DataDir)!, recursive: true); } catch { }
+        }
+    }
+}
+
+/// <summary>The game's packaged resources (the word files).</summary>
+public static class GameResources
+{
+    public static IPackagedResources Packaged { get; } = new EmbeddedResources(typeof(GameResources).Assembly);
+}
+
+/// <summary>Turns the camera it sits on toward the newest live ghost each frame (scripted and headless runs).</summary>
+public sealed class WatchNewestGhost : Behaviour
+{
+    protected override void OnFrame()
+    {
+        if (Link.Current == null) return;
+        var ghost = Link.to.ghostManager.lastGhost;
+        if (ghost == null || !ghost.ActiveInHierarchy) return;
+        Transform.LookAt(ghost.Transform.Position + new System.Numerics.Vector3(0, 0.9f, 0));
+    }
+}
