@@ -1,0 +1,5 @@
+using System.Runtime.CompilerServices;
+
+// The Ghostdex's own tests and fuzz harness reach the record streams and the store's folder logic directly.
+[assembly: InternalsVisibleTo("Spectrascan.Ghostdex.Tests")]
+[assembly: InternalsVisibleTo("Spectrascan.Ghostdex.Fuzz")]

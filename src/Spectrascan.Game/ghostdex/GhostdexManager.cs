@@ -1,0 +1,353 @@
+using System.Globalization;
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>
+/// The Ghostdex on disk: a counter that hands out ghost ids ("info.dat"), one record per captured
+/// ghost (id + ".gdat") and its pictures (id + "." + n + ".png"), all in the catalogue folder. The
+/// pictures are the catalogue's entries: a ghost photographed three times gives three entries.
+/// The scene hub makes the one store; the only thing it keeps in memory is the counter.
+/// </summary>
+public sealed class GhostdexManager
+{
+    /// <summary>The extension of record files.</summary>
+    public const string ext = GhostdexFiles.RecordExtension;
+
+    private Info _info;
+
+    // A store made for a given folder (the catalogue command, tests) uses it and its own log; the
+    // scene's store follows the game manager's folder and the scene's log.
+    private readonly string? _folder;
+    private readonly Log? _log;
+
+    /// <summary>The counter record: how many ids have been handed out, which is also the highest one.</summary>
+    public sealed class Info
+    {
+        public int counter;
+    }
+
+    /// <summary>The stored record of one captured ghost. A record from an old or damaged file may lack any field.</summary>
+    public sealed class GhostInfos
+    {
+        /// <summary>"Male" or "Female".</summary>
+        public string? name;
+        public int id;
+        public int age;
+        public bool is_friendly;
+        /// <summary>Local time of the last write, e.g. "2024-10-31T23:59:01.1234567+01:00" (33 characters).</summary>
+        public string? date;
+        /// <summary>Every sentence the ghost started to say, oldest first. Never null in records the store writes.</summary>
+        public List<string?>? sayed_text;
+    }
+
+    /// <summary>One catalogue entry: one stored picture and the id of its ghost.</summary>
+    public sealed class Ghost
+    {
+        private readonly string _image_path;
+        private readonly int _ghost_id;
+        private readonly GhostdexManager? _store;
+
+        public Ghost(string image_path, int ghost_id)
+        {
+            _image_path = image_path;
+            _ghost_id = ghost_id;
+        }
+
+        internal Ghost(string image_path, int ghost_id, GhostdexManager store) : this(image_path, ghost_id) => _store = store;
+
+        /// <summary>The picture's full path.</summary>
+        public string image_path => _image_path;
+
+        /// <summary>The id from the picture's name.</summary>
+        public int ghost_id => _ghost_id;
+
+        /// <summary>The ghost's record, read from its file on every call (null if missing or unreadable).</summary>
+        public GhostInfos? ghost_info
+        {
+            get
+            {
+                string folder = _store?.Folder ?? Link.to.gameManager.resources_path;
+                var log = _store != null ? _store._log : Link.Current?.Scene.Log;
+                string path = folder + _ghost_id.ToString(CultureInfo.InvariantCulture) + ext;
+                log?.Info("Start loading ghost info " + path);
+                return Serializer.Load<GhostInfos>(path, log);
+            }
+        }
+    }
+
+    /// <summary>The scene's store: reads the counter from the catalogue folder under the app's data folder.</summary>
+    public GhostdexManager()
+        : this(Path.Join(Link.to.Scene.Platform.Paths.DataDir, Link.to.gameManager.saveFolder), Link.to.Scene.Log, followGameManager: true)
+    {
+    }
+
+    /// <summary>A store on the given catalogue folder, logging to <paramref name="log"/>.</summary>
+    public GhostdexManager(string folder, Log? log) : this(folder, log, followGameManager: false)
+    {
+    }
+
+    private GhostdexManager(string folder, Log? log, bool followGameManager)
+    {
+        if (!followGameManager)
+            _folder = folder.Length == 0 || Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+        _log = log;
+        string counterFolder = _folder ?? folder;
+        string counterPath = counterFolder + GhostdexFiles.CounterFileName;
+        var status = Serializer.TryLoad<Info>(counterPath, out var info, out var error);
+        if (status == Serializer.LoadStatus.Unreadable) Serializer.LogUnreadable(log, counterPath, error);
+        _info = info ?? new Info();
+        RecoverCounter(counterFolder, status);
+        log?.Info("Ghostdex counter = " + _info.counter.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Keeps the next capture from writing over stored ghosts when "info.dat" is missing, damaged or
+    /// behind: the counter is never below the highest id that a record or picture name carries.
+    /// </summary>
+    private void RecoverCounter(string folder, Serializer.LoadStatus status)
+    {
+        int highest;
+        try { highest = GhostdexFiles.HighestIdInFolder(folder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"[GhostdexManager] Could not list {folder} to check the Ghostdex counter: {ex.Message}");
+            return;
+        }
+        if (_info.counter >= highest) return;
+        string why = status switch
+        {
+            Serializer.LoadStatus.Loaded => "the counter file said " + _info.counter.ToString(CultureInfo.InvariantCulture),
+            Serializer.LoadStatus.Missing => "there is no counter file",
+            _ => "the counter file could not be read",
+        };
+        _log?.Warning($"[GhostdexManager] Ghostdex counter recovered from the folder's highest id {highest.ToString(CultureInfo.InvariantCulture)} ({why})");
+        _info.counter = highest;
+    }
+
+    /// <summary>The catalogue folder, ending with a path separator ("" until start-up has set it).</summary>
+    internal string Folder => _folder ?? Link.to.gameManager.resources_path;
+
+    /// <summary>The counter as it stands in memory.</summary>
+    internal int Counter => _info.counter;
+
+    /// <summary>Where the time of a record comes from (tests fix it).</summary>
+    internal Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.Now;
+
+    public bool GetIsReady() => Folder != "";
+
+    // ---------------------------------------------------------------- writing
+
+    /// <summary>The capture: a new id and record the first time the ghost is captured in this activation, then one more picture.</summary>
+    public void SaveGhost(GhostBehaviour ghost, byte[] png_image) => SaveGhost(new BehaviourGhost(ghost), png_image);
+
+    internal void SaveGhost(ICapturedGhost ghost, byte[] png_image)
+    {
+        if (ghost.ghost_id == 0)
+        {
+            if (_info.counter == int.MaxValue)
+            {
+                _log?.Error("[GhostdexManager] The Ghostdex has handed out every id; the capture is not stored");
+                return;
+            }
+            _info.counter++;
+            // The counter goes to disk first. If that fails the capture is still stored: the next start
+            // finds the new id among the folder's names and carries on from there.
+            _SaveInfo();
+            _log?.Info("Ghostdex counter = " + _info.counter.ToString(CultureInfo.InvariantCulture));
+            ghost.ghost_id = _info.counter;
+            SaveGhostInfos(ghost);
+        }
+        _SaveGhostImage(png_image, ghost.ghost_id);
+    }
+
+    /// <summary>Writes (or rewrites) the record of a captured ghost with its whole transcript so far.</summary>
+    public void SaveGhostInfos(GhostBehaviour ghost) => SaveGhostInfos(new BehaviourGhost(ghost));
+
+    internal void SaveGhostInfos(ICapturedGhost ghost)
+    {
+        if (ghost.ghost_id == 0) return;
+        var record = new GhostInfos
+        {
+            name = ghost.ObjectName == "Ghost Male(Clone)" ? "Male" : "Female",
+            age = ghost.age,
+            is_friendly = ghost.is_friendly,
+            id = ghost.ghost_id,
+            date = FormatDate(Clock()),
+            sayed_text = ghost.sayed_text!,
+        };
+        string path = Folder + ghost.ghost_id.ToString(CultureInfo.InvariantCulture) + ext;
+        try { Serializer.Save(path, record); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"[GhostdexManager] Could not write the ghost record {path}: {ex.Message}");
+        }
+    }
+
+    public void _SaveInfo()
+    {
+        string path = Folder + GhostdexFiles.CounterFileName;
+        try { Serializer.Save(path, _info); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"[GhostdexManager] Could not write the Ghostdex counter {path}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Stores the picture as the ghost's first free picture number.</summary>
+    public void _SaveGhostImage(byte[] png_image, int ghost_id)
+    {
+        string prefix = Folder + ghost_id.ToString(CultureInfo.InvariantCulture) + ".";
+        for (int n = 1; ; n++)
+        {
+            string path = prefix + n.ToString(CultureInfo.InvariantCulture) + ".png";
+            if (File.Exists(path)) continue;
+            try
+            {
+                GhostdexFiles.WriteNew(path, png_image);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Taken since the check (the name was free a moment ago): try the next number.
+                if (File.Exists(path)) continue;
+                _log?.Error($"[GhostdexManager] Could not write the ghost picture {path}: {ex.Message}");
+                return;
+            }
+            _log?.Info("Save ghost image to: " + path);
+            return;
+        }
+    }
+
+    /// <summary>Local time with seven fraction digits and the offset, never "Z": always 33 characters.</summary>
+    internal static string FormatDate(DateTimeOffset time)
+        => time.ToString("yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fffffffzzz", CultureInfo.InvariantCulture);
+
+    // ---------------------------------------------------------------- listing
+
+    /// <summary>
+    /// The catalogue's picture files ("*.*.png") in the order the file system lists them. A name that
+    /// matches the pattern but carries no numbers is left out, with a warning.
+    /// </summary>
+    private List<FileInfo> ListPictures()
+    {
+        var found = new List<FileInfo>();
+        string folder = Folder;
+        if (folder.Length == 0 || !Directory.Exists(folder)) return found;
+        try
+        {
+            foreach (var f in new DirectoryInfo(folder).EnumerateFiles())
+            {
+                if (!GhostdexFiles.MatchesPicturePattern(f.Name)) continue;
+                if (!GhostdexFiles.TryParsePictureName(f.Name, out _, out _))
+                {
+                    _log?.Warning($"[GhostdexManager] Ignoring {f.Name} in the Ghostdex folder: not a ghost picture name");
+                    continue;
+                }
+                found.Add(f);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"[GhostdexManager] Could not list the Ghostdex folder {folder}: {ex.Message}");
+        }
+        return found;
+    }
+
+    /// <summary>The entry of one picture file of the listing.</summary>
+    public Ghost _GhostFromFileInfo(FileInfo f)
+    {
+        if (!GhostdexFiles.TryParsePictureName(f.Name, out int id, out _))
+            throw new ArgumentException($"{f.Name} is not a ghost picture name", nameof(f));
+        return new Ghost(Folder + f.Name, id, this);
+    }
+
+    /// <summary>Every entry, one per picture; the folder is listed when a walk starts.</summary>
+    public IEnumerable<Ghost> GetGhosts()
+    {
+        foreach (var f in ListPictures()) yield return _GhostFromFileInfo(f);
+    }
+
+    /// <summary>The newest picture by creation time (the one listed last among equal times), or null.</summary>
+    public Ghost? GetLastGhost()
+    {
+        var pictures = ListPictures();
+        if (pictures.Count == 0) return null;
+        // OrderBy is a stable sort.
+        var newest = pictures.OrderBy(f => f.CreationTimeUtc).Last();
+        return _GhostFromFileInfo(newest);
+    }
+
+    /// <summary>The ghost id of the last picture as listed (unsorted), 0 if there is none.</summary>
+    public int GetLastGhostID()
+    {
+        var pictures = ListPictures();
+        return pictures.Count == 0 ? 0 : _GhostFromFileInfo(pictures[^1]).ghost_id;
+    }
+
+    /// <summary>The entry at position <paramref name="id"/> − 1 of the listing (a position, not a ghost id), or null.</summary>
+    public Ghost? GetGhostById(int id)
+    {
+        var pictures = ListPictures();
+        return id >= 1 && id <= pictures.Count ? _GhostFromFileInfo(pictures[id - 1]) : null;
+    }
+
+    /// <summary>Removes every picture of the ghost and its record; the counter stays as it is.</summary>
+    public void deleteGhost(int id) => DeleteGhostFiles(id);
+
+    /// <summary>What <see cref="deleteGhost"/> removed, and what it could not.</summary>
+    internal sealed record DeleteResult(int PicturesDeleted, bool RecordDeleted, IReadOnlyList<string> Failures);
+
+    internal DeleteResult DeleteGhostFiles(int id)
+    {
+        int pictures = 0;
+        var failures = new List<string>();
+        foreach (var f in ListPictures())
+        {
+            if (_GhostFromFileInfo(f).ghost_id != id) continue;
+            if (TryDelete(f.FullName, failures)) pictures++;
+        }
+        // Also when no picture is left: a record whose picture could not be written goes too.
+        string record = Folder + id.ToString(CultureInfo.InvariantCulture) + ext;
+        bool recordDeleted = File.Exists(record) && TryDelete(record, failures);
+        return new DeleteResult(pictures, recordDeleted, failures);
+    }
+
+    private bool TryDelete(string path, List<string> failures)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            string failure = $"Could not delete {path}: {ex.Message}";
+            _log?.Error("[GhostdexManager] " + failure);
+            failures.Add(failure);
+            return false;
+        }
+    }
+
+    // ---------------------------------------------------------------- the ghost as the store sees it
+
+    /// <summary>What the store reads from a ghost (and the id it gives it at its capture).</summary>
+    internal interface ICapturedGhost
+    {
+        int ghost_id { get; set; }
+        int age { get; }
+        bool is_friendly { get; }
+        /// <summary>A fresh copy of the transcript; its strings are the word lists' own entries.</summary>
+        List<string> sayed_text { get; }
+        /// <summary>The name of the ghost's scene object ("Ghost Male(Clone)" for the male ghost).</summary>
+        string ObjectName { get; }
+    }
+
+    private sealed class BehaviourGhost(GhostBehaviour ghost) : ICapturedGhost
+    {
+        public int ghost_id { get => ghost.ghost_id; set => ghost.ghost_id = value; }
+        public int age => ghost.age;
+        public bool is_friendly => ghost.is_friendly;
+        public List<string> sayed_text => ghost.sayed_text;
+        public string ObjectName => ghost.SceneObject.Name;
+    }
+}
