@@ -130,8 +130,8 @@ public static class GhostdexCommand
     private static RecordState ReadRecord(GhostdexManager store, int id)
     {
         string name = id.ToString(CultureInfo.InvariantCulture) + GhostdexManager.ext;
-        var status = Serializer.TryLoad<GhostdexManager.GhostInfos>(store.Folder + name, out var record, out var error);
-        return new RecordState(name, status, record, error);
+        var status = Serializer.TryLoad<GhostdexManager.GhostInfos>(store.Folder + name, out var record, out Exception? failure);
+        return new RecordState(name, status, record, failure?.Message);
     }
 
     // ---------------------------------------------------------------- commands

@@ -94,8 +94,8 @@ public sealed class GhostdexManager
         _log = log;
         string counterFolder = _folder ?? folder;
         string counterPath = counterFolder + GhostdexFiles.CounterFileName;
-        var status = Serializer.TryLoad<Info>(counterPath, out var info, out var error);
-        if (status == Serializer.LoadStatus.Unreadable) Serializer.LogUnreadable(log, counterPath, error);
+        var status = Serializer.TryLoad<Info>(counterPath, out var info, out Exception? failure);
+        if (status == Serializer.LoadStatus.Unreadable) Serializer.LogUnreadable(log, counterPath, failure?.Message);
         _info = info ?? new Info();
         RecoverCounter(counterFolder, status);
         log?.Info("Ghostdex counter = " + _info.counter.ToString(CultureInfo.InvariantCulture));

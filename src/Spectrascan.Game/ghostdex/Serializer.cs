@@ -27,8 +27,8 @@ public static class Serializer
 
     internal static T? Load<T>(string filename, Log? log) where T : class
     {
-        var status = TryLoad<T>(filename, out var record, out var error);
-        if (status == LoadStatus.Unreadable) LogUnreadable(log, filename, error);
+        var status = TryLoad<T>(filename, out var record, out Exception? failure);
+        if (status == LoadStatus.Unreadable) LogUnreadable(log, filename, failure?.Message);
         return record;
     }
 
@@ -42,29 +42,29 @@ public static class Serializer
         _ => throw new ArgumentException($"{typeof(T).Name} is not a Ghostdex record", nameof(data)),
     };
 
-    /// <summary>Reads the file without logging; <paramref name="error"/> tells why an unreadable file is so.</summary>
-    internal static LoadStatus TryLoad<T>(string filename, out T? record, out string? error) where T : class
+    /// <summary>Reads the file without logging; <paramref name="failure"/> tells why an unreadable file is so.</summary>
+    internal static LoadStatus TryLoad<T>(string filename, out T? record, out Exception? failure) where T : class
     {
         record = null;
-        error = null;
+        failure = null;
         if (!File.Exists(filename)) return LoadStatus.Missing;
         try
         {
             using var file = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096);
-            return FromStream(file, file.Length, out record, out error);
+            return FromStream(file, file.Length, out record, out failure);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            error = ex.Message;
+            failure = ex;
             return LoadStatus.Unreadable;
         }
     }
 
-    /// <summary>Reads one record stream; never throws, whatever the bytes.</summary>
-    internal static LoadStatus FromStream<T>(Stream stream, long length, out T? record, out string? error) where T : class
+    /// <summary>Reads one record stream of <paramref name="length"/> bytes; never throws, whatever the bytes.</summary>
+    internal static LoadStatus FromStream<T>(Stream stream, long length, out T? record, out Exception? failure) where T : class
     {
         record = null;
-        error = null;
+        failure = null;
         try
         {
             return GhostdexRecordReader.Read(stream, length, out record) == GhostdexRecordReader.Outcome.Record
@@ -75,11 +75,11 @@ public static class Serializer
         {
             // Whatever a damaged file makes the decoder throw, the game only learns that it is unreadable.
             record = null;
-            error = ex.Message;
+            failure = ex;
             return LoadStatus.Unreadable;
         }
     }
 
-    internal static LoadStatus FromBytes<T>(byte[] bytes, out T? record, out string? error) where T : class
-        => FromStream(new MemoryStream(bytes, writable: false), bytes.Length, out record, out error);
+    internal static LoadStatus FromBytes<T>(byte[] bytes, out T? record, out Exception? failure) where T : class
+        => FromStream(new MemoryStream(bytes, writable: false), bytes.Length, out record, out failure);
 }

@@ -1,0 +1,39 @@
+using System.Globalization;
+using Spectrascan.Ghostdex.Fuzz;
+
+// dotnet run --project tests/Spectrascan.Ghostdex.Fuzz -c Release -- --iterations 200000 [--seed 1] [--seconds 600] [--out DIR]
+// Mutates valid Ghostdex streams at random, reads every mutant through the game's Serializer as
+// a counter and as a ghost record, prints what it saw and keeps the inputs of any finding in DIR.
+
+long iterations = 100_000;
+int seed = 1;
+double? seconds = null;
+string output = Path.Combine(Path.GetTempPath(), "spectrascan-ghostdex-fuzz");
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--iterations": iterations = long.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--out": output = Next(); break;
+        case "--help":
+            Console.WriteLine("usage: Spectrascan.Ghostdex.Fuzz [--iterations N] [--seed S] [--seconds T] [--out DIR]");
+            return 0;
+        default:
+            Console.Error.WriteLine($"unknown argument {args[i]} (see --help)");
+            return 2;
+    }
+}
+
+var fuzzer = new RecordFuzzer(seed, Path.Combine(output, "work"));
+var report = fuzzer.Run(iterations, seconds is { } s ? TimeSpan.FromSeconds(s) : null);
+Console.Write(report);
+for (int i = 0; i < report.Findings.Count; i++)
+{
+    string path = Path.Combine(output, $"finding-{i:D3}.bin");
+    File.WriteAllBytes(path, report.Findings[i].Input);
+    Console.WriteLine($"kept {path}");
+}
+return report.Findings.Count == 0 ? 0 : 1;
