@@ -25,8 +25,10 @@ internal static class Bench
     {
         const int lines = 20;
         const double gameSeconds = 3600;
-        using var host = new HeadlessHost(new HeadlessOptions { Seed = 7, Watch = true });
+        // The player looks at the sky, so no ghost is captured: this measures the hunt's logic, not file writes.
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 7 });
         host.RunUntil(() => host.Link.gameManager.resources_path != "");
+        host.Scene.MainCamera!.Transform.EulerAngles = new System.Numerics.Vector3(-90, 0, 0);
         for (int i = 1; i < lines; i++) host.Link.gameManager.LaunchGame();
         var sw = Stopwatch.StartNew();
         double start = host.Scene.Time.Time;
@@ -50,6 +52,7 @@ internal static class Bench
                 var info = s.RootObjects.First(o => o.Name == "Game").GetComponent<Info>()!;
                 info.minGhostLifeTime = info.maxGhostLifeTime = 1e6f;
                 info.minWaitingTime = info.maxWaitingTime = 1e6f;
+                info.fadeSpeed = 0.001f; // presence rises while watched but no capture comes: frames, not captures, are measured
             },
         });
         host.RunUntil(() => host.Link.gameManager.resources_path != "");

@@ -8,11 +8,10 @@ internal sealed class Recorder : Behaviour
     public List<string> Journal = new();
     public string Tag = "r";
     public Action<Recorder>? OnFrameAction;
-    public Action<Recorder>? OnActivateAction;
 
     private void Note(string what) => Journal.Add($"{Tag}:{what}");
     protected internal override void OnAwake() => Note("awake");
-    protected internal override void OnActivate() { Note("activate"); OnActivateAction?.Invoke(this); }
+    protected internal override void OnActivate() => Note("activate");
     protected internal override void OnDeactivate() => Note("deactivate");
     protected internal override void OnFirstFrame() => Note("first");
     protected internal override void OnFrame() { Note("frame"); OnFrameAction?.Invoke(this); }

@@ -140,6 +140,19 @@ public class GhostTests
     }
 
     [Fact]
+    public void Ghosts_standing_together_do_not_watch_each_other()
+    {
+        using var host = Hosts.Game(tune: i => i.minGhostLifeTime = i.maxGhostLifeTime = 1000);
+        host.Started();
+        host.LookAway();
+        var a = host.SpawnNow();
+        var b = host.SpawnNow();
+        b.Transform.Position = a.Transform.Position;
+        host.RunGameSeconds(1);
+        Assert.Equal((0f, 0f), (a.presence, b.presence));
+    }
+
+    [Fact]
     public void Remove_effect_of_a_missing_effect_does_nothing()
     {
         using var host = Hosts.Game(tune: i => i.minGhostLifeTime = i.maxGhostLifeTime = 1000);

@@ -23,6 +23,11 @@ public sealed class HeadlessOptions
     public ISettingsStore? Settings { get; set; }
     /// <summary>Where log lines go besides memory (the terminal, a file).</summary>
     public List<ILogSink> LogSinks { get; } = new();
+    /// <summary>
+    /// Size of the capture's picture. Headless captures are flat pictures from a stand-in renderer, so
+    /// they are kept small by default; null keeps the scene's own size.
+    /// </summary>
+    public (int width, int height)? CaptureSize { get; set; } = (255, 330);
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 }
@@ -71,6 +76,12 @@ public sealed class HeadlessHost : IDisposable
     private void Build(Scene scene)
     {
         GameScene.Build(scene);
+        if (_options.CaptureSize is var (w, h))
+            foreach (var shot in scene.AllComponents<CameraScreenShotController>())
+            {
+                shot.resWidth = w;
+                shot.resHeight = h;
+            }
         if (_options.Watch && scene.MainCamera != null) scene.MainCamera.SceneObject.AddComponent<WatchNewestGhost>();
         _options.Configure?.Invoke(scene);
     }
@@ -132,13 +143,28 @@ public static class GameResources
 }
 
 /// <summary>Turns the camera it sits on toward the newest live ghost each frame (scripted and headless runs).</summary>
+/// Each quarter of presence the watched ghost reaches is logged, so a scripted run shows it rising.
 public sealed class WatchNewestGhost : Behaviour
 {
+    private GhostBehaviour? _watched;
+    private int _quarter;
+
     protected override void OnFrame()
     {
         if (Link.Current == null) return;
         var ghost = Link.to.ghostManager.lastGhost;
         if (ghost == null || !ghost.ActiveInHierarchy) return;
         Transform.LookAt(ghost.Transform.Position + new System.Numerics.Vector3(0, 0.9f, 0));
+
+        var g = ghost.GetComponent<GhostBehaviour>();
+        if (g == null) return;
+        int quarter = (int)MathF.Floor(Math.Clamp(g.presence, 0f, 1f) * 4f);
+        if (g != _watched || quarter < _quarter) { _watched = g; _quarter = Math.Min(quarter, _quarter); }
+        if (g.presence <= 0) _quarter = 0; // a new appearance of a pooled ghost
+        if (quarter > _quarter)
+        {
+            _quarter = quarter;
+            Log.Info($"[Watch] {ghost.Name} presence {quarter * 25} %");
+        }
     }
 }

@@ -25,16 +25,17 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
-        // The hub and the tuning record come first, so their activation runs before any other.
+        // Activation runs in creation order: the tuning record first (the word lists read it), then the
+        // word lists, then the hub, whose store reads the game manager's folder name.
         var managers = scene.CreateObject("Game");
-        var link = managers.AddComponent<Link>();
         var info = managers.AddComponent<Info>();
         info.availableGhosts = [GhostMale, GhostFemale];
         info.speachList = SpeechCategories();
+        var words = scene.CreateObject("Words", managers).AddComponent<WordsManager>();
+        var link = managers.AddComponent<Link>();
 
         var gameManager = managers.AddComponent<GameManager>();
         var ghostManager = managers.AddComponent<GhostManager>();
-        var words = scene.CreateObject("Words", managers).AddComponent<WordsManager>();
         var loader = managers.AddComponent<LoaderGeneric>();
 
         var poolObject = scene.CreateObject("Pool");
@@ -46,6 +47,9 @@ public static class GameScene
         var speech = new AudioMixerGroup("speech", master);
         var announcerBus = new AudioMixerGroup("announcer", master);
         scene.Platform.Set(new MixerBuses(master, speech, announcerBus));
+
+        // Only the player's view watches ghosts: two ghosts standing close must not see each other.
+        scene.Physics.IgnoreLayerCollision(Layers.Ghost, Layers.Ghost);
 
         // Cameras: the player's, the capture's (same view, no interface), the minimap's.
         var mainCameraObject = scene.CreateObject("Main Camera");
