@@ -12,8 +12,17 @@ internal static class GhostdexFiles
     public const string RecordExtension = ".gdat";
     private const string PictureExtension = ".png";
 
-    /// <summary>Called with the temporary file's path just before it replaces the real one (tests stage failures here).</summary>
-    internal static Action<string>? BeforeCommit;
+    private static readonly AsyncLocal<Action<string>?> s_beforeCommit = new();
+
+    /// <summary>
+    /// Called with the temporary file's path just before it replaces the real one: tests stage a
+    /// full disk here. Local to the calling flow, so tests running side by side do not see it.
+    /// </summary>
+    internal static Action<string>? BeforeCommit
+    {
+        get => s_beforeCommit.Value;
+        set => s_beforeCommit.Value = value;
+    }
 
     /// <summary>
     /// The picture pattern "*.*.png": a name ending in ".png" with at least one more dot before that
