@@ -21,7 +21,8 @@ internal static class HeadlessRun
             return 1;
         }
 
-        var console = new TextWriterLogSink(stdout, options.Quiet ? LogLevel.Warning : LogLevel.Info);
+        // The log goes to standard error, like every run of the game; standard output stays free for results.
+        var console = new TextWriterLogSink(stderr, options.Quiet ? LogLevel.Warning : LogLevel.Info);
         var log = new Log();
         var settings = new FileSettingsStore(Path.Combine(paths.ConfigDir, "settings.json"), log);
         var hostOptions = new HeadlessOptions
@@ -57,7 +58,7 @@ internal static class HeadlessRun
                     if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
                 }
             }
-            stdout.Flush();
+            stderr.Flush();
             return 0;
         }
         finally

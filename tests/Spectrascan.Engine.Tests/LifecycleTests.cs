@@ -187,4 +187,32 @@ public class LifecycleTests
         Assert.Same(k, parent.FindChild("k"));
         Assert.Null(parent.FindChild("K"));
     }
+
+    [Fact]
+    public void Reloading_tears_the_scene_down_at_the_end_of_the_frame_and_builds_it_anew()
+    {
+        var scene = SceneFactory.New();
+        var journals = new List<List<string>>();
+        scene.Load(s =>
+        {
+            var r = s.CreateObject("root").AddComponent<Recorder>();
+            journals.Add(r.Journal);
+        });
+        var first = scene.RootObjects[0];
+        var routine = first.GetComponent<Recorder>()!.StartRoutine(Forever());
+        scene.Step(0.001f);
+        scene.RequestReload();
+        Assert.False(first.IsDestroyed); // not before the end of the frame
+        scene.Step(0.001f);
+        Assert.True(first.IsDestroyed);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(2, scene.LoadCount);
+        Assert.Single(scene.RootObjects);
+        Assert.NotSame(first, scene.RootObjects[0]);
+        scene.Step(0.001f);
+        Assert.Equal(["r:awake", "r:activate", "r:first", "r:frame"], journals[1]);
+        Assert.Equal("r:destroyed", journals[0][^1]);
+    }
+
+    private static IEnumerator<object?> Forever() { while (true) yield return null; }
 }

@@ -31,6 +31,7 @@ public sealed class PlatformServices
     public IRatePrompt RatePrompt { get; set; } = new CountingRatePrompt();
     public ISpeechSynthesizer Speech { get; set; } = new SilentSpeechSynthesizer();
     public IAudioOutput Audio { get; set; }
+    public IInput Input { get; set; } = new ScriptedInput();
 
     /// <summary>Further services by type (camera devices, pose source, share sheet...).</summary>
     public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;
