@@ -32,6 +32,7 @@ public sealed class PlatformServices
     public ISpeechSynthesizer Speech { get; set; } = new SilentSpeechSynthesizer();
     public IAudioOutput Audio { get; set; }
     public IInput Input { get; set; } = new ScriptedInput();
+    public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
 
     /// <summary>Further services by type (camera devices, pose source, share sheet...).</summary>
     public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;

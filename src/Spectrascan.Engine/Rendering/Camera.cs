@@ -39,6 +39,8 @@ public sealed class Camera : Component
     public float Depth { get; set; }
     public Color BackgroundColor { get; set; } = new(0, 0, 0, 0);
     public RenderTexture? TargetTexture { get; set; }
+    /// <summary>Draws the scene's camera background behind what it sees.</summary>
+    public bool ShowsCameraFeed { get; set; }
 
     public int PixelWidth => TargetTexture?.Width ?? Scene.Screen.Width;
     public int PixelHeight => TargetTexture?.Height ?? Scene.Screen.Height;

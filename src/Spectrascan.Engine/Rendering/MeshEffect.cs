@@ -2,6 +2,17 @@ namespace Spectrascan.Engine;
 
 public enum EffectStyle { Mist, Sparks, Aura, Drips }
 
+/// <summary>One live particle of an effect, in world space.</summary>
+public struct Particle
+{
+    public System.Numerics.Vector3 Position;
+    public System.Numerics.Vector3 Velocity;
+    public float Size;
+    public float Age;
+    public float Lifetime;
+    public Color Color;
+}
+
 /// <summary>
 /// A particle effect wrapped around a mesh: <see cref="SetMeshObject"/> names the body to wrap and
 /// <see cref="UpdateMeshEffect"/> binds the emitters and the effect's look to that body's mesh.
@@ -18,6 +29,12 @@ public sealed class MeshEffect : Behaviour
     public SceneObject? MeshObject { get; private set; }
     /// <summary>The renderer whose surface the particles are emitted from, once bound.</summary>
     public Renderer? BoundRenderer { get; private set; }
+
+    /// <summary>The particles alive now (drawn as camera-facing soft dots).</summary>
+    public ReadOnlySpan<Particle> Particles => ParticleBuffer.AsSpan(0, ParticleCount);
+
+    protected Particle[] ParticleBuffer { get; set; } = [];
+    protected int ParticleCount { get; set; }
 
     public void SetMeshObject(SceneObject? meshObject) => MeshObject = meshObject;
 

@@ -25,6 +25,8 @@ public sealed class Mesh
     /// <summary>For skinned meshes: up to four bones per vertex.</summary>
     public int[]? BoneIndices { get; set; }
     public float[]? BoneWeights { get; set; }
+    /// <summary>Bumped whenever the vertex data change, so the window uploads them again.</summary>
+    public int Version { get; set; }
     public object? NativeHandle { get; set; }
 }
 
@@ -32,6 +34,9 @@ public abstract class Renderer : Component
 {
     public Material[] materials { get; set; } = [new Material()];
     public Mesh? mesh { get; set; }
+
+    /// <summary>The triangles to draw this frame, in the object's local space (a skinned mesh is already deformed).</summary>
+    public virtual Mesh? CurrentMesh => mesh;
 
     /// <summary>Every copy of a template gets materials of its own, so one ghost's fade leaves the others alone.</summary>
     protected internal override void OnCloned(Func<object, object> remap) => materials = materials.Select(m => m.Clone()).ToArray();

@@ -70,6 +70,8 @@ public sealed class Image : Component
 public sealed class RawImage : Component
 {
     public Texture? texture { get; set; }
+    /// <summary>A camera's off-screen picture shown instead of <see cref="texture"/> (the minimap).</summary>
+    public RenderTexture? renderTexture { get; set; }
     /// <summary>Texture rectangle in normalised coordinates (x, y, width, height).</summary>
     public Vector4 uvRect { get; set; } = new(0, 0, 1, 1);
     public Color color { get; set; } = Color.White;
@@ -122,4 +124,16 @@ public sealed class Button : Component
         onClick = new ClickEvent();
         foreach (var h in old.Handlers) onClick.AddListener((Action)remap(h));
     }
+}
+
+/// <summary>
+/// Marks the raw image that shows the camera's picture: cameras that show the camera feed draw it
+/// behind the scene, filling their view (the capture includes it; the interface does not).
+/// </summary>
+public sealed class CameraBackground : Component
+{
+    public RawImage? image { get; set; }
+    /// <summary>Rotation of the picture in degrees (clockwise as seen), and mirroring, from the camera device.</summary>
+    public float RotationDegrees { get; set; }
+    public bool MirrorVertically { get; set; }
 }

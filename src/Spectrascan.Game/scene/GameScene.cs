@@ -57,6 +57,7 @@ public static class GameScene
         var mainCamera = mainCameraObject.AddComponent<Camera>();
         mainCamera.FieldOfView = 60;
         mainCamera.CullingMask = Layers.Everything & ~Layers.Mask(Layers.MiniMap, Layers.UI);
+        mainCamera.ShowsCameraFeed = true;
         scene.MainCamera = mainCamera;
         var view = mainCameraObject.AddComponent<ViewVolumeCollider>();
         view.FieldOfView = 34;
@@ -67,6 +68,7 @@ public static class GameScene
         ghostCamera.Enabled = false; // renders only when a capture asks for it
         ghostCamera.FieldOfView = 60;
         ghostCamera.CullingMask = mainCamera.CullingMask;
+        ghostCamera.ShowsCameraFeed = true;
         var screenshot = ghostCameraObject.AddComponent<CameraScreenShotController>();
         screenshot.GameCamera = ghostCamera;
 
