@@ -110,7 +110,11 @@ public sealed class RecordFuzzer
         for (long i = 0; i < iterations; i++)
         {
             if (timeLimit is { } limit && clock.Elapsed > limit) break;
-            var input = Mutate(_corpus[_random.Next(_corpus.Count)]);
+            // Mostly mutants of the corpus; a third are streams composed afresh from the records'
+            // parts, well-formed or nearly so, which get further into the reader's own checks.
+            var input = _random.Next(3) == 0
+                ? (_random.Next(2) == 0 ? Compose() : Mutate(Compose(), maxSteps: 1))
+                : Mutate(_corpus[_random.Next(_corpus.Count)]);
             if (Try(input, report) is { } outcome && _outcomes.Add(outcome) && _corpus.Count < MaxCorpus) _corpus.Add(input);
         }
         report.Elapsed = clock.Elapsed;
@@ -239,10 +243,10 @@ public sealed class RecordFuzzer
         new StreamBuilder().Byte(8).Byte(8).Int(5).ToArray(),   // MemberPrimitiveTyped
     ];
 
-    public byte[] Mutate(byte[] source)
+    public byte[] Mutate(byte[] source, int maxSteps = 4)
     {
         var data = new List<byte>(source);
-        int steps = 1 + _random.Next(4);
+        int steps = 1 + _random.Next(maxSteps);
         for (int s = 0; s < steps; s++)
         {
             if (data.Count == 0) data.Add(0);
@@ -292,5 +296,98 @@ public sealed class RecordFuzzer
         }
         if (data.Count > MaxInputLength) data.RemoveRange(MaxInputLength, data.Count - MaxInputLength);
         return data.ToArray();
+    }
+
+    // ---------------------------------------------------------------- composition
+
+    private T Pick<T>(params T[] choices) => choices[_random.Next(choices.Length)];
+
+    private static readonly string[] Texts = ["A", "Boo", "", "Où es-tu ? 👻", new string('x', 130), "Male", "Female"];
+
+    /// <summary>
+    /// A stream put together from the parts our records are made of, with random choices where old
+    /// or damaged files could differ: member order and presence, member types, nulls, references
+    /// in either direction, list sizes against array lengths, ids, library names, stray bytes.
+    /// </summary>
+    public byte[] Compose()
+    {
+        var b = new StreamBuilder();
+        int nextId = 10;
+        var strings = new List<int>();
+        var pending = new List<(int Id, string Text)>();   // strings referred to before they are written
+
+        void StringValue()
+        {
+            switch (_random.Next(6))
+            {
+                case 0: b.Null(); break;
+                case 1 when strings.Count > 0: b.Reference(Pick(strings.ToArray())); break;
+                case 2:
+                    int later = nextId++;
+                    pending.Add((later, Pick(Texts)));
+                    b.Reference(later);
+                    break;
+                default:
+                    int id = nextId++;
+                    strings.Add(id);
+                    b.ObjectString(id, Pick(Texts));
+                    break;
+            }
+        }
+
+        bool ghost = _random.Next(4) != 0;
+        int listId = Pick(5, 5, 5, 3, 1, 77);
+        int arrayId = Pick(6, 6, 6, 5, 88);
+        b.Header(Pick(1, 1, 1, 1, 5, 99));
+        b.BinaryLibrary(Pick(2, 2, 2, 3), Pick(Library, Library, "Assembly-CSharp", "Other, Version=1.0.0.0"));
+
+        void WriteList()
+        {
+            var members = ListMembers.Where(_ => _random.Next(8) != 0).OrderBy(_ => _random.Next()).ToArray();
+            b.Class(listId, Pick(ListClass, ListClass, ListClass, "System.Collections.Generic.List`1[[System.Int32, mscorlib]]"), null, members);
+            int slots = Pick(0, 1, 2, 3, 5, 300);
+            foreach (var m in members)
+            {
+                if (m.Name == "_items") { if (_random.Next(8) == 0) b.Null(); else b.Reference(arrayId); }
+                else b.Int(m.Name == "_size" ? Pick(slots, slots, slots - 1, slots + 1, -1, int.MaxValue) : _random.Next(4));
+            }
+            b.StringArray(arrayId, Pick(slots, slots, slots, slots + 1, Array.MaxLength));
+            for (int filled = 0; filled < slots;)
+            {
+                int run = Math.Min(slots - filled, _random.Next(1, 4));
+                switch (_random.Next(5))
+                {
+                    case 0: b.Null(); filled++; break;
+                    case 1: b.NullMultiple256((byte)run); filled += run; break;
+                    case 2: b.NullMultiple(run); filled += run; break;
+                    default: StringValue(); filled++; break;
+                }
+            }
+        }
+
+        bool listFirst = ghost && _random.Next(4) == 0;
+        if (listFirst) WriteList();
+
+        var rootMembers = (ghost ? GhostMembers : [Int32Member("counter")])
+            .Append(new Member("extra", PrimitiveType, Int64Code))
+            .Where(m => m.Name != "extra" ? _random.Next(8) != 0 : _random.Next(4) == 0)
+            .Select(m => _random.Next(16) == 0 ? new Member(m.Name, Pick(StringType, ObjectType), null) : m)
+            .OrderBy(_ => _random.Next(3) == 0 ? _random.Next() : 0)
+            .ToArray();
+        b.Class(1, ghost ? GhostClass : InfoClass, 2, rootMembers);
+        foreach (var m in rootMembers)
+        {
+            if (m.Type is StringType or ObjectType) StringValue();
+            else if (m.Type == SystemClassType) { if (_random.Next(6) == 0) b.Null(); else b.Reference(listId); }
+            else if (m.Primitive == Int64Code) b.Long(_random.NextInt64());
+            else if (m.Primitive == BooleanCode) b.Byte(Pick((byte)0, (byte)1, (byte)2));
+            else b.Int(InterestingInts[_random.Next(InterestingInts.Length)]);
+        }
+
+        if (ghost && !listFirst && _random.Next(8) != 0) WriteList();
+        foreach (var (id, text) in pending) b.ObjectString(id, text);
+        b.End();
+        if (_random.Next(4) == 0) b.Bytes(1, 2, 3, 0x0B);
+        return b.ToArray();
     }
 }

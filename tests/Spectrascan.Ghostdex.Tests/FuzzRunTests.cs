@@ -14,9 +14,9 @@ public sealed class FuzzRunTests(ITestOutputHelper output) : IDisposable
     public void Mutated_streams_never_escape_the_reader_nor_allocate_out_of_bounds()
     {
         var fuzzer = new RecordFuzzer(seed: 20241031, workFolder: _folder.Path);
-        var report = fuzzer.Run(iterations: 3000, timeLimit: TimeSpan.FromSeconds(4));
+        var report = fuzzer.Run(iterations: 2000);
         output.WriteLine(report.ToString());
-        Assert.True(report.Inputs > 200, $"only {report.Inputs} inputs were tried");
+        Assert.Equal(2000, report.Inputs);
         Assert.True(report.Findings.Count == 0, string.Join("\n", report.Findings.Select(f => $"{f.Kind}: {f.Detail} [{Convert.ToHexString(f.Input)}]")));
     }
 

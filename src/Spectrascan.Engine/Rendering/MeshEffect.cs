@@ -33,8 +33,8 @@ public sealed class MeshEffect : Behaviour
     /// <summary>The particles alive now (drawn as camera-facing soft dots).</summary>
     public ReadOnlySpan<Particle> Particles => ParticleBuffer.AsSpan(0, ParticleCount);
 
-    protected Particle[] ParticleBuffer { get; set; } = [];
-    protected int ParticleCount { get; set; }
+    private Particle[] ParticleBuffer { get; set; } = [];
+    private int ParticleCount { get; set; }
 
     public void SetMeshObject(SceneObject? meshObject) => MeshObject = meshObject;
 
