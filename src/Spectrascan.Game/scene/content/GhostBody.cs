@@ -14,7 +14,7 @@ namespace Spectrascan;
 public static class GhostBody
 {
     /// <summary>Side of a grid cell in metres: about 1.5 thousand triangles for a figure.</summary>
-    public const float CellSize = 0.034f;
+    public const float CellSize = 0.04f;
 
     private static readonly Lazy<Mesh> WomanMesh = new(() => Build(GhostFigure.Woman), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Mesh> ManMesh = new(() => Build(GhostFigure.Man), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -99,8 +99,11 @@ public static class GhostBody
             s.Add(new Ellipsoid(new Vector3(0, f.Neck.Y - 0.035f, -0.02f), new Vector3(f.ShoulderHalfWidth * 0.78f, 0.06f, 0.12f), B(GhostRig.Chest), 0.04f));
         if (f.LongHair)
         {
-            s.Add(new Ellipsoid(f.HeadCentre + new Vector3(0, 0.022f, -0.026f), f.HeadRadii + new Vector3(0.01f, 0.008f, 0.008f), B(GhostRig.Head), 0.012f));
-            s.Add(new RoundCone(f.HairRoot + new Vector3(0, 0.02f, 0.01f), f.HairRoot + new Vector3(0, -0.33f, -0.035f), 0.083f, 0.066f, B(GhostRig.Hair), 0.03f));
+            s.Add(new Ellipsoid(f.HeadCentre + new Vector3(0, 0.01f, -0.03f), f.HeadRadii + new Vector3(0.014f, 0.004f, 0.0f), B(GhostRig.Head), 0.012f));
+            // Long hair falling behind the shoulders in two locks that frame the neck from the front.
+            foreach (float side in new[] { -1f, 1f })
+                s.Add(new RoundCone(f.HairRoot + new Vector3(side * 0.045f, 0.02f, 0.01f), f.HairRoot + new Vector3(side * 0.075f, -0.29f, -0.04f),
+                    0.05f, 0.034f, B(GhostRig.Hair), 0.025f));
         }
 
         foreach (float side in new[] { 1f, -1f })
@@ -109,8 +112,9 @@ public static class GhostBody
             string sfx = side > 0 ? ".R" : ".L";
             var (upper, elbow, sleeve, hand) = f.ArmRadii;
             s.Add(new RoundCone(M(f.Shoulder), M(f.Elbow), upper, elbow, B("UpperArm" + sfx), 0.025f));
-            s.Add(new RoundCone(M(f.Elbow), M(f.Wrist), elbow * 1.05f, sleeve, B("LowerArm" + sfx), 0.02f));
-            s.Add(new RoundCone(M(Vector3.Lerp(f.Wrist, f.Fingertips, 0.1f)), M(f.Fingertips), hand, hand * 0.7f, B("Hand" + sfx), 0.015f));
+            // A bell sleeve: it widens toward the wrist, and the hand comes out of it.
+            s.Add(new RoundCone(M(f.Elbow), M(Vector3.Lerp(f.Elbow, f.Wrist, 0.88f)), elbow * 1.05f, sleeve, B("LowerArm" + sfx), 0.02f));
+            s.Add(new RoundCone(M(Vector3.Lerp(f.Wrist, f.Fingertips, -0.2f)), M(f.Fingertips), hand, hand * 0.75f, B("Hand" + sfx), 0.012f));
         }
 
         // The wisps: tapering tendrils round the hem, curling back and a little sideways, the ones behind longest.
@@ -124,15 +128,16 @@ public static class GhostBody
             float twist = 0.35f;
             Vector3 Ring(float radius, float angle, float drop, float back)
                 => hemCentre + new Vector3(radius * MathF.Sin(angle), -drop, radius * MathF.Cos(angle) - back);
-            float r = f.RobeRadii.hem * 0.62f;
-            var p0 = Ring(r, theta, 0, 0);
-            var p1 = Ring(r * 1.05f, theta + twist * 0.4f, length * 0.3f, 0.04f);
-            var p2 = Ring(r * 0.8f, theta + twist * 0.8f, length * 0.62f, 0.09f);
-            var p3 = Ring(r * 0.45f, theta + twist, length, 0.17f);
-            float w = f.WispRadius;
-            s.Add(new RoundCone(p0, p1, w, w * 0.78f, t1, 0.035f));
-            s.Add(new RoundCone(p1, p2, w * 0.78f, w * 0.5f, t2, 0.025f));
-            s.Add(new RoundCone(p2, p3, w * 0.5f, w * 0.12f, t3, 0.02f));
+            float r = f.RobeRadii.hem * 0.55f;
+            var p0 = Ring(r, theta, -0.02f, 0);
+            var p1 = Ring(r * 1.7f, theta + twist * 0.4f, length * 0.34f, 0.02f);
+            var p2 = Ring(r * 2.1f, theta + twist * 0.8f, length * 0.68f, 0.04f);
+            var p3 = Ring(r * 2.0f, theta + twist, length, 0.07f);
+            // Never thinner than the grid can hold: the tips fade out through their colour instead.
+            float w = f.WispRadius, thinnest = CellSize * 0.7f;
+            s.Add(new RoundCone(p0, p1, w, MathF.Max(thinnest, w * 0.8f), t1, 0.03f));
+            s.Add(new RoundCone(p1, p2, MathF.Max(thinnest, w * 0.8f), MathF.Max(thinnest, w * 0.55f), t2, 0.015f));
+            s.Add(new RoundCone(p2, p3, MathF.Max(thinnest, w * 0.55f), thinnest, t3, 0.01f));
         }
         return s;
     }
@@ -261,11 +266,11 @@ public static class GhostBody
             foreach (float side in new[] { -1f, 1f })
             {
                 var d = local - eye with { X = eye.X * side };
-                dark = MathF.Max(dark, MathF.Exp(-(d.X * d.X + d.Y * d.Y * 0.7f) / (2 * 0.019f * 0.019f)));
+                dark = MathF.Max(dark, MathF.Exp(-(d.X * d.X + d.Y * d.Y * 0.7f) / (2 * 0.016f * 0.016f)));
             }
             var m = local - f.MouthOffset;
             dark = MathF.Max(dark, 0.8f * MathF.Exp(-(m.X * m.X / (0.026f * 0.026f) + m.Y * m.Y / (0.014f * 0.014f)) / 2));
-            rgb *= 1 - 0.85f * dark;
+            rgb *= 1 - 0.75f * dark;
         }
         return new Color(rgb.X, rgb.Y, rgb.Z, alpha);
     }

@@ -76,10 +76,10 @@ public sealed class GhostClips
             .Rotate(Spine, K(0, 2), K(1.5f, -1.5f))
             .Rotate(Chest, K(0, 0, 3), K(1.5f, 0, -3))
             .Rotate(Head, K(0, 6, -8), K(1.2f, 3, 6, 3), K(2.2f, 5, 0, -2))
-            .Rotate(UpperArmR, K(0, 3, 0, 5), K(1.5f, -4, 0, 9))
-            .Rotate(UpperArmL, Mirror(K(0, -4, 0, 9), K(1.5f, 3, 0, 5)))
-            .Rotate(LowerArmR, K(0, -12), K(1.5f, -18, 0, 3))
-            .Rotate(LowerArmL, Mirror(K(0, -18, 0, 3), K(1.5f, -12)))
+            .Rotate(UpperArmR, K(0, 3, 0, -7), K(1.5f, -4, 0, -3))
+            .Rotate(UpperArmL, Mirror(K(0, -4, 0, -3), K(1.5f, 3, 0, -7)))
+            .Rotate(LowerArmR, K(0, -22), K(1.5f, -30, 0, 3))
+            .Rotate(LowerArmL, Mirror(K(0, -30, 0, 3), K(1.5f, -22)))
             .Rotate(HandR, K(0, -5, 0, 5), K(1.5f, -12))
             .Rotate(HandL, Mirror(K(0, -12), K(1.5f, -5, 0, 5)))
             .Rotate(Hair, K(0, 3), K(1.5f, -2, 0, 1));
@@ -102,7 +102,7 @@ public sealed class GhostClips
             .Rotate(HandL, K(0, 4), K(2, 10))
             .Rotate(Hair, K(0, 10, 0, 3), K(2, 14, 0, -3))
             .On(2.6f, "Speak", "general");
-        return Wisps(c, 4f, lean: 14, sway: 7, spread: 1.3f);
+        return Wisps(c, 4f, lean: 7, sway: 7, spread: 1.2f);
     }
 
     private static AnimationClip BuildNotice()
@@ -173,12 +173,12 @@ public sealed class GhostClips
         var c = new AnimationClip("Menace", 2.6f)
             .Move(Hips, K(0, -0.04f), K(0.65f, 0, 0.03f, 0.02f), K(1.3f, 0.04f), K(1.95f, 0, 0.03f, 0.02f))
             .Rotate(Hips, K(0, 0, -8, 4), K(1.3f, 0, 8, -4))
-            .Rotate(Spine, K(0, 12), K(1.3f, 15))
-            .Rotate(Chest, K(0, 10, -6), K(1.3f, 12, 6))
-            .Rotate(Neck, K(0, -10), K(1.3f, -8))
-            .Rotate(Head, K(0, -18, 0, 4), K(1.3f, -14, 0, -4))
-            .Rotate(UpperArmR, K(0, -55, -10, 38), K(1.3f, -60, -5, 42))
-            .Rotate(UpperArmL, Mirror(K(0, -60, -5, 42), K(1.3f, -55, -10, 38)))
+            .Rotate(Spine, K(0, 16), K(1.3f, 19))
+            .Rotate(Chest, K(0, 14, -6), K(1.3f, 16, 6))
+            .Rotate(Neck, K(0, -14), K(1.3f, -12))
+            .Rotate(Head, K(0, -22, 0, 4), K(1.3f, -18, 0, -4))
+            .Rotate(UpperArmR, K(0, -72, -12, 18), K(1.3f, -78, -8, 22))
+            .Rotate(UpperArmL, Mirror(K(0, -78, -8, 22), K(1.3f, -72, -12, 18)))
             .Rotate(LowerArmR, K(0, -35), K(1.3f, -45))
             .Rotate(LowerArmL, K(0, -45), K(1.3f, -35))
             .Rotate(HandR, claws)
@@ -189,7 +189,7 @@ public sealed class GhostClips
 
     private static AnimationClip BuildLunge()
     {
-        var armR = new[] { K(0, -55, 0, 38), K(0.18f, 20, 0, 45), K(0.34f, -95, 0, 18), K(0.65f, -90, 0, 20), K(1.1f, -55, 0, 38) };
+        var armR = new[] { K(0, -72, -12, 18), K(0.18f, 20, 0, 40), K(0.34f, -100, -8, 12), K(0.65f, -95, -8, 14), K(1.1f, -72, -12, 18) };
         var forearm = new[] { K(0, -35), K(0.18f, -60), K(0.34f, -5), K(0.65f, -10), K(1.1f, -35) };
         var hand = new[] { K(0, -30), K(0.34f, -60), K(1.1f, -30) };
         return new AnimationClip("Lunge", 1.1f, loop: false)

@@ -4,9 +4,9 @@ namespace Spectrascan;
 
 /// <summary>
 /// The proportions of a ghost's figure: joints, body parts as rounded shapes, and the face. The man is
-/// taller and broad-shouldered under a heavy mantle, with a straight robe that trails into five thick
+/// taller and broad-shouldered under a heavy mantle, with a straight robe that trails into four thick
 /// wisps; the woman is slighter, with a narrow waist, long hair down her back and a wide gown that
-/// trails into six thinner wisps. Both wear wide bell sleeves.
+/// trails into five thinner wisps. Both wear wide bell sleeves.
 /// </summary>
 public sealed class GhostFigure
 {
@@ -78,14 +78,14 @@ public sealed class GhostFigure
         ShoulderRadius = 0.048f,
         WaistRadii = (0.105f, 0.088f),
         HipRadii = new(0.165f, 0.11f, 0.125f),
-        RobeRadii = (0.15f, 0.21f, 0.25f),
-        HemHeight = 0.64f,
-        Wisps = 6,
-        WispLength = 0.56f,
-        WispRadius = 0.08f,
-        ArmRadii = (0.04f, 0.034f, 0.06f, 0.027f),
+        RobeRadii = (0.16f, 0.175f, 0.12f),
+        HemHeight = 0.6f,
+        Wisps = 5,
+        WispLength = 0.46f,
+        WispRadius = 0.062f,
+        ArmRadii = (0.042f, 0.037f, 0.078f, 0.03f),
         Bust = true,
-        FadeHeights = (0.2f, 0.8f),
+        FadeHeights = (0.16f, 0.78f),
     };
 
     public static GhostFigure Man { get; } = new()
@@ -114,14 +114,14 @@ public sealed class GhostFigure
         ShoulderRadius = 0.062f,
         WaistRadii = (0.13f, 0.122f),
         HipRadii = new(0.15f, 0.11f, 0.12f),
-        RobeRadii = (0.14f, 0.17f, 0.19f),
-        HemHeight = 0.69f,
-        Wisps = 5,
-        WispLength = 0.6f,
-        WispRadius = 0.092f,
-        ArmRadii = (0.05f, 0.043f, 0.064f, 0.031f),
+        RobeRadii = (0.15f, 0.15f, 0.115f),
+        HemHeight = 0.65f,
+        Wisps = 4,
+        WispLength = 0.5f,
+        WispRadius = 0.075f,
+        ArmRadii = (0.052f, 0.045f, 0.085f, 0.034f),
         Mantle = true,
-        FadeHeights = (0.24f, 0.86f),
+        FadeHeights = (0.2f, 0.84f),
     };
 
     /// <summary>Points of the face, relative to the head's centre: the eyes (right one; the left mirrors it) and the mouth.</summary>
