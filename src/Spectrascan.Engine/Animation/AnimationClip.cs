@@ -51,10 +51,11 @@ public sealed class AnimationClip : Motion
     public override float Length => _length;
     public override bool Loop => _loop;
 
-    internal IReadOnlyList<BoneCurve> Curves => _curves;
+    internal List<BoneCurve> Curves => _curves;
 
     /// <summary>The clip's events, earliest first.</summary>
     public IReadOnlyList<AnimationEvent> Events => _events;
+    internal List<AnimationEvent> EventList => _events;
 
     /// <summary>The bones this clip moves.</summary>
     public IEnumerable<string> Bones => _curves.Select(c => c.Bone).Distinct(StringComparer.Ordinal);
@@ -253,6 +254,19 @@ public sealed class BlendTree : Motion
     public IReadOnlyList<(float threshold, AnimationClip clip)> Children { get; }
     public override float Length => Children[0].clip.Length;
     public override bool Loop => Children[0].clip.Loop;
+
+    private AnimatorController.ParameterLayout? _slotFor;
+    private int _slot = -1;
+
+    internal int Slot(AnimatorController.ParameterLayout layout)
+    {
+        if (_slotFor != layout)
+        {
+            _slot = layout.Floats.TryGetValue(Parameter, out int s) ? s : -1;
+            _slotFor = layout;
+        }
+        return _slot;
+    }
 
     /// <summary>The two clips mixed at <paramref name="value"/> and the weight of the second.</summary>
     public (int first, int second, float weight) Weights(float value)

@@ -100,53 +100,51 @@ public class Animator : Behaviour
 
         var state = _state;
         double before = _cycles;
-        _cycles += dt * state.Speed / MotionLength(state.Motion);
+        var clip = Playing(state.Motion, out float length);
+        _cycles += dt * state.Speed / length;
         _stateTime += dt;
         if (_from != null)
         {
-            _fromCycles += dt * _from.Speed / MotionLength(_from.Motion);
+            Playing(_from.Motion, out float fromLength);
+            _fromCycles += dt * _from.Speed / fromLength;
             _fade = _fadeDuration > 0 ? _fade + dt / _fadeDuration : 1;
             if (_fade >= 1) { _from = null; _fade = 1; }
         }
-        Array.Copy(_floats, _floatsBefore, _floats.Length);
+        var floats = _floats;
+        for (int i = 0; i < floats.Length; i++) _floatsBefore[i] = floats[i];
         _poseDirty = true;
-        FireEvents(state, before, _cycles);
+        if (clip.EventList.Count > 0) FireEvents(state, clip, before, _cycles);
     }
 
     private void TakeTransition()
     {
-        var c = _controller!;
-        foreach (var t in c.AnyStateTransitions)
-            if (t.Target != _state && Holds(t)) { Enter(t); return; }
-        foreach (var t in _state!.Transitions)
-            if (Holds(t)) { Enter(t); return; }
+        var any = _controller!.AnyStateList;
+        for (int i = 0; i < any.Count; i++)
+            if (any[i].Target != _state && Holds(any[i])) { Enter(any[i]); return; }
+        var own = _state!.TransitionList;
+        for (int i = 0; i < own.Count; i++)
+            if (Holds(own[i])) { Enter(own[i]); return; }
     }
 
     private bool Holds(AnimatorTransition t)
     {
         if (_stateTime < t.MinTime) return false;
         if (t.ExitTime is { } exit && _cycles < exit) return false;
-        var conditions = t.Conditions;
-        for (int i = 0; i < conditions.Count; i++)
+        var conditions = t.ConditionArray;
+        var slots = t.Slots(_layout!);
+        for (int i = 0; i < slots.Length; i++)
         {
+            int slot = slots[i];
+            if (slot < 0) return false;
             var c = conditions[i];
-            bool ok;
-            switch (c.Mode)
+            bool ok = c.Mode switch
             {
-                case ConditionMode.True:
-                case ConditionMode.False:
-                    ok = _layout!.Bools.TryGetValue(c.Parameter, out int b) && _bools[b] == (c.Mode == ConditionMode.True);
-                    break;
-                default:
-                    if (!_layout!.Floats.TryGetValue(c.Parameter, out int f)) return false;
-                    ok = c.Mode switch
-                    {
-                        ConditionMode.Above => _floats[f] > c.Threshold,
-                        ConditionMode.Below => _floats[f] < c.Threshold,
-                        _ => _floats[f] < _floatsBefore[f],
-                    };
-                    break;
-            }
+                ConditionMode.True => _bools[slot],
+                ConditionMode.False => !_bools[slot],
+                ConditionMode.Above => _floats[slot] > c.Threshold,
+                ConditionMode.Below => _floats[slot] < c.Threshold,
+                _ => _floats[slot] < _floatsBefore[slot],
+            };
             if (!ok) return false;
         }
         return true;
@@ -180,36 +178,37 @@ public class Animator : Behaviour
         _poseDirty = true;
     }
 
-    private float MotionLength(Motion m)
+    /// <summary>
+    /// The clip whose events a motion fires (the clip itself, or the heavier clip of a blend) and the
+    /// motion's cycle length now (a blend's clips play in step, so its cycle is the mix of theirs).
+    /// </summary>
+    private AnimationClip Playing(Motion m, out float length)
     {
         if (m is BlendTree tree)
         {
-            var (i, j, w) = tree.Weights(ParameterValue(tree.Parameter));
-            float a = tree.Children[i].clip.Length, b = tree.Children[j].clip.Length;
-            return a + (b - a) * w;
+            var (i, j, w) = tree.Weights(ParameterValue(tree));
+            var a = tree.Children[i].clip;
+            var b = tree.Children[j].clip;
+            length = a.Length + (b.Length - a.Length) * w;
+            return w > 0.5f ? b : a;
         }
-        return m.Length;
+        var clip = (AnimationClip)m;
+        length = clip.Length;
+        return clip;
     }
 
-    private float ParameterValue(string name) => _layout != null && _layout.Floats.TryGetValue(name, out int i) ? _floats[i] : 0f;
-
-    /// <summary>The clip whose events a motion fires: the clip itself, or the heavier clip of a blend.</summary>
-    private AnimationClip DominantClip(Motion m)
+    private float ParameterValue(BlendTree tree)
     {
-        if (m is BlendTree tree)
-        {
-            var (i, j, w) = tree.Weights(ParameterValue(tree.Parameter));
-            return tree.Children[w > 0.5f ? j : i].clip;
-        }
-        return (AnimationClip)m;
+        if (_layout == null) return 0f;
+        int slot = tree.Slot(_layout);
+        return slot >= 0 ? _floats[slot] : 0f;
     }
 
     // ---------------------------------------------------------------- events
 
-    private void FireEvents(AnimatorState state, double from, double to)
+    private void FireEvents(AnimatorState state, AnimationClip clip, double from, double to)
     {
-        var clip = DominantClip(state.Motion);
-        var events = clip.Events;
+        var events = clip.EventList;
         if (events.Count == 0 || !(to > from)) return;
         if (to - from > 2) from = to - 2; // a stalled frame fires a cycle's events at most twice
         float length = clip.Length;
@@ -283,7 +282,7 @@ public class Animator : Behaviour
     /// </summary>
     public void ApplyPose()
     {
-        if (!_poseDirty || _state == null || _controller == null) return;
+        if (!_poseDirty || _state == null || _controller == null || !Enabled) return;
         _poseDirty = false;
         BindClips(_controller);
         int n = _bones.Count;
@@ -321,7 +320,7 @@ public class Animator : Behaviour
                 AddClip(clip, cycles, weight);
                 break;
             case BlendTree tree:
-                var (i, j, f) = tree.Weights(ParameterValue(tree.Parameter));
+                var (i, j, f) = tree.Weights(ParameterValue(tree));
                 if (i == j || f <= 0) AddClip(tree.Children[i].clip, cycles, weight);
                 else
                 {
@@ -352,8 +351,12 @@ public class Animator : Behaviour
         }
     }
 
+    private AnimatorController? _boundController;
+
     private void BindClips(AnimatorController controller)
     {
+        if (_boundController == controller) return;
+        _boundController = controller;
         foreach (var clip in controller.Clips)
         {
             if (_clipBones.ContainsKey(clip)) continue;
@@ -395,6 +398,7 @@ public class Animator : Behaviour
         _restRotations = new();
         _restPositions = new();
         _clipBones = new(ReferenceEqualityComparer.Instance);
+        _boundController = null;
         _accRot = [];
         _accPos = [];
         _reportedMissing = null;

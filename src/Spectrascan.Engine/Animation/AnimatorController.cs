@@ -22,6 +22,7 @@ public class AnimatorController(string name)
 
     /// <summary>Transitions that may be taken from whatever state is playing.</summary>
     public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
+    internal List<AnimatorTransition> AnyStateList => _anyState;
 
     public AnimatorState? DefaultState => _states.Count > 0 ? _states[0] : null;
 
@@ -95,6 +96,7 @@ public sealed class AnimatorState
     internal int Index { get; }
 
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
+    internal List<AnimatorTransition> TransitionList => _transitions;
 
     /// <summary>A transition to <paramref name="to"/>, crossfading over <paramref name="duration"/> seconds.</summary>
     public AnimatorTransition To(AnimatorState to, float duration, params AnimatorCondition[] conditions)
@@ -119,13 +121,35 @@ public sealed class AnimatorTransition
         Target = to;
         Duration = Math.Max(0, duration);
         Conditions = conditions;
+        ConditionArray = conditions;
     }
+
+    internal AnimatorCondition[] ConditionArray { get; }
 
     public AnimatorState Target { get; }
     public float Duration { get; }
     public IReadOnlyList<AnimatorCondition> Conditions { get; }
     public float? ExitTime { get; private set; }
     public float MinTime { get; private set; }
+
+    // The conditions' parameters as slots of the set's parameter arrays (-1: no such parameter).
+    private AnimatorController.ParameterLayout? _slotsFor;
+    private int[] _slots = [];
+
+    internal int[] Slots(AnimatorController.ParameterLayout layout)
+    {
+        if (_slotsFor == layout) return _slots;
+        var slots = new int[Conditions.Count];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var c = Conditions[i];
+            var table = c.Mode is ConditionMode.True or ConditionMode.False ? layout.Bools : layout.Floats;
+            slots[i] = table.TryGetValue(c.Parameter, out int slot) ? slot : -1;
+        }
+        _slots = slots;
+        _slotsFor = layout;
+        return slots;
+    }
 
     /// <summary>Only once the state has played that many cycles.</summary>
     public AnimatorTransition AfterCycles(float cycles) { ExitTime = cycles; return this; }

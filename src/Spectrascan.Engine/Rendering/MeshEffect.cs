@@ -29,8 +29,11 @@ public struct Particle
 /// A particle effect wrapped around a mesh: <see cref="SetMeshObject"/> names the body to wrap and
 /// <see cref="UpdateMeshEffect"/> binds the emitters and the effect's look to that body's mesh. Once
 /// bound, it emits particles from points of the body's surface as it is posed now (in world space, so
-/// the effect follows the body) and moves them every frame in game time. Deactivated, it stops and
-/// clears its particles; taken off the body (moved out of the body's object tree) it lets go of it.
+/// the effect follows the body) and moves them in game time. Deactivated, it stops and clears its
+/// particles; taken off the body (moved out of the body's object tree) it lets go of it.
+/// Particles are born in small batches (every <see cref="BatchSeconds"/>, each at its own moment within
+/// the batch) and move along closed-form paths, worked out when <see cref="Particles"/> is read: an
+/// effect nobody draws costs next to nothing per frame.
 /// </summary>
 public sealed class MeshEffect : Behaviour
 {
@@ -44,13 +47,22 @@ public sealed class MeshEffect : Behaviour
     public bool Additive { get; set; }
     /// <summary>How far the body's own transparency carries over to the particles (0: not at all).</summary>
     public float FollowBodyOpacity { get; set; } = 0.7f;
+    /// <summary>Game seconds between two batches of new particles.</summary>
+    public float BatchSeconds { get; set; } = 0.1f;
 
     public SceneObject? MeshObject { get; private set; }
     /// <summary>The renderer whose surface the particles are emitted from, once bound.</summary>
     public Renderer? BoundRenderer { get; private set; }
 
     /// <summary>The particles alive now (drawn as camera-facing soft dots).</summary>
-    public ReadOnlySpan<Particle> Particles => ParticleBuffer.AsSpan(0, ParticleCount);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            if (ParticleCount > 0 && _owner != null) Refresh(Scene.Time.Time);
+            return ParticleBuffer.AsSpan(0, ParticleCount);
+        }
+    }
 
     /// <summary>Particles emitted since the effect was last bound.</summary>
     public int EmittedCount { get; private set; }
@@ -58,8 +70,19 @@ public sealed class MeshEffect : Behaviour
     private Particle[] ParticleBuffer { get; set; } = [];
     private int ParticleCount { get; set; }
 
+    /// <summary>Where and when each particle was born, and how it set off.</summary>
+    private struct Birth
+    {
+        public Vector3 Origin;
+        public Vector3 Velocity;
+        public double Time;
+    }
+
+    private Birth[] _births = [];
+    private double _refreshedAt = double.NaN;
     private EmissionTable? _table;
     private float _pending;
+    private float _sinceBatch;
     private ulong _rng;
 
     public void SetMeshObject(SceneObject? meshObject) => MeshObject = meshObject;
@@ -69,17 +92,28 @@ public sealed class MeshEffect : Behaviour
         BoundRenderer = MeshObject == null ? null : MeshObject.GetComponentInChildren<Renderer>();
         var mesh = BoundRenderer?.mesh;
         _table = mesh == null || mesh.TriangleCount == 0 ? null : EmissionTable.For(mesh, Style);
-        if (ParticleBuffer.Length != Math.Max(0, MaxParticles)) ParticleBuffer = new Particle[Math.Max(0, MaxParticles)];
-        ParticleCount = 0;
+        int max = Math.Max(0, MaxParticles);
+        if (ParticleBuffer.Length != max)
+        {
+            ParticleBuffer = new Particle[max];
+            _births = new Birth[max];
+        }
+        Clear();
         EmittedCount = 0;
-        _pending = 0;
+        _sinceBatch = BatchSeconds; // the first batch comes in the first frame
         _rng = Mix((ulong)Scene.Random.Seed ^ ((ulong)SceneObject.Id << 32) ^ (ulong)Style);
+    }
+
+    private void Clear()
+    {
+        ParticleCount = 0;
+        _pending = 0;
+        _refreshedAt = double.NaN;
     }
 
     protected internal override void OnDeactivate()
     {
-        ParticleCount = 0;
-        _pending = 0;
+        Clear();
         // Back in the pool: nothing is left on the body, and the body is let go. An effect switched off
         // together with its ghost stays bound and carries on when the ghost comes back.
         var parent = SceneObject.Parent;
@@ -97,16 +131,15 @@ public sealed class MeshEffect : Behaviour
         if (dt <= 0) return;
         var renderer = BoundRenderer;
         if (renderer == null || _table == null || renderer.IsDestroyed) { ParticleCount = 0; return; }
-
-        float opacity = 1f;
-        if (FollowBodyOpacity > 0 && renderer.materials.Length > 0)
-            opacity = 1 - FollowBodyOpacity + FollowBodyOpacity * Math.Clamp(renderer.materials[0].color.A, 0, 1);
-
-        Simulate(dt, opacity);
-        if (!renderer.SceneObject.ActiveInHierarchy) return;
-
         _pending += EmissionRate * dt;
-        if (_pending < 1) return;
+        _sinceBatch += dt;
+        if (_sinceBatch < BatchSeconds) return;
+        float span = _sinceBatch;
+        _sinceBatch = 0;
+
+        double now = Time.Time;
+        RemoveExpired(now);
+        if (!renderer.SceneObject.ActiveInHierarchy) { _pending = 0; return; }
         var t = renderer.Transform;
         var origin = t.Position;
         var rotation = t.Rotation;
@@ -121,11 +154,13 @@ public sealed class MeshEffect : Behaviour
             if (!renderer.SampleSurface(tri, u, v, out var p, out var n)) continue;
             var world = origin + Vector3.Transform(p * scale, rotation);
             var normal = Vector3.Transform(n, rotation);
-            Spawn(world, normal, opacity);
+            // Born at its own moment within the batch, so a batch does not come out as one puff.
+            Spawn(world, normal, now - NextFloat() * span);
         }
+        _refreshedAt = double.NaN;
     }
 
-    private void Spawn(Vector3 position, Vector3 normal, float opacity)
+    private void Spawn(Vector3 position, Vector3 normal, double born)
     {
         float life = ParticleLifetime * (0.7f + 0.6f * NextFloat());
         float size = ParticleSize * (0.7f + 0.6f * NextFloat());
@@ -137,74 +172,88 @@ public sealed class MeshEffect : Behaviour
             EffectStyle.Aura => normal * 0.07f + jitter * 0.03f + new Vector3(0, 0.04f, 0),
             _ => jitter * 0.01f,
         };
-        ref var q = ref ParticleBuffer[ParticleCount++];
-        q = new Particle
+        int i = ParticleCount++;
+        _births[i] = new Birth
         {
-            Position = position + normal * (Style == EffectStyle.Drips ? 0.005f : 0.02f),
+            Origin = position + normal * (Style == EffectStyle.Drips ? 0.005f : 0.02f),
             Velocity = velocity,
-            Size = size,
-            BaseSize = size,
-            Age = 0,
-            Lifetime = life,
-            Seed = NextFloat(),
+            Time = born,
         };
-        q.Color = Look(ref q, opacity);
+        ParticleBuffer[i] = new Particle { Lifetime = life, BaseSize = size, Size = size, Seed = NextFloat() };
         EmittedCount++;
     }
 
-    private void Simulate(float dt, float opacity)
+    private void RemoveExpired(double now)
     {
-        var buffer = ParticleBuffer;
         int i = 0;
         while (i < ParticleCount)
         {
-            ref var p = ref buffer[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
+            if (now - _births[i].Time >= ParticleBuffer[i].Lifetime)
             {
-                buffer[i] = buffer[--ParticleCount];
+                int last = --ParticleCount;
+                ParticleBuffer[i] = ParticleBuffer[last];
+                _births[i] = _births[last];
                 continue;
             }
-            float life = p.Age / p.Lifetime;
-            switch (Style)
-            {
-                case EffectStyle.Mist:
-                    // Sinks a little, slows, then rises as it warms; swells as it spreads.
-                    p.Velocity *= MathF.Max(0, 1 - 1.2f * dt);
-                    p.Velocity.Y += 0.03f * dt;
-                    p.Size = p.BaseSize * (1 + 1.8f * life);
-                    break;
-                case EffectStyle.Sparks:
-                    p.Velocity *= MathF.Max(0, 1 - 2.5f * dt);
-                    p.Velocity.Y += 0.25f * dt;
-                    p.Size = p.BaseSize * (1 - 0.6f * life);
-                    break;
-                case EffectStyle.Aura:
-                    p.Velocity *= MathF.Max(0, 1 - 0.8f * dt);
-                    p.Size = p.BaseSize * (1 + 0.9f * life);
-                    break;
-                default:
-                    // A drop gathers on the surface for the first third of its life, then falls.
-                    if (life < 0.35f) p.Size = p.BaseSize * (0.4f + 0.6f * life / 0.35f);
-                    else p.Velocity.Y -= 1.6f * dt;
-                    break;
-            }
-            p.Position += p.Velocity * dt;
-            p.Color = Look(ref p, opacity);
             i++;
         }
     }
 
-    private Color Look(ref Particle p, float opacity)
+    /// <summary>Puts every particle where its path has taken it by game time <paramref name="now"/>.</summary>
+    private void Refresh(double now)
     {
-        float life = p.Age / p.Lifetime;
-        float fade = Style switch
+        if (now == _refreshedAt) return;
+        RemoveExpired(now);
+        _refreshedAt = now;
+        var renderer = BoundRenderer;
+        float opacity = 1f;
+        if (renderer != null && FollowBodyOpacity > 0 && renderer.materials.Length > 0)
+            opacity = 1 - FollowBodyOpacity + FollowBodyOpacity * Math.Clamp(renderer.materials[0].color.A, 0, 1);
+        var (drag, lift) = Style switch
         {
-            EffectStyle.Sparks => (1 - life) * (0.55f + 0.45f * MathF.Sin(p.Age * 47f + p.Seed * 20f)),
-            EffectStyle.Drips => life < 0.8f ? 1 : (1 - life) / 0.2f,
-            _ => Math.Min(1, life / 0.25f) * (1 - life),
+            EffectStyle.Mist => (1.2f, 0.03f),   // sinks a little, slows, then rises as it warms
+            EffectStyle.Sparks => (2.5f, 0.25f), // shoot off, slow at once, float up
+            EffectStyle.Aura => (0.8f, 0f),      // hangs about the body
+            _ => (0f, -1.6f),                    // drops fall
         };
-        return Tint with { A = Math.Clamp(Tint.A * fade * opacity, 0, 1) };
+        for (int i = 0; i < ParticleCount; i++)
+        {
+            ref var p = ref ParticleBuffer[i];
+            ref var b = ref _births[i];
+            float age = (float)Math.Max(0, now - b.Time);
+            p.Age = age;
+            float life = age / p.Lifetime;
+            if (Style == EffectStyle.Drips)
+            {
+                // A drop gathers on the surface for the first third of its life, then falls.
+                float cling = 0.35f * p.Lifetime;
+                float fall = MathF.Max(0, age - cling);
+                p.Position = b.Origin + b.Velocity * age + new Vector3(0, 0.5f * lift * fall * fall, 0);
+                p.Velocity = b.Velocity + new Vector3(0, lift * fall, 0);
+                p.Size = p.BaseSize * (life < 0.35f ? 0.4f + 0.6f * life / 0.35f : 1f);
+            }
+            else
+            {
+                float e = MathF.Exp(-drag * age);
+                float reach = (1 - e) / drag;
+                var up = new Vector3(0, lift / drag, 0);
+                p.Position = b.Origin + b.Velocity * reach + up * (age - reach);
+                p.Velocity = b.Velocity * e + up * (1 - e);
+                p.Size = p.BaseSize * Style switch
+                {
+                    EffectStyle.Mist => 1 + 1.8f * life,
+                    EffectStyle.Sparks => 1 - 0.6f * life,
+                    _ => 1 + 0.9f * life,
+                };
+            }
+            float fade = Style switch
+            {
+                EffectStyle.Sparks => (1 - life) * (0.55f + 0.45f * MathF.Sin(age * 47f + p.Seed * 20f)),
+                EffectStyle.Drips => life < 0.8f ? 1 : (1 - life) / 0.2f,
+                _ => Math.Min(1, life / 0.25f) * (1 - life),
+            };
+            p.Color = Tint with { A = Math.Clamp(Tint.A * fade * opacity, 0, 1) };
+        }
     }
 
     private float NextFloat()
@@ -223,8 +272,10 @@ public sealed class MeshEffect : Behaviour
     protected internal override void OnCloned(Func<object, object> remap)
     {
         ParticleBuffer = [];
+        _births = [];
         ParticleCount = 0;
         _table = null;
+        _refreshedAt = double.NaN;
     }
 
     /// <summary>

@@ -90,6 +90,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Animator? _poseSource;
     private bool _poseSourceFound;
     private long _sampleFrame = -1;
+    private long _deformedFrame = -10;
 
     /// <summary>How many times the mesh has been deformed (each one bumps the deformed mesh's version).</summary>
     public int DeformCount { get; private set; }
@@ -102,6 +103,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             if (src == null || !IsSkinnable(src)) return src;
             if (_owner == null || !SceneObject.ActiveInHierarchy) return _deformed ?? src;
             ComputeSkin(ref _scratch);
+            _deformedFrame = Scene.Time.FrameCount;
             if (_deformed != null && Same(_scratch, _skin)) return _deformed;
             (_skin, _scratch) = (_scratch, _skin);
             Deform(src);
@@ -121,6 +123,16 @@ public sealed class SkinnedMeshRenderer : Renderer
         position = normal = default;
         if (triangle < 0 || triangle * 3 + 2 >= m.Indices.Length) return false;
         long frame = Scene.Time.FrameCount;
+        if (_deformed != null && frame - _deformedFrame <= 1)
+        {
+            // Drawn this frame or the last: its surface as drawn is good enough, and free.
+            var d = _deformed;
+            int a = d.Indices[triangle * 3], b = d.Indices[triangle * 3 + 1], c = d.Indices[triangle * 3 + 2];
+            float wa = 1 - u - v;
+            position = d.Vertices[a] * wa + d.Vertices[b] * u + d.Vertices[c] * v;
+            normal = SceneMath.Normalized(d.Normals[a] * wa + d.Normals[b] * u + d.Normals[c] * v);
+            return true;
+        }
         if (frame != _sampleFrame || _sampled.Length != bones.Length)
         {
             // The matrices of this frame's pose, kept for the other samples of the same frame.
@@ -266,6 +278,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         _poseSource = null;
         _poseSourceFound = false;
         _sampleFrame = -1;
+        _deformedFrame = -10;
         DeformCount = 0;
     }
 }

@@ -57,7 +57,9 @@ public static class GhostAnimationSets
         menacing.To(lunging, 0.06f, IsTrue(Observed), Above(Presence, lungeAbove)).AfterSeconds(lungeEvery);
         menacing.To(wandering, 0.6f, IsFalse(Observed)).AfterSeconds(1f);
         lunging.To(menacing, 0.3f).AfterCycles(1);
-        c.FromAnyState(farewell, 0.3f, Falling(Presence));
+        // Presence only falls when the ghost's time is up; the step that puts a presence just over full
+        // back to full is not a fall.
+        c.FromAnyState(farewell, 0.3f, Falling(Presence), Below(Presence, 99.9f));
         return c;
     }
 }

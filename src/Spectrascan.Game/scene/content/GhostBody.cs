@@ -100,10 +100,12 @@ public static class GhostBody
         if (f.LongHair)
         {
             s.Add(new Ellipsoid(f.HeadCentre + new Vector3(0, 0.01f, -0.03f), f.HeadRadii + new Vector3(0.014f, 0.004f, 0.0f), B(GhostRig.Head), 0.012f));
-            // Long hair falling behind the shoulders in two locks that frame the neck from the front.
+            // Long hair falling behind the shoulders in two locks that frame the neck from the front,
+            // joined behind the neck.
+            s.Add(new Ellipsoid(new Vector3(0, f.Neck.Y + 0.02f, f.HairRoot.Z - 0.005f), new Vector3(0.075f, 0.1f, 0.04f), B(GhostRig.Hair), 0.03f));
             foreach (float side in new[] { -1f, 1f })
-                s.Add(new RoundCone(f.HairRoot + new Vector3(side * 0.045f, 0.02f, 0.01f), f.HairRoot + new Vector3(side * 0.075f, -0.29f, -0.04f),
-                    0.05f, 0.034f, B(GhostRig.Hair), 0.025f));
+                s.Add(new RoundCone(f.HairRoot + new Vector3(side * 0.045f, 0.02f, 0.0f), f.HairRoot + new Vector3(side * 0.075f, -0.29f, -0.045f),
+                    0.05f, 0.034f, B(GhostRig.Hair), 0.04f));
         }
 
         foreach (float side in new[] { 1f, -1f })
@@ -124,7 +126,8 @@ public static class GhostBody
         {
             float theta = (j + 0.25f) * MathF.Tau / f.Wisps;
             float behind = MathF.Max(0, -MathF.Cos(theta)); // the ghost faces +z: cos(theta) is the forward part
-            float length = f.WispLength * (1 + 0.22f * MathF.Sin(2.7f * j + 1f) + 0.25f * behind);
+            // It floats: even the longest wisp ends a hand's breadth above the floor.
+            float length = MathF.Min(f.WispLength * (1 + 0.22f * MathF.Sin(2.7f * j + 1f) + 0.25f * behind), f.HemHeight - 0.16f);
             float twist = 0.35f;
             Vector3 Ring(float radius, float angle, float drop, float back)
                 => hemCentre + new Vector3(radius * MathF.Sin(angle), -drop, radius * MathF.Cos(angle) - back);
@@ -276,8 +279,11 @@ public static class GhostBody
     }
 
     /// <summary>
-    /// Surface nets: one vertex in every grid cell the surface passes through (the mean of the points
+    /// Surface nets: a vertex in every grid cell the surface passes through (the mean of the points
     /// where the surface cuts the cell's edges), and a quad between the four cells round every cut edge.
+    /// Where two parts of the figure come within a cell of each other, a cell holds two separate pieces
+    /// of surface; each piece gets its own vertex (pieces are told apart across the cell's faces, inside
+    /// corners kept apart), so the parts stay apart and every edge of the mesh joins exactly two triangles.
     /// </summary>
     private static (List<Vector3> positions, List<int> triangles) SurfaceNets(List<Shape> shapes, float h)
     {
@@ -292,22 +298,27 @@ public static class GhostBody
         min -= new Vector3(2 * h);
         max += new Vector3(2 * h);
         int nx = (int)MathF.Ceiling((max.X - min.X) / h), ny = (int)MathF.Ceiling((max.Y - min.Y) / h), nz = (int)MathF.Ceiling((max.Z - min.Z) / h);
-        int px = nx + 1, py = ny + 1, pz = nz + 1;
-        var field = new float[px * py * pz];
+        int px = nx + 1, py = ny + 1;
+        var field = new float[px * py * (nz + 1)];
         int P(int i, int j, int k) => (k * py + j) * px + i;
         Vector3 At(int i, int j, int k) => min + new Vector3(i, j, k) * h;
-        Parallel.For(0, pz, k =>
+        Parallel.For(0, nz + 1, k =>
         {
             for (int j = 0; j < py; j++)
                 for (int i = 0; i < px; i++)
                     field[P(i, j, k)] = Field(shapes, At(i, j, k));
         });
 
-        var cellVertex = new int[nx * ny * nz];
-        Array.Fill(cellVertex, -1);
+        // The vertex of each cut edge of each cell (-1 where the edge is not cut).
+        var edgeVertex = new int[nx * ny * nz * 12];
+        Array.Fill(edgeVertex, -1);
         int C(int i, int j, int k) => (k * ny + j) * nx + i;
         var positions = new List<Vector3>();
         Span<float> corner = stackalloc float[8];
+        Span<int> parent = stackalloc int[12];
+        Span<int> slot = stackalloc int[12];
+        Span<Vector3> sum = stackalloc Vector3[12];
+        Span<int> count = stackalloc int[12];
         for (int k = 0; k < nz; k++)
             for (int j = 0; j < ny; j++)
                 for (int i = 0; i < nx; i++)
@@ -316,26 +327,53 @@ public static class GhostBody
                     for (int c = 0; c < 8; c++)
                     {
                         corner[c] = field[P(i + (c & 1), j + ((c >> 1) & 1), k + ((c >> 2) & 1))];
-                        if (corner[c] < 0) inside++;
+                        if (corner[c] < 0) inside |= 1 << c;
                     }
-                    if (inside == 0 || inside == 8) continue;
-                    var sum = Vector3.Zero;
-                    int cuts = 0;
-                    for (int c = 0; c < 8; c++)
-                        for (int axis = 0; axis < 3; axis++)
+                    if (inside == 0 || inside == 255) continue;
+                    for (int e = 0; e < 12; e++) parent[e] = e;
+                    foreach (var (e0, e1, e2, e3, c0, c1, c2, c3) in Faces)
+                    {
+                        bool i0 = (inside >> c0 & 1) != 0, i1 = (inside >> c1 & 1) != 0, i2 = (inside >> c2 & 1) != 0, i3 = (inside >> c3 & 1) != 0;
+                        // Corners c0..c3 go round the face; edge e0 joins c0 and c1, e1 joins c1 and c2, and so on.
+                        bool x0 = i0 != i1, x1 = i1 != i2, x2 = i2 != i3, x3 = i3 != i0;
+                        int cuts = (x0 ? 1 : 0) + (x1 ? 1 : 0) + (x2 ? 1 : 0) + (x3 ? 1 : 0);
+                        if (cuts == 2)
                         {
-                            int d = c ^ (1 << axis);
-                            if (d < c) continue;
-                            float a = corner[c], b = corner[d];
-                            if ((a < 0) == (b < 0)) continue;
-                            float t = a / (a - b);
-                            var pa = new Vector3(c & 1, (c >> 1) & 1, (c >> 2) & 1);
-                            var pb = new Vector3(d & 1, (d >> 1) & 1, (d >> 2) & 1);
-                            sum += Vector3.Lerp(pa, pb, t);
-                            cuts++;
+                            int first = x0 ? e0 : x1 ? e1 : e2;
+                            int second = x3 ? e3 : x2 ? e2 : e1;
+                            Union(parent, first, second);
                         }
-                    cellVertex[C(i, j, k)] = positions.Count;
-                    positions.Add(At(i, j, k) + sum / cuts * h);
+                        else if (cuts == 4)
+                        {
+                            // Two inside corners across the face: each is cut off on its own.
+                            if (i0) { Union(parent, e3, e0); Union(parent, e1, e2); }
+                            else { Union(parent, e0, e1); Union(parent, e2, e3); }
+                        }
+                    }
+                    for (int e = 0; e < 12; e++) { sum[e] = Vector3.Zero; count[e] = 0; slot[e] = -1; }
+                    var origin = At(i, j, k);
+                    for (int e = 0; e < 12; e++)
+                    {
+                        var (a, b) = EdgeCorners[e];
+                        if (((inside >> a) & 1) == ((inside >> b) & 1)) continue;
+                        float t = corner[a] / (corner[a] - corner[b]);
+                        int root = Find(parent, e);
+                        sum[root] += Vector3.Lerp(CornerOffset(a), CornerOffset(b), t);
+                        count[root]++;
+                    }
+                    int cell = C(i, j, k) * 12;
+                    for (int e = 0; e < 12; e++)
+                    {
+                        var (a, b) = EdgeCorners[e];
+                        if (((inside >> a) & 1) == ((inside >> b) & 1)) continue;
+                        int root = Find(parent, e);
+                        if (slot[root] < 0)
+                        {
+                            slot[root] = positions.Count;
+                            positions.Add(origin + sum[root] / count[root] * h);
+                        }
+                        edgeVertex[cell + e] = slot[root];
+                    }
                 }
 
         var triangles = new List<int>();
@@ -348,18 +386,79 @@ public static class GhostBody
             else
                 triangles.AddRange([b, c, d, b, d, a]);
         }
+        // The vertex that cell (ci, cj, ck) has for its edge along `axis` whose low corner is at offset (ox, oy, oz).
+        int V(int ci, int cj, int ck, int axis, int ox, int oy, int oz) => edgeVertex[C(ci, cj, ck) * 12 + EdgeIndex(axis, ox, oy, oz)];
         for (int k = 1; k < nz; k++)
             for (int j = 1; j < ny; j++)
                 for (int i = 1; i < nx; i++)
                 {
                     bool here = field[P(i, j, k)] < 0;
-                    if (here != field[P(i + 1, j, k)] < 0 && i < nx)
-                        Quad(cellVertex[C(i, j - 1, k - 1)], cellVertex[C(i, j, k - 1)], cellVertex[C(i, j, k)], cellVertex[C(i, j - 1, k)]);
-                    if (here != field[P(i, j + 1, k)] < 0 && j < ny)
-                        Quad(cellVertex[C(i - 1, j, k - 1)], cellVertex[C(i, j, k - 1)], cellVertex[C(i, j, k)], cellVertex[C(i - 1, j, k)]);
-                    if (here != field[P(i, j, k + 1)] < 0 && k < nz)
-                        Quad(cellVertex[C(i - 1, j - 1, k)], cellVertex[C(i, j - 1, k)], cellVertex[C(i, j, k)], cellVertex[C(i - 1, j, k)]);
+                    if (here != field[P(i + 1, j, k)] < 0)
+                        Quad(V(i, j - 1, k - 1, 0, 0, 1, 1), V(i, j, k - 1, 0, 0, 0, 1), V(i, j, k, 0, 0, 0, 0), V(i, j - 1, k, 0, 0, 1, 0));
+                    if (here != field[P(i, j + 1, k)] < 0)
+                        Quad(V(i - 1, j, k - 1, 1, 1, 0, 1), V(i, j, k - 1, 1, 0, 0, 1), V(i, j, k, 1, 0, 0, 0), V(i - 1, j, k, 1, 1, 0, 0));
+                    if (here != field[P(i, j, k + 1)] < 0)
+                        Quad(V(i - 1, j - 1, k, 2, 1, 1, 0), V(i, j - 1, k, 2, 0, 1, 0), V(i, j, k, 2, 0, 0, 0), V(i - 1, j, k, 2, 1, 0, 0));
                 }
         return (positions, triangles);
+    }
+
+    private static Vector3 CornerOffset(int c) => new(c & 1, (c >> 1) & 1, (c >> 2) & 1);
+
+    /// <summary>Edge number of the cell edge along <paramref name="axis"/> whose low corner sits at the given offsets (0 or 1).</summary>
+    private static int EdgeIndex(int axis, int ox, int oy, int oz) => axis switch
+    {
+        0 => oy + 2 * oz,
+        1 => 4 + ox + 2 * oz,
+        _ => 8 + ox + 2 * oy,
+    };
+
+    /// <summary>The two corners (bit 0 x, bit 1 y, bit 2 z) of each of the twelve edges.</summary>
+    private static readonly (int a, int b)[] EdgeCorners = BuildEdges();
+
+    private static (int, int)[] BuildEdges()
+    {
+        var edges = new (int, int)[12];
+        for (int oy = 0; oy < 2; oy++) for (int oz = 0; oz < 2; oz++) { int c = oy * 2 + oz * 4; edges[EdgeIndex(0, 0, oy, oz)] = (c, c + 1); }
+        for (int ox = 0; ox < 2; ox++) for (int oz = 0; oz < 2; oz++) { int c = ox + oz * 4; edges[EdgeIndex(1, ox, 0, oz)] = (c, c + 2); }
+        for (int ox = 0; ox < 2; ox++) for (int oy = 0; oy < 2; oy++) { int c = ox + oy * 2; edges[EdgeIndex(2, ox, oy, 0)] = (c, c + 4); }
+        return edges;
+    }
+
+    /// <summary>The six faces of a cell: their four edges and four corners in order round the face.</summary>
+    private static readonly (int e0, int e1, int e2, int e3, int c0, int c1, int c2, int c3)[] Faces = BuildFaces();
+
+    private static (int, int, int, int, int, int, int, int)[] BuildFaces()
+    {
+        var faces = new List<(int, int, int, int, int, int, int, int)>();
+        for (int axis = 0; axis < 3; axis++)
+        {
+            int u = (axis + 1) % 3, v = (axis + 2) % 3;
+            for (int side = 0; side < 2; side++)
+            {
+                int Corner(int cu, int cv) => (side << axis) | (cu << u) | (cv << v);
+                int Edge(int along, int c) // the edge along `along` starting at corner c (its bit on that axis clear)
+                {
+                    int lo = c & ~(1 << along);
+                    return EdgeIndex(along, lo & 1, (lo >> 1) & 1, (lo >> 2) & 1);
+                }
+                int c0 = Corner(0, 0), c1 = Corner(1, 0), c2 = Corner(1, 1), c3 = Corner(0, 1);
+                faces.Add((Edge(u, c0), Edge(v, c1), Edge(u, c3), Edge(v, c0), c0, c1, c2, c3));
+            }
+        }
+        return faces.ToArray();
+    }
+
+    private static int Find(Span<int> parent, int e)
+    {
+        while (parent[e] != e) e = parent[e] = parent[parent[e]];
+        return e;
+    }
+
+    private static void Union(Span<int> parent, int a, int b)
+    {
+        a = Find(parent, a);
+        b = Find(parent, b);
+        if (a != b) parent[Math.Max(a, b)] = Math.Min(a, b);
     }
 }
