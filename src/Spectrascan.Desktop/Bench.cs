@@ -27,7 +27,7 @@ internal static class Bench
         const int lines = 20;
         const double gameSeconds = 3600;
         // The player looks at the sky, so no ghost is captured: this measures the hunt's logic, not file writes.
-        using var host = new HeadlessHost(new HeadlessOptions { Seed = 7 });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 7, Devices = new DeviceOptions { Editor = true } });
         host.RunUntil(() => host.Link.gameManager.resources_path != "");
         host.Scene.MainCamera!.Transform.EulerAngles = new System.Numerics.Vector3(-90, 0, 0);
         for (int i = 1; i < lines; i++) host.Link.gameManager.LaunchGame();

@@ -34,6 +34,11 @@ public static class RoomPanorama
 
     public static CubePanorama Build(int faceSize = 768) => CubePanorama.Build(faceSize, ColourToward);
 
+    private static readonly Lazy<CubePanorama> s_shared = new(() => Build(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The room at the usual size, drawn once per run and shared by every simulated camera.</summary>
+    public static CubePanorama Shared => s_shared.Value;
+
     /// <summary>What the eye sees along a direction.</summary>
     public static uint ColourToward(Vector3 d)
     {

@@ -26,7 +26,7 @@ public sealed class SimulatedBackCamera
     public SimulatedBackCamera(Func<Quaternion> orientation, Func<CubePanorama>? panorama = null, string name = DefaultName)
     {
         _orientation = orientation;
-        _makePanorama = panorama ?? (() => RoomPanorama.Build());
+        _makePanorama = panorama ?? (() => RoomPanorama.Shared);
         Name = name;
     }
 
