@@ -43,7 +43,7 @@ public sealed class MainPageController : PageController
         }
         // A full capture takes a quarter of a second to decode: do it beside the game, not in a frame.
         string path = last.image_path;
-        var decode = System.Threading.Tasks.Task.Run(() => File.Exists(path) ? LoaderGeneric.Decode(File.ReadAllBytes(path)) : null);
+        var decode = Scene.Platform.Work.Run(() => File.Exists(path) ? LoaderGeneric.Decode(File.ReadAllBytes(path)) : null);
         while (!decode.IsCompleted) yield return null;
         Texture? texture = null;
         if (decode.IsCompletedSuccessfully && decode.Result is { } full)
