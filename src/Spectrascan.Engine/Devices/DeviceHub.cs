@@ -41,7 +41,7 @@ public sealed class CameraDeviceList : ICameraDevices
 
     public void AddProvider(ICameraProvider provider) => _providers.Add(provider);
 
-    /// <summary>Textures opened so far that are playing.</summary>
+    /// <summary>Textures that are playing.</summary>
     public IReadOnlyList<LiveCameraTexture> Playing => _open.Where(t => t.IsPlaying).ToList();
 
     public IReadOnlyList<CameraDeviceInfo> Devices
@@ -105,15 +105,16 @@ public sealed class CameraDeviceList : ICameraDevices
         if (source == null) return null;
         var texture = new LiveCameraTexture(source, requestedWidth, requestedHeight, _log,
             source.DeviceName != Simulated.Name ? Simulated.CreateSource : null);
-        _open.Add(texture);
+        texture.Started = t => { if (!_open.Contains(t)) _open.Add(t); };
         return texture;
     }
 
     /// <summary>Takes the newest picture of every playing texture (main thread, once per frame).</summary>
     public void Update()
     {
-        for (int i = 0; i < _open.Count; i++)
-            if (_open[i].IsPlaying) _open[i].Update();
+        // Stopped textures leave the list (a scene reload stops the old scene's); playing again puts them back.
+        _open.RemoveAll(static t => !t.IsPlaying);
+        for (int i = 0; i < _open.Count; i++) _open[i].Update();
     }
 
     /// <summary>Stops every texture (shutting down).</summary>
@@ -122,9 +123,6 @@ public sealed class CameraDeviceList : ICameraDevices
         foreach (var t in _open) t.Stop();
         _open.Clear();
     }
-
-    /// <summary>Forgets textures that were stopped (after a scene reload).</summary>
-    public void ForgetStopped() => _open.RemoveAll(t => !t.IsPlaying);
 }
 
 /// <summary>

@@ -62,10 +62,14 @@ public sealed class LiveCameraTexture
     /// <summary>Raised (on the main thread) when the picture size changes; the texture object is new.</summary>
     public event Action<LiveCameraTexture>? SizeChanged;
 
+    /// <summary>Told when the texture starts playing (the camera list keeps playing textures up to date).</summary>
+    internal Action<LiveCameraTexture>? Started;
+
     public void Play()
     {
         if (IsPlaying) return;
         IsPlaying = true;
+        Started?.Invoke(this);
         try { _source.Start(RequestedWidth, RequestedHeight); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

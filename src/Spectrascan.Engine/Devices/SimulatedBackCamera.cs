@@ -89,47 +89,77 @@ public sealed class SimulatedBackCamera
         var az = Swap(Vector3.Transform(Vector3.UnitZ, orientation));
         var columns = new float[width];
         for (int i = 0; i < width; i++) columns[i] = ((i + 0.5f) / width * 2f - 1f) * tanH;
-        int noise = Math.Clamp(Noise, 0, 64);
-        int frame = Interlocked.Increment(ref _frameNumber);
-        int noiseStart = (int)((uint)(frame * 2654435761u) >> 16);
-
-        void Row(int j)
-        {
-            float yn = (1f - (j + 0.5f) / height * 2f) * tanV;
-            var rowBase = yn * ay - az;
-            int o = j * width * 4;
-            int n = (noiseStart + j * 977) & 0xFFFF;
-            for (int i = 0; i < width; i++, o += 4)
-            {
-                float c = columns[i];
-                uint t = pano.Sample(rowBase.X + c * ax.X, rowBase.Y + c * ax.Y, rowBase.Z + c * ax.Z);
-                int r = (int)(t & 0xFF), g = (int)((t >> 8) & 0xFF), b = (int)((t >> 16) & 0xFF);
-                if (noise > 0)
-                {
-                    int e = NoiseTable[n] * noise / 3;
-                    n = (n + 1) & 0xFFFF;
-                    r += e; g += e; b += e;
-                    r = r < 0 ? 0 : r > 255 ? 255 : r;
-                    g = g < 0 ? 0 : g > 255 ? 255 : g;
-                    b = b < 0 ? 0 : b > 255 ? 255 : b;
-                }
-                rgba[o] = (byte)r;
-                rgba[o + 1] = (byte)g;
-                rgba[o + 2] = (byte)b;
-                rgba[o + 3] = 255;
-            }
-        }
-
-        if (width * height < SerialBelow)
-            for (int j = 0; j < height; j++) Row(j);
+        var job = new Job(pano, columns, rgba, width, height, tanV, ax, ay, az, Math.Clamp(Noise, 0, 64),
+            (int)((uint)(Interlocked.Increment(ref _frameNumber) * 2654435761u) >> 16));
+        if (width * height < SerialBelow) job.Rows(0, height);
         else
         {
             int bands = Math.Min(height, Environment.ProcessorCount * 2);
-            Parallel.For(0, bands, band =>
+            Parallel.For(0, bands, band => job.Rows(band * height / bands, (band + 1) * height / bands));
+        }
+    }
+
+    /// <summary>One picture being filmed; its rows can be drawn on several threads.</summary>
+    private sealed class Job(CubePanorama pano, float[] columns, byte[] rgba, int width, int height, float tanV,
+        Vector3 ax, Vector3 ay, Vector3 az, int noise, int noiseStart)
+    {
+        public void Rows(int from, int to)
+        {
+            var texels = pano.Texels;
+            int n = pano.FaceSize;
+            float half = n * 0.5f;
+            var cols = columns;
+            var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
+            var table = NoiseTable;
+            float axX = ax.X, axY = ax.Y, axZ = ax.Z;
+            for (int j = from; j < to; j++)
             {
-                int from = band * height / bands, to = (band + 1) * height / bands;
-                for (int j = from; j < to; j++) Row(j);
-            });
+                float yn = (1f - (j + 0.5f) / height * 2f) * tanV;
+                float bx = yn * ay.X - az.X, by = yn * ay.Y - az.Y, bz = yn * ay.Z - az.Z;
+                int o = j * width;
+                int k = (noiseStart + j * 977) & 0xFFFF;
+                for (int i = 0; i < width; i++, o++)
+                {
+                    float c = cols[i];
+                    float x = bx + c * axX, y = by + c * axY, z = bz + c * axZ;
+                    float fx = MathF.Abs(x), fy = MathF.Abs(y), fz = MathF.Abs(z);
+                    int face;
+                    float u, v, inv;
+                    if (fx >= fy && fx >= fz)
+                    {
+                        inv = 1f / fx;
+                        if (x > 0) { face = 0; u = -z * inv; } else { face = 1; u = z * inv; }
+                        v = y * inv;
+                    }
+                    else if (fy >= fz)
+                    {
+                        inv = 1f / fy;
+                        u = x * inv;
+                        if (y > 0) { face = 2; v = -z * inv; } else { face = 3; v = z * inv; }
+                    }
+                    else
+                    {
+                        inv = 1f / fz;
+                        if (z > 0) { face = 4; u = x * inv; } else { face = 5; u = -x * inv; }
+                        v = y * inv;
+                    }
+                    int ti = (int)((u + 1f) * half), tj = (int)((1f - v) * half);
+                    if ((uint)ti >= (uint)n) ti = ti < 0 ? 0 : n - 1;
+                    if ((uint)tj >= (uint)n) tj = tj < 0 ? 0 : n - 1;
+                    uint t = texels[(face * n + tj) * n + ti];
+                    if (noise > 0)
+                    {
+                        int e = table[k] * noise / 3;
+                        k = (k + 1) & 0xFFFF;
+                        int r = (int)(t & 0xFF) + e, g = (int)((t >> 8) & 0xFF) + e, b = (int)((t >> 16) & 0xFF) + e;
+                        r = r < 0 ? 0 : r > 255 ? 255 : r;
+                        g = g < 0 ? 0 : g > 255 ? 255 : g;
+                        b = b < 0 ? 0 : b > 255 ? 255 : b;
+                        t = (uint)r | (uint)g << 8 | (uint)b << 16;
+                    }
+                    dst[o] = t | 0xFF000000u;
+                }
+            }
         }
     }
 

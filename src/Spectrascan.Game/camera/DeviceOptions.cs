@@ -56,7 +56,7 @@ public static class PanoramaPicture
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            log.Warning($"Could not use the panorama picture {path}: {ex.Message}; the simulated camera films the built-in room");
+            log.Warning($"Could not use the panorama picture {path}: {ex.Message.TrimEnd('.')}; the simulated camera films the built-in room");
             return null;
         }
     }
