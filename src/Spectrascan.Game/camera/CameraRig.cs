@@ -1,3 +1,4 @@
+using System.Numerics;
 using Spectrascan.Engine;
 
 namespace Spectrascan;
@@ -82,18 +83,28 @@ public static class CameraRig
         var fitter = pictureObj.GetComponent<AspectRatioFitter>() ?? pictureObj.AddComponent<AspectRatioFitter>();
         fitter.aspectMode = AspectMode.EnvelopeParent;
         var parentRect = parentObj.GetComponent<RectTransform>() ?? parentObj.AddComponent<RectTransform>();
+        parentRect.Stretch();
+        (pictureObj.GetComponent<RectTransform>() ?? pictureObj.AddComponent<RectTransform>()).Stretch();
 
         var notice = UiObject(scene, "NoCameraText", canvas);
-        var noticeText = UiObject(scene, "Text", notice).AddComponent<Text>();
+        Rect(notice).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(640, 84));
+        var noticeTextObject = UiObject(scene, "Text", notice);
+        Rect(noticeTextObject).Stretch(10, 40, 10, 4);
+        var noticeText = noticeTextObject.AddComponent<Text>();
         noticeText.text = "No camera picture: the hunt goes on over a plain background.";
         noticeText.FontSize = 18;
         noticeText.Color = new Color(0.8f, 0.86f, 0.9f, 0.9f);
+        noticeText.Align = TextAlign.Center;
         var access = UiObject(scene, "CameraAccessButton", notice);
+        Rect(access).Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(300, 32));
         access.AddComponent<Image>().color = new Color(0.12f, 0.16f, 0.2f, 0.85f);
         var accessButton = access.AddComponent<CameraAccessButton>();
         accessButton.button = access.AddComponent<Button>();
-        accessButton.label = UiObject(scene, "Label", access).AddComponent<Text>();
+        var accessLabel = UiObject(scene, "Label", access);
+        Rect(accessLabel).Stretch();
+        accessButton.label = accessLabel.AddComponent<Text>();
         accessButton.label.FontSize = 16;
+        accessButton.label.Align = TextAlign.Center;
 
         var feedObject = scene.CreateObject("Camera Feed Controller");
         var feed = feedObject.AddComponent<WebcamQuadController>();
@@ -103,35 +114,50 @@ public static class CameraRig
         feed.noCameraText = notice;
 
         var dialogObject = UiObject(scene, "CameraPermission", canvas);
+        Rect(dialogObject).Stretch();
         var dialog = dialogObject.AddComponent<CameraPermissionDialog>();
+        // A dimmed screen behind the question keeps taps from reaching the game.
         var panel = UiObject(scene, "Panel", dialogObject);
-        panel.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.09f, 0.94f);
-        var question = UiObject(scene, "Question", panel).AddComponent<Text>();
+        Rect(panel).Stretch();
+        panel.AddComponent<Image>().color = new Color(0, 0, 0, 0.55f);
+        var box = UiObject(scene, "Box", panel);
+        Rect(box).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580, 230));
+        box.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.09f, 0.96f);
+        var questionObject = UiObject(scene, "Question", box);
+        Rect(questionObject).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(540, 40));
+        var question = questionObject.AddComponent<Text>();
         question.text = CameraPermissionDialog.Question;
         question.FontSize = 24;
         question.Align = TextAlign.Center;
-        var explanation = UiObject(scene, "Explanation", panel).AddComponent<Text>();
+        var explanationObject = UiObject(scene, "Explanation", box);
+        Rect(explanationObject).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(540, 56));
+        var explanation = explanationObject.AddComponent<Text>();
         explanation.text = "The camera picture becomes the background of the hunt. It stays on this computer.";
         explanation.FontSize = 16;
         explanation.Align = TextAlign.Center;
         explanation.Color = new Color(0.75f, 0.8f, 0.85f, 1f);
         dialog.panel = panel;
-        dialog.allowButton = DialogButton(scene, panel, "Allow", accent: true);
-        dialog.denyButton = DialogButton(scene, panel, "Deny", accent: false);
+        dialog.allowButton = DialogButton(scene, box, "Allow", accent: true, new Vector2(1, 0), new Vector2(-12, 26));
+        dialog.denyButton = DialogButton(scene, box, "Deny", accent: false, new Vector2(0, 0), new Vector2(12, 26));
         return (feed, dialog);
     }
 
-    private static Button DialogButton(Scene scene, SceneObject panel, string text, bool accent)
+    private static Button DialogButton(Scene scene, SceneObject box, string text, bool accent, Vector2 pivot, Vector2 position)
     {
-        var o = UiObject(scene, text, panel);
+        var o = UiObject(scene, text, box);
+        Rect(o).Place(new Vector2(0.5f, 0), pivot, position, new Vector2(200, 50));
         o.AddComponent<Image>().color = accent ? Color.FromHex("ECC74BFF") : new Color(0.2f, 0.24f, 0.28f, 1f);
-        var label = UiObject(scene, "Label", o).AddComponent<Text>();
+        var labelObject = UiObject(scene, "Label", o);
+        Rect(labelObject).Stretch();
+        var label = labelObject.AddComponent<Text>();
         label.text = text;
         label.FontSize = 20;
         label.Align = TextAlign.Center;
         label.Color = accent ? new Color(0.08f, 0.08f, 0.08f, 1f) : Color.White;
         return o.AddComponent<Button>();
     }
+
+    private static RectTransform Rect(SceneObject o) => o.GetComponent<RectTransform>()!;
 
     private static SceneObject UiObject(Scene scene, string name, SceneObject? parent)
     {
