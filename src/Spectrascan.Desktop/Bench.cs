@@ -10,6 +10,7 @@ internal static class Bench
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string what = args.Length > 0 ? args[0] : "all";
+        if (what == "speech") return Audio.SpeechBench.Run(args[1..], stdout, stderr);
         if (what is not ("all" or "hunt" or "update"))
         {
             stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update or all)");

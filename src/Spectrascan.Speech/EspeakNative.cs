@@ -54,18 +54,18 @@ internal sealed unsafe class EspeakNative
     private IntPtr Export(string name) => NativeLibrary.GetExport(_handle, name);
 
     /// <summary>Loads the library; null with the reason when it is missing or lacks a function.</summary>
-    public static EspeakNative? TryLoad(out string? failure)
+    public static EspeakNative? TryLoad(string library, out string? failure)
     {
         failure = null;
-        if (!NativeLibrary.TryLoad(LibraryName, out var handle))
+        if (!NativeLibrary.TryLoad(library, out var handle))
         {
-            failure = $"{LibraryName} could not be loaded (is espeak-ng installed? Debian: apt-get install libespeak-ng1 espeak-ng-data)";
+            failure = $"{library} could not be loaded (is espeak-ng installed? Debian: apt-get install libespeak-ng1 espeak-ng-data)";
             return null;
         }
         try { return new EspeakNative(handle); }
         catch (EntryPointNotFoundException ex)
         {
-            failure = $"{LibraryName} lacks a function the game needs: {ex.Message}";
+            failure = $"{library} lacks a function the game needs: {ex.Message}";
             return null;
         }
     }

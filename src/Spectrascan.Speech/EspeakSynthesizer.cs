@@ -38,8 +38,11 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer
     /// cache folder; null with the reason when the library or its data is missing.
     /// </summary>
     public static EspeakSynthesizer? TryCreate(AppPaths paths, Log log, out string? failure)
+        => TryCreate(paths, log, EspeakNative.LibraryName, out failure);
+
+    internal static EspeakSynthesizer? TryCreate(AppPaths paths, Log log, string library, out string? failure)
     {
-        var engine = EspeakEngine.Start(Path.Combine(paths.CacheDir, "espeak-ng"), log, out failure);
+        var engine = EspeakEngine.Start(Path.Combine(paths.CacheDir, "espeak-ng"), log, library, out failure);
         return engine == null ? null : new EspeakSynthesizer(engine, log);
     }
 
@@ -47,9 +50,11 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer
     /// The synthesizer the desktop game speaks with: espeak-ng when it starts, else a silent one whose
     /// voices still talk for a plausible time. Writes one log line saying which.
     /// </summary>
-    public static ISpeechSynthesizer CreateOrSilent(AppPaths paths, Log log)
+    public static ISpeechSynthesizer CreateOrSilent(AppPaths paths, Log log) => CreateOrSilent(paths, log, EspeakNative.LibraryName);
+
+    internal static ISpeechSynthesizer CreateOrSilent(AppPaths paths, Log log, string library)
     {
-        var synth = TryCreate(paths, log, out var failure);
+        var synth = TryCreate(paths, log, library, out var failure);
         if (synth != null)
         {
             log.Info($"[Speech] espeak-ng {synth.Version} speaks; data {synth.DataFolder}");
@@ -62,7 +67,7 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer
     public ISpeechRequest Synthesize(string text, VoiceSettings settings) => Engine.Post(new EspeakRequest(text ?? "", settings, _log));
 
     /// <summary>The whisper's pitch line with the voicing on: what a pitch measurement can hear of a whispering voice.</summary>
-    internal EspeakRequest SynthesizeVoicedCopy(string text, VoiceSettings settings)
+    public EspeakRequest SynthesizeVoicedCopy(string text, VoiceSettings settings)
         => Engine.Post(new EspeakRequest(text, settings, _log) { VoicedCopy = true });
 
     /// <summary>Hands espeak-ng the text as it is, with the given voice name and flags (tests compare with it).</summary>
@@ -149,13 +154,19 @@ internal sealed unsafe class EspeakEngine
     public string DataFolder { get; private set; } = "";
     public bool TunedVoices => _privateRoot != null;
 
-    public static EspeakEngine? Start(string privateRoot, Log log, out string? failure)
+    public static EspeakEngine? Start(string privateRoot, Log log, string library, out string? failure)
     {
         lock (s_gate)
         {
+            if (library != EspeakNative.LibraryName)
+            {
+                // Another build of the library: only ever to see that a missing one is reported (there is one espeak-ng per process).
+                if (EspeakNative.TryLoad(library, out failure) == null) return null;
+                throw new InvalidOperationException("espeak-ng is loaded once per process, from " + EspeakNative.LibraryName);
+            }
             if (s_engine != null) { failure = null; return s_engine; }
             if (s_failure != null) { failure = s_failure; return null; }
-            var native = EspeakNative.TryLoad(out failure);
+            var native = EspeakNative.TryLoad(library, out failure);
             if (native == null) { s_failure = failure; return null; }
 
             var engine = new EspeakEngine(native);

@@ -81,6 +81,9 @@ public sealed class SpeechVoice : Behaviour
 
     public bool IsTalking { get; private set; }
 
+    /// <summary>True while the sentence asked for is still being synthesised (the voice is talking, silently so far).</summary>
+    public bool IsSynthesizing => _pending != null;
+
     /// <summary>The settings the next sentence is spoken with.</summary>
     public VoiceSettings Settings => new(BaseFrequency, Voicing,
         string.IsNullOrEmpty(Language) ? Scene.Platform.Language.ToString() : Language, WordsPerMinute);
