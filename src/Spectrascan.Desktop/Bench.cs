@@ -13,7 +13,7 @@ internal static class Bench
         if (what == "speech") return Audio.SpeechBench.Run(args[1..], stdout, stderr);
         if (what is not ("all" or "hunt" or "update"))
         {
-            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update or all)");
+            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, speech or all)");
             return 2;
         }
         if (what is "all" or "hunt") Hunt(stdout);

@@ -34,6 +34,18 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer
     public bool TunedVoices => Engine.TunedVoices;
 
     /// <summary>
+    /// The sample rate sentences are delivered at: the sound device's own, so that handing a sentence to
+    /// the device is a plain copy on the main thread (the worker resamples). 0 keeps espeak-ng's rate.
+    /// </summary>
+    public int OutputSampleRate
+    {
+        get => _outputRate;
+        set => _outputRate = value <= 0 ? 0 : Math.Clamp(value, 8000, 192000);
+    }
+
+    private volatile int _outputRate;
+
+    /// <summary>
     /// Starts espeak-ng (once per process) with its private data folder under <paramref name="paths"/>'
     /// cache folder; null with the reason when the library or its data is missing.
     /// </summary>
@@ -64,15 +76,16 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer
         return new SilentSpeechSynthesizer();
     }
 
-    public ISpeechRequest Synthesize(string text, VoiceSettings settings) => Engine.Post(new EspeakRequest(text ?? "", settings, _log));
+    public ISpeechRequest Synthesize(string text, VoiceSettings settings)
+        => Engine.Post(new EspeakRequest(text ?? "", settings, _log) { OutputRate = _outputRate });
 
     /// <summary>The whisper's pitch line with the voicing on: what a pitch measurement can hear of a whispering voice.</summary>
     public EspeakRequest SynthesizeVoicedCopy(string text, VoiceSettings settings)
-        => Engine.Post(new EspeakRequest(text, settings, _log) { VoicedCopy = true });
+        => Engine.Post(new EspeakRequest(text, settings, _log) { VoicedCopy = true, OutputRate = _outputRate });
 
     /// <summary>Hands espeak-ng the text as it is, with the given voice name and flags (tests compare with it).</summary>
     internal EspeakRequest SynthesizeRaw(string text, string voiceName, uint flags)
-        => Engine.Post(new EspeakRequest(text, new VoiceSettings(0, Voicing.Natural, "English"), _log) { RawVoice = voiceName, RawFlags = flags });
+        => Engine.Post(new EspeakRequest(text, new VoiceSettings(0, Voicing.Natural, "English"), _log) { RawVoice = voiceName, RawFlags = flags, OutputRate = _outputRate });
 }
 
 /// <summary>One sentence on its way through the worker.</summary>
@@ -95,6 +108,8 @@ public sealed class EspeakRequest : ISpeechRequest
     internal bool VoicedCopy { get; init; }
     internal string? RawVoice { get; init; }
     internal uint RawFlags { get; init; }
+    /// <summary>Sample rate to deliver at; 0 for espeak-ng's own.</summary>
+    internal int OutputRate { get; init; }
 
     public bool IsDone => _done;
     public bool IsCancelled => _cancelled;
@@ -294,9 +309,11 @@ internal sealed unsafe class EspeakEngine
             request.Finish(null, SilentSpeechSynthesizer.EstimateSeconds(request.Text), voice, language, clock.Elapsed);
             return;
         }
-        var samples = s_buffer.AsSpan(0, s_count).ToArray();
+        int rate = request.OutputRate > 0 ? request.OutputRate : SampleRate;
+        var samples = Resampler.Resample(s_buffer.AsSpan(0, s_count), SampleRate, rate);
+        double duration = (double)s_count / SampleRate;
         if (s_buffer.Length > 1 << 22) s_buffer = new short[1 << 16]; // do not keep a long sentence's buffer for ever
-        request.Finish(new AudioClip(samples, SampleRate, "speech"), (double)samples.Length / SampleRate, voice, language, clock.Elapsed);
+        request.Finish(new AudioClip(samples, rate, "speech"), duration, voice, language, clock.Elapsed);
     }
 
     /// <summary>"fr+spectrascan-w220", or "fr+whisper" / "fr" when the game's variants are not available.</summary>

@@ -13,6 +13,9 @@ public static class RaylibAudio
 {
     private static RaylibAudioOutput? s_output;
 
+    /// <summary>The open device's sample rate (0 when there is none): sentences made at this rate only need copying.</summary>
+    public static int DeviceSampleRate => s_output?.DeviceSampleRate ?? 0;
+
     /// <summary>The audio output for <see cref="PlatformServices.Audio"/>: Raylib's device, or a silent one when there is none.</summary>
     public static IAudioOutput TryInit(Log log, Func<double>? realClock = null)
     {
@@ -24,7 +27,7 @@ public static class RaylibAudio
             if (Raylib.IsAudioDeviceReady())
             {
                 s_output = new RaylibAudioOutput(clock);
-                log.Info("[Audio] sound device open");
+                log.Info($"[Audio] sound device open at {s_output.DeviceSampleRate} Hz");
                 return s_output;
             }
             log.Warning("[Audio] sound is off: no sound device could be opened; voices talk silently for the length of their sentences");
@@ -42,6 +45,7 @@ public static class RaylibAudio
         if (s_output == null) return;
         s_output.UnloadAll();
         s_output = null;
+        // Raylib closes its device only when asked; a second TryInit after this opens it again.
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }
 
@@ -53,11 +57,38 @@ public static class RaylibAudio
 }
 
 /// <summary>Plays the game's clips on Raylib's device. Main thread only, like every Raylib call.</summary>
-internal sealed unsafe class RaylibAudioOutput(Func<double> clock) : IAudioOutput
+internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     private readonly List<Playing> _sounds = new();
+    private readonly Func<double> clock;
+
+    public RaylibAudioOutput(Func<double> clock)
+    {
+        this.clock = clock;
+        DeviceSampleRate = MeasureDeviceRate();
+    }
 
     public bool IsAvailable => true;
+
+    /// <summary>
+    /// Raylib converts a sound to the device's format when it is loaded and keeps the converted frame
+    /// count: one second of sound at any rate comes back as the device's rate.
+    /// </summary>
+    public int DeviceSampleRate { get; }
+
+    private static int MeasureDeviceRate()
+    {
+        const int rate = 8000;
+        var silence = new short[rate];
+        fixed (short* data = silence)
+        {
+            var sound = Raylib.LoadSoundFromWave(new Wave { SampleCount = rate, SampleRate = rate, SampleSize = 16, Channels = 1, Data = data });
+            if (!Raylib.IsSoundValid(sound)) return 0;
+            int frames = (int)sound.FrameCount;
+            Raylib.UnloadSound(sound);
+            return frames is >= 8000 and <= 384000 ? frames : 0;
+        }
+    }
 
     public int Loaded => _sounds.Count;
 

@@ -70,6 +70,14 @@ public static class SpeechBench
         stdout.WriteLine($"speech: espeak-ng {synth.Version}, \"{TypicalSentence}\" ({TypicalSentence.Split(' ').Length} words, {first.Duration:F2} s of sound at {synth.SampleRate} Hz)");
         stdout.WriteLine($"speech: synthesis on the worker: median {Median(work):F2} ms, max {work.Max():F2} ms over {runs} (first sentence {first.SynthesisTime.TotalMilliseconds:F2} ms, {firstRoundTrip:F2} ms with the hand-over)");
         stdout.WriteLine($"speech: Synthesize() call on the main thread: median {Median(call) * 1000:F1} µs, max {call.Max() * 1000:F1} µs; request to sound ready: median {Median(roundTrip):F2} ms");
+        var resample = new List<double>();
+        for (int i = 0; i < 20; i++)
+        {
+            clock.Restart();
+            Resampler.Resample(first.Clip!.Samples, first.Clip.SampleRate, 48000);
+            resample.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        stdout.WriteLine($"speech: resampling that sentence to a 48000 Hz device on the worker: median {Median(resample):F2} ms");
     }
 
     private static void Pitch(EspeakSynthesizer synth, TextWriter stdout)
@@ -100,6 +108,7 @@ public static class SpeechBench
                 info.minWaitingTime = info.maxWaitingTime = 1e6f;
                 output = RaylibAudio.TryInit(log, () => s.Time.RealTime);
                 s.Platform.Audio = output;
+                synth.OutputSampleRate = RaylibAudio.DeviceSampleRate;
             },
         });
         host.RunUntil(() => host.Link.gameManager.resources_path != "");
