@@ -11,9 +11,10 @@ internal static class Bench
     {
         string what = args.Length > 0 ? args[0] : "all";
         if (what == "speech") return Audio.SpeechBench.Run(args[1..], stdout, stderr);
+        if (what is "png") { CaptureBench.Encode(stdout); return 0; }
         if (what is not ("all" or "hunt" or "update"))
         {
-            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, speech or all)");
+            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, png, speech or all)");
             return 2;
         }
         if (what is "all" or "hunt") Hunt(stdout);
