@@ -149,7 +149,8 @@ public static class SpeechBench
                 quiet.Add(sw.Elapsed.TotalMilliseconds);
             }
         }
-        stdout.WriteLine($"speech: {sentences} sentences started by a ghost ({(output?.IsAvailable == true ? "sound device" : "no sound device")}): longest frame while starting {startFrames.Max():F3} ms, median of those {Median(startFrames):F3} ms; frames in between {Median(quiet):F3} ms median, {quiet.Max():F3} ms max; the sound was ready after a median {Median(waitingFrames.Select(w => (double)w).ToList()):F0} frames");
+        var later = startFrames.Skip(1).Order().ToList();
+        stdout.WriteLine($"speech: {sentences} sentences started by a ghost ({(output?.IsAvailable == true ? $"sound device at {RaylibAudio.DeviceSampleRate} Hz" : "no sound device")}): longest frame while starting {startFrames.Max():F3} ms (the first sentence {startFrames[0]:F3} ms; after it p99 {later[later.Count * 99 / 100]:F3} ms, median {Median(later):F3} ms); frames in between: median {Median(quiet):F3} ms, max {quiet.Max():F3} ms; the sound was ready after a median {Median(waitingFrames.Select(w => (double)w).ToList()):F0} frames (frames here run flat out)");
     }
 
     private static double Median(List<double> values)
