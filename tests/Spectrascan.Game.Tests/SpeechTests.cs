@@ -7,8 +7,8 @@ namespace Spectrascan.Tests;
 /// <summary>What a ghost says, how it is kept and shown, and how its voice and the announcer's talk.</summary>
 public class SpeechTests
 {
-    private static Info.SpeachList[] Entries(string spec) =>
-        spec.Split(',').Select(e => e.Split(':')).Select(p => new Info.SpeachList(p[0], float.Parse(p[1], CultureInfo.InvariantCulture))).ToArray();
+    private static Info.SpeachList[] Entries(string list) =>
+        list.Split(',').Select(e => e.Split(':')).Select(p => new Info.SpeachList(p[0], float.Parse(p[1], CultureInfo.InvariantCulture))).ToArray();
 
     private static (HeadlessHost host, RecordingAudio audio, ScriptedSpeech speech, GhostBehaviour ghost) Live(
         string entries = "A:30,general:0", MemoryResources? words = null, ISettingsStore? settings = null)
