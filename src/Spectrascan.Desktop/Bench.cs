@@ -10,13 +10,16 @@ internal static class Bench
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string what = args.Length > 0 ? args[0] : "all";
+        if (what == "speech") return Audio.SpeechBench.Run(args[1..], stdout, stderr);
+        if (what is "png") { CaptureBench.Encode(stdout); return 0; }
+        if (what is "camera") { CameraBench.Run(stdout); return 0; }
         if (what is not ("all" or "hunt" or "update"))
         {
-            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update or all)");
+            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, png, speech, camera or all)");
             return 2;
         }
         if (what is "all" or "hunt") Hunt(stdout);
-        if (what is "all" or "update") Update(stdout);
+        if (what is "all" or "update") Update(stdout, stderr);
         return 0;
     }
 
@@ -26,7 +29,7 @@ internal static class Bench
         const int lines = 20;
         const double gameSeconds = 3600;
         // The player looks at the sky, so no ghost is captured: this measures the hunt's logic, not file writes.
-        using var host = new HeadlessHost(new HeadlessOptions { Seed = 7 });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 7, Devices = new DeviceOptions { Editor = true } });
         host.RunUntil(() => host.Link.gameManager.resources_path != "");
         host.Scene.MainCamera!.Transform.EulerAngles = new System.Numerics.Vector3(-90, 0, 0);
         for (int i = 1; i < lines; i++) host.Link.gameManager.LaunchGame();
@@ -40,7 +43,7 @@ internal static class Bench
     }
 
     /// <summary>The real time of one frame's update with 100 live ghosts, all being watched in turn.</summary>
-    private static void Update(TextWriter stdout)
+    private static void Update(TextWriter stdout, TextWriter stderr)
     {
         const int ghosts = 100;
         using var host = new HeadlessHost(new HeadlessOptions
@@ -69,6 +72,7 @@ internal static class Bench
         }
         Array.Sort(times);
         int alive = host.GhostManager.listGhost.Count;
+        foreach (var e in host.Log.Entries.Where(e => e.Level == LogLevel.Error).Take(3)) stderr.WriteLine("bench: error during the run: " + e.Text);
         stdout.WriteLine($"update: {alive} live ghosts, {frames} frames: median {times[frames / 2]:F3} ms, p99 {times[frames * 99 / 100]:F3} ms, mean {times.Average():F3} ms per frame");
     }
 }
