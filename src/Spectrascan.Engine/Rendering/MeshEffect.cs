@@ -48,7 +48,7 @@ public sealed class MeshEffect : Behaviour
     /// <summary>How far the body's own transparency carries over to the particles (0: not at all).</summary>
     public float FollowBodyOpacity { get; set; } = 0.7f;
     /// <summary>Game seconds between two batches of new particles.</summary>
-    public float BatchSeconds { get; set; } = 0.1f;
+    public float BatchSeconds { get; set; } = 0.15f;
 
     public SceneObject? MeshObject { get; private set; }
     /// <summary>The renderer whose surface the particles are emitted from, once bound.</summary>
@@ -83,6 +83,7 @@ public sealed class MeshEffect : Behaviour
     private EmissionTable? _table;
     private float _pending;
     private float _sinceBatch;
+    private long _batch = long.MinValue;
     private ulong _rng;
 
     public void SetMeshObject(SceneObject? meshObject) => MeshObject = meshObject;
@@ -100,7 +101,8 @@ public sealed class MeshEffect : Behaviour
         }
         Clear();
         EmittedCount = 0;
-        _sinceBatch = BatchSeconds; // the first batch comes in the first frame
+        _sinceBatch = 0;
+        _batch = long.MinValue; // the first batch comes in the first frame
         _rng = Mix((ulong)Scene.Random.Seed ^ ((ulong)SceneObject.Id << 32) ^ (ulong)Style);
     }
 
@@ -133,11 +135,16 @@ public sealed class MeshEffect : Behaviour
         if (renderer == null || _table == null || renderer.IsDestroyed) { ParticleCount = 0; return; }
         _pending += EmissionRate * dt;
         _sinceBatch += dt;
-        if (_sinceBatch < BatchSeconds) return;
-        float span = _sinceBatch;
+        // The effects on one body make their batches in the same frame, so the body is posed for them
+        // once; different bodies take turns.
+        double now = Time.Time;
+        double phase = (renderer.SceneObject.Id * 0.6180339887 % 1.0) * BatchSeconds;
+        long batch = (long)Math.Floor((now + phase) / Math.Max(1e-3, BatchSeconds));
+        if (batch == _batch) return;
+        _batch = batch;
+        float span = Math.Min(_sinceBatch, BatchSeconds);
         _sinceBatch = 0;
 
-        double now = Time.Time;
         RemoveExpired(now);
         if (!renderer.SceneObject.ActiveInHierarchy) { _pending = 0; return; }
         var t = renderer.Transform;
