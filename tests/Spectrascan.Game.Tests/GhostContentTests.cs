@@ -81,7 +81,7 @@ public class GhostContentTests
         for (int v = 0; v < mesh.Vertices.Length; v++)
         {
             if (mesh.Vertices[v].Y < lowest + 0.05f) Assert.True(mesh.Colors![v].A < 0.15f);
-            if (mesh.Vertices[v].Y > 1.2f) Assert.Equal(1f, mesh.Colors![v].A, 3);
+            if (mesh.Vertices[v].Y > 1.2f) Assert.Equal(GhostBody.Opacity, mesh.Colors![v].A, 3);
         }
         Assert.InRange(highest, 1.6f, 1.95f);
 

@@ -16,6 +16,9 @@ public static class GhostBody
     /// <summary>Side of a grid cell in metres: about 1.5 thousand triangles for a figure.</summary>
     public const float CellSize = 0.04f;
 
+    /// <summary>How opaque the body is where it is most solid, at full presence.</summary>
+    public const float Opacity = 0.8f;
+
     private static readonly Lazy<Mesh> WomanMesh = new(() => Build(GhostFigure.Woman), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Mesh> ManMesh = new(() => Build(GhostFigure.Man), LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -119,28 +122,33 @@ public static class GhostBody
             s.Add(new RoundCone(M(Vector3.Lerp(f.Wrist, f.Fingertips, -0.2f)), M(f.Fingertips), hand, hand * 0.75f, B("Hand" + sfx), 0.012f));
         }
 
-        // The wisps: tapering tendrils round the hem, curling back and a little sideways, the ones behind longest.
+        // Below the hem the robe narrows into one long tail that curls back, trailing off to a point, and
+        // ragged wisps hang round it, flaring out and twisting, the ones behind longest.
         var hemCentre = new Vector3(0, f.HemHeight, -0.03f);
         int t1 = B(GhostRig.Tail1), t2 = B(GhostRig.Tail2), t3 = B(GhostRig.Tail3);
+        float thinnest = CellSize * 0.7f; // never thinner than the grid can hold: the tips fade out through their colour instead
+        float tailLength = f.HemHeight - 0.14f;
+        var q1 = new Vector3(0, f.HemHeight - tailLength * 0.4f, -0.06f);
+        var q2 = new Vector3(0, f.HemHeight - tailLength * 0.75f, -0.12f);
+        var q3 = new Vector3(0, f.HemHeight - tailLength, -0.22f);
+        s.Add(new RoundCone(hemCentre, q1, f.RobeRadii.hem * 0.9f, f.RobeRadii.hem * 0.6f, t1, 0.04f));
+        s.Add(new RoundCone(q1, q2, f.RobeRadii.hem * 0.6f, f.RobeRadii.hem * 0.32f, t2, 0.03f));
+        s.Add(new RoundCone(q2, q3, f.RobeRadii.hem * 0.32f, thinnest, t3, 0.02f));
         for (int j = 0; j < f.Wisps; j++)
         {
             float theta = (j + 0.25f) * MathF.Tau / f.Wisps;
             float behind = MathF.Max(0, -MathF.Cos(theta)); // the ghost faces +z: cos(theta) is the forward part
-            // It floats: even the longest wisp ends a hand's breadth above the floor.
-            float length = MathF.Min(f.WispLength * (1 + 0.22f * MathF.Sin(2.7f * j + 1f) + 0.25f * behind), f.HemHeight - 0.16f);
-            float twist = 0.35f;
+            float length = MathF.Min(f.WispLength * (1 + 0.3f * MathF.Sin(2.7f * j + 1f) + 0.35f * behind), tailLength - 0.05f);
+            float twist = 0.5f;
             Vector3 Ring(float radius, float angle, float drop, float back)
                 => hemCentre + new Vector3(radius * MathF.Sin(angle), -drop, radius * MathF.Cos(angle) - back);
-            float r = f.RobeRadii.hem * 0.55f;
-            var p0 = Ring(r, theta, -0.02f, 0);
-            var p1 = Ring(r * 1.7f, theta + twist * 0.4f, length * 0.34f, 0.02f);
-            var p2 = Ring(r * 2.1f, theta + twist * 0.8f, length * 0.68f, 0.04f);
-            var p3 = Ring(r * 2.0f, theta + twist, length, 0.07f);
-            // Never thinner than the grid can hold: the tips fade out through their colour instead.
-            float w = f.WispRadius, thinnest = CellSize * 0.7f;
-            s.Add(new RoundCone(p0, p1, w, MathF.Max(thinnest, w * 0.8f), t1, 0.03f));
-            s.Add(new RoundCone(p1, p2, MathF.Max(thinnest, w * 0.8f), MathF.Max(thinnest, w * 0.55f), t2, 0.015f));
-            s.Add(new RoundCone(p2, p3, MathF.Max(thinnest, w * 0.55f), thinnest, t3, 0.01f));
+            float r = f.RobeRadii.hem * 0.8f;
+            var p0 = Ring(r, theta, -0.03f, 0);
+            var p1 = Ring(r * 1.25f, theta + twist * 0.5f, length * 0.5f, 0.03f);
+            var p2 = Ring(r * 1.35f, theta + twist, length, 0.08f);
+            float w = f.WispRadius;
+            s.Add(new RoundCone(p0, p1, w, MathF.Max(thinnest, w * 0.6f), t1, 0.025f));
+            s.Add(new RoundCone(p1, p2, MathF.Max(thinnest, w * 0.6f), thinnest, t2, 0.012f));
         }
         return s;
     }
@@ -257,7 +265,8 @@ public static class GhostBody
     {
         var (gone, solid) = f.FadeHeights;
         float h = Math.Clamp((p.Y - gone) / (solid - gone), 0, 1);
-        float alpha = h * h * (3 - 2 * h);
+        // Even a ghost that is wholly there is a little see-through.
+        float alpha = Opacity * h * h * (3 - 2 * h);
         float height = Math.Clamp((p.Y - gone) / (f.HeadCentre.Y - gone), 0, 1);
         var rgb = Vector3.Lerp(new Vector3(0.62f, 0.8f, 1f), new Vector3(0.92f, 0.97f, 1f), height);
 

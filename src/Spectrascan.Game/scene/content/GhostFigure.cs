@@ -4,9 +4,9 @@ namespace Spectrascan;
 
 /// <summary>
 /// The proportions of a ghost's figure: joints, body parts as rounded shapes, and the face. The man is
-/// taller and broad-shouldered under a heavy mantle, with a straight robe that trails into four thick
-/// wisps; the woman is slighter, with a narrow waist, long hair down her back and a wide gown that
-/// trails into five thinner wisps. Both wear wide bell sleeves.
+/// taller and broad-shouldered under a heavy mantle, with a straight robe; the woman is slighter, with
+/// a narrow waist, long hair down her back and a fuller gown. Below the hem both trail off into a
+/// curling tail fringed with ragged wisps. Both wear wide bell sleeves.
 /// </summary>
 public sealed class GhostFigure
 {
@@ -80,9 +80,9 @@ public sealed class GhostFigure
         HipRadii = new(0.165f, 0.11f, 0.125f),
         RobeRadii = (0.16f, 0.175f, 0.12f),
         HemHeight = 0.6f,
-        Wisps = 5,
-        WispLength = 0.46f,
-        WispRadius = 0.062f,
+        Wisps = 7,
+        WispLength = 0.26f,
+        WispRadius = 0.045f,
         ArmRadii = (0.042f, 0.037f, 0.078f, 0.03f),
         Bust = true,
         FadeHeights = (0.16f, 0.78f),
@@ -116,9 +116,9 @@ public sealed class GhostFigure
         HipRadii = new(0.15f, 0.11f, 0.12f),
         RobeRadii = (0.15f, 0.15f, 0.115f),
         HemHeight = 0.65f,
-        Wisps = 4,
-        WispLength = 0.5f,
-        WispRadius = 0.075f,
+        Wisps = 6,
+        WispLength = 0.28f,
+        WispRadius = 0.05f,
         ArmRadii = (0.052f, 0.045f, 0.085f, 0.034f),
         Mantle = true,
         FadeHeights = (0.2f, 0.84f),
