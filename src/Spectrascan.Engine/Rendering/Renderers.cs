@@ -261,7 +261,43 @@ public sealed class SkinnedMeshRenderer : Renderer
         d.Indices = src.Indices;
         var positions = d.Vertices;
         var normals = d.Normals;
-        for (int i = 0; i < n; i++) SkinVertex(src, i, _skin, out positions[i], out normals[i]);
+        var vertices = src.Vertices;
+        var restNormals = src.Normals.Length == n ? src.Normals : null;
+        var bi = src.BoneIndices!;
+        var bw = src.BoneWeights!;
+        var skin = _skin;
+        for (int i = 0; i < n; i++)
+        {
+            // The vertex's bones' matrices mixed by its weights, then one transform (the same as mixing the
+            // transformed points, for fewer operations).
+            int o = i * 4;
+            System.Numerics.Matrix4x4 m = default;
+            float total = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                float w = bw[o + k];
+                int b = bi[o + k];
+                if (w <= 0 || (uint)b >= (uint)skin.Length) continue;
+                if (total == 0) m = w == 1f ? skin[b] : skin[b] * w;
+                else m += skin[b] * w;
+                total += w;
+            }
+            if (total <= 0)
+            {
+                positions[i] = vertices[i];
+                normals[i] = restNormals?[i] ?? System.Numerics.Vector3.UnitY;
+                continue;
+            }
+            if (MathF.Abs(total - 1) > 1e-4f) m *= 1 / total;
+            positions[i] = System.Numerics.Vector3.Transform(vertices[i], m);
+            if (restNormals != null)
+            {
+                var nv = System.Numerics.Vector3.TransformNormal(restNormals[i], m);
+                float len = nv.Length();
+                normals[i] = len > 1e-8f ? nv / len : restNormals[i];
+            }
+            else normals[i] = System.Numerics.Vector3.UnitY;
+        }
         d.Version++;
         DeformCount++;
     }
