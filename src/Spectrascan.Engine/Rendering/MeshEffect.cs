@@ -48,7 +48,7 @@ public sealed class MeshEffect : Behaviour
     /// <summary>How far the body's own transparency carries over to the particles (0: not at all).</summary>
     public float FollowBodyOpacity { get; set; } = 0.7f;
     /// <summary>Game seconds between two batches of new particles.</summary>
-    public float BatchSeconds { get; set; } = 0.15f;
+    public float BatchSeconds { get; set; } = 0.25f;
 
     public SceneObject? MeshObject { get; private set; }
     /// <summary>The renderer whose surface the particles are emitted from, once bound.</summary>
