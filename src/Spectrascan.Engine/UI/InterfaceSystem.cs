@@ -73,6 +73,8 @@ public sealed class InterfaceSystem
         public Vector2 Scale = Vector2.One;
         public RectF Bounds;        // on the screen
         public float Alpha;
+        /// <summary>Opacity of texts: halved below a control that is disabled.</summary>
+        public float TextFade = 1;
         public bool Interactable, Blocks;
         public RectF Clip;
         public bool HasClip;
@@ -158,6 +160,7 @@ public sealed class InterfaceSystem
             var root = NewNode(o);
             root.Rect = rect;
             root.Alpha = 1;
+            root.TextFade = 1;
             root.Interactable = true;
             root.Blocks = true;
             root.Parent = -1;
@@ -312,6 +315,7 @@ public sealed class InterfaceSystem
         int index = _count - 1;
         n.Parent = parentIndex;
         n.Alpha = parent.Alpha;
+        n.TextFade = parent.TextFade;
         n.Interactable = parent.Interactable;
         n.Blocks = parent.Blocks;
         n.Clip = clip;
@@ -328,6 +332,7 @@ public sealed class InterfaceSystem
         }
         else n.Rect = default;
         ApplyGroup(n);
+        if (n.IsControl && !n.ControlInteractable) n.TextFade *= 0.5f;
         Place(n);
         WalkChildren(n, index);
         n.End = _count;
@@ -689,7 +694,7 @@ public sealed class InterfaceSystem
             if (c.A > 0.001f)
                 list.Add(new UiCommand(UiCommandKind.Frame, ScreenRect(n, n.Rect), c, RotationDegrees: n.Angle, Rounding: border.cornerRadius * unit, Thickness: Math.Max(1, border.thickness * unit)));
         }
-        if (n.Text is { Enabled: true } text) DrawText(n, text, list, measurer, a);
+        if (n.Text is { Enabled: true } text) DrawText(n, text, list, measurer, a * n.TextFade);
         if ((n.Button?.HasFocus ?? false) || (n.Toggle?.HasFocus ?? false) || (n.Slider?.HasFocus ?? false))
         {
             var r = ScreenRect(n, n.Rect);

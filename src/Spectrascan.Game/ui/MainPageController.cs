@@ -60,5 +60,7 @@ public sealed class MainPageController : PageController
 public sealed class ShareButtonController : Behaviour
 {
     public GhostdexManager.Ghost? ghost;
+    /// <summary>Where the share page's back button leads when this button opened it: the main page, else the story page.</summary>
+    public bool set_back_button_to_main = true;
     public Image? preview;
 }
