@@ -205,7 +205,7 @@ public static class InterfaceBuilder
         share.preview = previewObject.AddComponent<Image>();
         share.preview.preserveAspect = true;
         share.preview.color = Color.Clear;
-        var shareCaption = Ui.Label(scene, "Label", photoButtonObject, "Share capture", 18, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
+        var shareCaption = Ui.Label(scene, "Label", photoButtonObject, "Share photo", 17, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         shareCaption.WordWrap = false;
         shareCaption.SceneObject.Rect().Stretch(38, 0, 6, 0);
 
@@ -318,7 +318,7 @@ public static class InterfaceBuilder
         var settingsObject = Ui.Object(scene, "SettingsPanel", canvas);
         settingsObject.Rect().Stretch();
         var settings = settingsObject.AddComponent<SettingsPanelController>();
-        var window = ModalWindow(scene, settingsObject, settings.Close, new Vector2(660, 580));
+        var window = ModalWindow(scene, settingsObject, settings.Close, new Vector2(660, 520));
         var title = Ui.Label(scene, "Title", window, "Settings", 34, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
         title.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -18), new Vector2(400, 48));
         var close = Place(Ui.Button(scene, "CloseButton", window, "Close"), Ui.TopRight, new Vector2(-20, -20), new Vector2(110, 42));
@@ -376,7 +376,7 @@ public static class InterfaceBuilder
         dimButton.onClick.AddListener(close);
         var window = Ui.Object(scene, "Window", panel);
         window.Rect().Place(Ui.Center, Ui.Center, Vector2.Zero, size);
-        Ui.Panel(window, UiStyle.PanelSolid, 12, edge: true, blocks: true);
+        Ui.Panel(window, UiStyle.PanelSolid with { A = 1 }, 12, edge: true, blocks: true);
         return window;
     }
 

@@ -34,7 +34,7 @@ public static class UiTextures
     /// A cold vignette with faint static: clear in the middle, icy blue towards the edges. The ghosts
     /// set its alpha from their presence, so the view frosts over as one grows.
     /// </summary>
-    public static Texture Vignette(int w = 320, int h = 180)
+    public static Texture Vignette(int w = 480, int h = 270)
     {
         uint seed = 0x9E3779B9;
         float Noise()
@@ -44,13 +44,12 @@ public static class UiTextures
         }
         return Make(w, h, "vignette", (u, v) =>
         {
-            float dx = (u - 0.5f) * 2f * 1.15f, dy = (v - 0.5f) * 2f;
+            float dx = (u - 0.5f) * 2f * 1.1f, dy = (v - 0.5f) * 2f;
             float d = MathF.Sqrt(dx * dx + dy * dy);
-            float edge = Smooth(0.45f, 1.45f, d);
-            float scan = 0.85f + 0.15f * MathF.Sin(v * h * 1.6f);
-            float grain = 0.75f + 0.5f * Noise();
-            float a = Math.Clamp(edge * scan * grain, 0f, 1f);
-            return (0.55f + 0.25f * edge, 0.82f + 0.1f * edge, 1f, a);
+            float edge = Smooth(0.35f, 1.5f, d);
+            float grain = 0.9f + 0.2f * Noise();
+            float a = Math.Clamp(edge * grain, 0f, 1f);
+            return (0.42f + 0.2f * edge, 0.72f + 0.12f * edge, 0.95f, a);
         });
     }
 
