@@ -621,7 +621,9 @@ public sealed class InterfaceSystem
                 while (i + 1 < end) i++;
                 continue;
             }
-            Draw(n, list, measurer);
+            // What a list has scrolled out of its window is left out (the clip would hide it anyway).
+            bool visible = !n.HasClip || n.Clip.Intersect(n.Bounds) is { Width: > 0, Height: > 0 } || n.Bounds.Width == 0 || n.Bounds.Height == 0;
+            if (visible) Draw(n, list, measurer);
             if (n.ClipsChildren && n.End > i + 1)
             {
                 list.Add(new UiCommand(UiCommandKind.PushClip, n.HasClip ? n.Clip.Intersect(n.Bounds) : n.Bounds, Color.Clear));

@@ -155,7 +155,8 @@ public sealed class CubesMoves : Behaviour
         if (toX) t.Position += directionX * speed * dt;
         if (toY) t.Position += directionY * speed * dt;
         if (toZ) t.Position += directionZ * speed * dt;
-        if (reload <= 0)
+        // Counting down 0.02 at a time in single precision leaves crumbs: a millionth of a second is none.
+        if (reload <= 1e-4f)
         {
             t.Position = startpos;
             reload = startreload;
