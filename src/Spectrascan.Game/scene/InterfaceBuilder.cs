@@ -281,7 +281,7 @@ public static class InterfaceBuilder
         view.backButton = Header(scene, shareObject, "Share a capture", "Send the picture and its story to a friend");
 
         var frame = Ui.Object(scene, "PictureFrame", shareObject);
-        frame.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(60, -40), new Vector2(334, 430));
+        frame.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(60, -130), new Vector2(362, 468));
         Ui.Panel(frame, UiStyle.PanelSolid, edge: true);
         var picture = Ui.Object(scene, "Picture", frame);
         picture.Rect().Stretch(10, 10, 10, 10);
