@@ -281,32 +281,48 @@ public class GameInterfaceTests
     public void Catalogue_cards_stack_in_the_story_list_which_scrolls_and_clips_them()
     {
         using var p = Started();
-        var view = p.Find("StoryPage").GetComponent<StoryPageView>()!;
         for (int i = 0; i < 5; i++)
         {
-            var card = p.Host.Link.pooler.InstanciatePrefab("GhostdexPanel");
-            card.Transform.SetParent(view.contentParent.Transform, keepWorld: true);
-            card.Name = "card" + i;
-            card.Transform.SetAsFirstSibling();
-            card.Transform.LocalScale = Vector3.One;
-            card.GetComponent<GhostdexPanelView>()!.nameText.text = "<color=#ECC74BFF>Name :</color> Unknown " + i;
-            card.SetActive(true);
+            var g = p.Host.SpawnNow();
+            p.Frame(2);
+            g.age = 20 + i;
+            p.Host.Info.SaveGhost(g);
+            p.Frame();
         }
-        view.bottomContent.Transform.SetAsLastSibling();
         p.Pages.ShowPage("StoryPage");
         p.Frame();
-        var rects = view.contentParent.Children.Select(c => c.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        var story = (StoryPageController)p.Pages.GetPage("StoryPage")!;
+        var list = p.Find("StoryPage/List").GetComponent<ScrollList>()!;
+        var cards = story.contentParent.Children.Where(c => c.ActiveSelf).ToList();
+        Assert.Equal(6, cards.Count);
+        Assert.Same(story.bottomContent, cards[^1]);
+        var rects = cards.Select(c => c.GetComponent<RectTransform>()!.ScreenRect).ToList();
         for (int i = 1; i < rects.Count; i++) Assert.True(rects[i].Top <= rects[i - 1].Y + 0.01f, "cards go top down");
-        Assert.True(view.list.MaxScroll > 0);
-        Assert.Contains("Unknown 4", p.Texts.Select(t => t.Trim()));
-        Assert.DoesNotContain("Unknown 0", p.Texts.Select(t => t.Trim())); // below the list's window
+        Assert.True(list.MaxScroll > 0);
+        // The first card is in view; the last lies below the list's window until scrolled to.
+        string Age(SceneObject card) => Markup.Plain(card.GetComponent<GhostdexPanelController>()!.ageText.text);
+        var shown = Markup.Plain(string.Concat(p.Texts));
+        Assert.Equal(5, cards.Take(5).Select(Age).Distinct().Count());
+        Assert.Contains(Age(cards[0]), shown);
+        Assert.DoesNotContain(Age(cards[4]), shown);
+        Assert.Contains(p.List.Commands, c => c.Kind == UiCommandKind.Image && c.Texture != null && c.Texture.Width > 1);
 
-        p.Input.MoveMouseTo(view.list.GetComponent<RectTransform>()!.ScreenRect.Center);
+        p.Input.MoveMouseTo(list.GetComponent<RectTransform>()!.ScreenRect.Center);
         p.Input.MouseWheel = -50;
         p.Frame(2);
-        Assert.Equal(view.list.MaxScroll, view.list.scrollOffset);
-        Assert.Contains("Unknown 0", p.Texts.Select(t => t.Trim()));
+        Assert.Equal(list.MaxScroll, list.scrollOffset);
+        Assert.Contains(Age(cards[4]), Markup.Plain(string.Concat(p.Texts)));
         var clip = p.List.Commands.First(c => c.Kind == UiCommandKind.PushClip).Rect;
-        Assert.Equal(view.list.GetComponent<RectTransform>()!.ScreenRect, clip);
+        Assert.Equal(list.GetComponent<RectTransform>()!.ScreenRect, clip);
+
+        // A card's share button opens the share page for its picture; back leads to the story page, at its top again.
+        var shareButton = cards[4].FindChild("ShareButton")!;
+        p.Tap(shareButton);
+        Assert.Equal("SharePage", p.Pages.currentPage);
+        Assert.Contains("Age :" + Age(cards[4])["Age : ".Length..], Markup.Plain(string.Concat(p.Texts)));
+        Assert.Equal(BackNavigation.Result.WentBack, BackNavigation.Back(p.Host.Scene));
+        Assert.Equal("StoryPage", p.Pages.currentPage);
+        p.Frame();
+        Assert.Equal(0f, list.scrollOffset);
     }
 }

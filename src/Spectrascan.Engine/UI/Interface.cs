@@ -91,6 +91,8 @@ public sealed class Image : Component
     public float cornerRadius { get; set; }
     /// <summary>Whether taps stop at this picture (it hides what lies under it from the pointer).</summary>
     public bool raycastTarget { get; set; }
+    /// <summary>Draw nothing while there is no sprite (a picture frame waiting for its picture), instead of a plain colour.</summary>
+    public bool hideWithoutSprite { get; set; }
 }
 
 public sealed class RawImage : Component

@@ -25,6 +25,7 @@ public sealed class InterfaceSystem
     private readonly Dictionary<Image, Color> _tints = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _stateful = new();
     private readonly List<(Canvas canvas, int order)> _canvases = new();
+    private readonly Stack<int> _clipEnds = new();
 
     // Pointer state between frames.
     private SceneObject? _pressed;      // the control a press began on (until release or a drag takes over)
@@ -604,7 +605,8 @@ public sealed class InterfaceSystem
         list.Clear();
         Layout();
         var measurer = _scene.Platform.TextMeasurer;
-        var clipEnds = new Stack<int>();
+        var clipEnds = _clipEnds;
+        clipEnds.Clear();
         _tints.Clear();
         for (int i = 0; i < _count; i++)
         {
@@ -668,7 +670,7 @@ public sealed class InterfaceSystem
                     var source = new RectF(sp.X / tex.Width, sp.Y / tex.Height, sp.Width / tex.Width, sp.Height / tex.Height);
                     list.Add(new UiCommand(UiCommandKind.Image, ScreenRect(n, r), c, Texture: tex, Source: source, RotationDegrees: n.Angle));
                 }
-                else
+                else if (!img.hideWithoutSprite)
                 {
                     list.Add(new UiCommand(UiCommandKind.Rect, ScreenRect(n, n.Rect), c, RotationDegrees: n.Angle, Rounding: img.cornerRadius * unit));
                 }

@@ -14,9 +14,9 @@ public static class InterfaceBuilder
     {
         public SettingsPanelController Settings { get; init; } = null!;
         public QuitPanelController Quit { get; init; } = null!;
-        public StoryPageView Story { get; init; } = null!;
-        public SharePageView Share { get; init; } = null!;
-        public GhostdexPanelView Card { get; init; } = null!;
+        public StoryPageController Story { get; init; } = null!;
+        public SharePageController Share { get; init; } = null!;
+        public GhostdexPanelController Card { get; init; } = null!;
     }
 
     public static Result Build(Scene scene, Link link)
@@ -30,7 +30,8 @@ public static class InterfaceBuilder
         canvas.AddComponent<RectTransform>();
         var manager = canvas.AddComponent<UIManager>();
 
-        var pixel = Ui.WhitePixel();
+        // The placeholder picture of frames still waiting for a capture: a dim, cold grey.
+        var pixel = Sprite.Whole(new Texture(1, 1, [26, 38, 50, 255]) { DebugName = "placeholder" });
 
         // The cold vignette over the whole view; the ghosts set its alpha from their presence.
         var overlayObject = Ui.Object(scene, "Ghost Overlay", canvas);
@@ -49,19 +50,20 @@ public static class InterfaceBuilder
         var mainObject = Ui.Object(scene, "MainPage", canvas);
         var main = mainObject.AddComponent<MainPageController>();
         var storyObject = Ui.Object(scene, "StoryPage", canvas);
-        var story = storyObject.AddComponent<PageController>();
+        var story = storyObject.AddComponent<StoryPageController>();
         var shareObject = Ui.Object(scene, "SharePage", canvas);
-        var sharePage = shareObject.AddComponent<PageController>();
+        var sharePage = shareObject.AddComponent<SharePageController>();
 
         var (settings, quit) = BuildPanels(scene, canvas);
         BuildIntro(scene, intro, mainObject, backdrop, settings);
         BuildMain(scene, mainObject, main, settings);
-        var storyView = BuildStory(scene, storyObject, backdrop);
-        var shareView = BuildShare(scene, shareObject, backdrop);
+        BuildStory(scene, story, backdrop);
+        BuildShare(scene, sharePage, backdrop);
+        BuildNotice(scene, canvas);
 
         manager.pages = [introPage, main, story, sharePage];
         manager.InGamePanel = inGamePanel;
-        manager.InGamePrefabs = [MiniMapIndicator(scene, pixel), GhostLabel(scene, "ActionsButton", withPresence: true), GhostLabel(scene, "GhostInfos", withPresence: false)];
+        manager.InGamePrefabs = [MiniMapIndicator(scene, Ui.WhitePixel()), GhostLabel(scene, "ActionsButton", withPresence: true), GhostLabel(scene, "GhostInfos", withPresence: false)];
 
         var card = BuildCard(scene);
 
@@ -69,8 +71,8 @@ public static class InterfaceBuilder
         {
             Settings = settings,
             Quit = quit,
-            Story = storyView,
-            Share = shareView,
+            Story = story,
+            Share = sharePage,
             Card = card,
         };
     }
@@ -178,8 +180,7 @@ public static class InterfaceBuilder
         empty.SceneObject.Rect().Stretch(10, 10, 10, 10);
         var photoObject = Ui.Object(scene, "Photo", mainObject);
         photoObject.Rect().Place(Ui.TopRight, new Vector2(0.5f, 0.5f), new Vector2(-20 - 83, -76 - 106.5f), new Vector2(154, 201));
-        main.Photo = photoObject.AddComponent<Image>();
-        main.Photo.preserveAspect = true;
+        main.Photo = Picture(photoObject);
         var animation = photoObject.AddComponent<AnimationPlayer>();
         animation.Length = 0.6f;
         var pop = photoObject.AddComponent<PhotoPop>();
@@ -202,9 +203,7 @@ public static class InterfaceBuilder
         var share = photoButtonObject.AddComponent<ShareButtonController>();
         var previewObject = Ui.Object(scene, "Preview", photoButtonObject);
         previewObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(7, 0), new Vector2(28, 36));
-        share.preview = previewObject.AddComponent<Image>();
-        share.preview.preserveAspect = true;
-        share.preview.color = Color.Clear;
+        share.preview = Picture(previewObject);
         var shareCaption = Ui.Label(scene, "Label", photoButtonObject, "Share photo", 17, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         shareCaption.WordWrap = false;
         shareCaption.SceneObject.Rect().Stretch(38, 0, 6, 0);
@@ -232,8 +231,9 @@ public static class InterfaceBuilder
         return back;
     }
 
-    private static StoryPageView BuildStory(Scene scene, SceneObject storyObject, Texture backdrop)
+    private static void BuildStory(Scene scene, StoryPageController story, Texture backdrop)
     {
+        var storyObject = story.SceneObject;
         Backdrop(scene, storyObject, backdrop);
         var back = Header(scene, storyObject, "Ghostdex", "Every ghost you have captured, newest first");
         var origin = back.SceneObject.AddComponent<ReturnToOrigin>();
@@ -251,6 +251,8 @@ public static class InterfaceBuilder
         layout.PaddingRight = 14;
         layout.PaddingBottom = 8;
         list.content = content.Rect();
+        // Each showing starts at the newest card.
+        storyObject.AddComponent<ScrollToTopOnShow>().list = list;
 
         var bottom = Ui.Object(scene, "BottomContent", content);
         bottom.Rect().SizeDelta = new Vector2(0, 86);
@@ -266,28 +268,22 @@ public static class InterfaceBuilder
         indicator.list = list;
         indicator.thumb = thumb.Rect();
 
-        var view = storyObject.AddComponent<StoryPageView>();
-        view.contentParent = content;
-        view.bottomContent = bottom;
-        view.list = list;
-        view.backButton = back;
-        return view;
+        story.contentParent = content;
+        story.bottomContent = bottom;
     }
 
-    private static SharePageView BuildShare(Scene scene, SceneObject shareObject, Texture backdrop)
+    private static void BuildShare(Scene scene, SharePageController share, Texture backdrop)
     {
+        var shareObject = share.SceneObject;
         Backdrop(scene, shareObject, backdrop);
-        var view = shareObject.AddComponent<SharePageView>();
-        view.backButton = Header(scene, shareObject, "Share a capture", "Send the picture and its story to a friend");
+        share.backButton = Header(scene, shareObject, "Share a capture", "Send the picture and its story to a friend");
 
         var frame = Ui.Object(scene, "PictureFrame", shareObject);
         frame.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(60, -130), new Vector2(362, 468));
         Ui.Panel(frame, UiStyle.PanelSolid, edge: true);
         var picture = Ui.Object(scene, "Picture", frame);
         picture.Rect().Stretch(10, 10, 10, 10);
-        view.imageGhost = picture.AddComponent<Image>();
-        view.imageGhost.preserveAspect = true;
-        view.imageGhost.color = new Color(0.08f, 0.12f, 0.16f, 1f);
+        share.imageGhost = Picture(picture);
 
         var details = Ui.Object(scene, "Details", shareObject);
         details.Rect().Stretch(430, 120, 60, 130);
@@ -298,17 +294,43 @@ public static class InterfaceBuilder
             t.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(22, -top - height), new Vector2(-22, -top));
             return t;
         }
-        view.nameText = Line("NameText", 18, 34, 26);
-        view.is_friendlyText = Line("TypeText", 58, 30, 21);
-        view.ageText = Line("AgeText", 92, 30, 21);
-        view.dateText = Line("DateText", 132, 56, 20);
-        view.dateText.VerticalAlign = TextVerticalAlign.Top;
-        view.speechText = Ui.Label(scene, "SpeechText", details, "", 19, UiStyle.Muted);
-        view.speechText.Overflow = TextOverflow.Truncate;
-        view.speechText.SceneObject.Rect().Stretch(22, 18, 22, 196);
+        share.nameText = Line("NameText", 18, 34, 26);
+        share.is_friendlyText = Line("TypeText", 58, 30, 21);
+        share.ageText = Line("AgeText", 92, 30, 21);
+        share.dateText = Line("DateText", 132, 56, 20);
+        share.dateText.VerticalAlign = TextVerticalAlign.Top;
+        share.speechText = Ui.Label(scene, "SpeechText", details, "", 19, UiStyle.Muted);
+        share.speechText.Overflow = TextOverflow.Truncate;
+        share.speechText.SceneObject.Rect().Stretch(22, 52, 22, 196);
+        share.noticeText = Ui.Label(scene, "NoticeText", details, "", 18, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        share.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(22, 12), new Vector2(-22, 44));
+        share.noticeText.SceneObject.SetActive(false);
 
-        view.shareButton = Place(Ui.Button(scene, "ShareButton", shareObject, "Share", primary: true, size: 24), Ui.BottomRight, new Vector2(-60, 40), new Vector2(230, 58));
-        return view;
+        var shareButton = Place(Ui.Button(scene, "ShareButton", shareObject, "Share", primary: true, size: 24), Ui.BottomRight, new Vector2(-60, 40), new Vector2(230, 58));
+        shareButton.onClick.AddListener(share.OnShareClick);
+        shareObject.GetComponent<PageBack>()!.button = share.backButton;
+    }
+
+    /// <summary>A short message over every page ("nothing to share yet"), shown for a few seconds.</summary>
+    private static void BuildNotice(Scene scene, SceneObject canvas)
+    {
+        var notice = Ui.Object(scene, "Notice", canvas);
+        notice.Rect().Stretch();
+        var banner = notice.AddComponent<NoticeBanner>();
+        var label = Ui.Label(scene, "Label", notice, "", 19, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
+        label.SceneObject.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -88), new Vector2(620, 50));
+        Ui.Panel(label.SceneObject, UiStyle.PanelSolid with { A = 1 }, edge: true);
+        label.SceneObject.SetActive(false);
+        banner.label = label;
+    }
+
+    /// <summary>A picture shown untinted, kept in proportion, and drawn only once it has one.</summary>
+    private static Image Picture(SceneObject o)
+    {
+        var img = o.AddComponent<Image>();
+        img.preserveAspect = true;
+        img.hideWithoutSprite = true;
+        return img;
     }
 
     // ================================================================== panels
@@ -382,20 +404,21 @@ public static class InterfaceBuilder
 
     // ================================================================== templates
 
-    private static GhostdexPanelView BuildCard(Scene scene)
+    private static GhostdexPanelController BuildCard(Scene scene)
     {
         var card = scene.CreateTemplate("GhostdexPanel");
         card.Layer = Layers.UI;
         card.SetActive(false);
         card.AddComponent<RectTransform>().SizeDelta = new Vector2(0, 236);
         Ui.Panel(card, UiStyle.Panel, edge: true);
-        var view = card.AddComponent<GhostdexPanelView>();
+        var panel = card.AddComponent<GhostdexPanelController>();
 
-        var picture = Ui.Object(scene, "ImageGhost", card);
-        picture.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(14, 0), new Vector2(162, 210));
-        view.imageGhost = picture.AddComponent<Image>();
-        view.imageGhost.preserveAspect = true;
-        view.imageGhost.color = new Color(0.08f, 0.12f, 0.16f, 1f);
+        var frame = Ui.Object(scene, "PictureFrame", card);
+        frame.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(14, 0), new Vector2(162, 210));
+        Ui.Panel(frame, UiStyle.PanelSolid, 4);
+        var picture = Ui.Object(scene, "ImageGhost", frame);
+        picture.Rect().Stretch();
+        panel.imageGhost = Picture(picture);
 
         Text Line(string name, float top, float height, float size, float right = -156)
         {
@@ -403,19 +426,19 @@ public static class InterfaceBuilder
             t.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(196, -top - height), new Vector2(right, -top));
             return t;
         }
-        view.nameText = Line("NameText", 14, 28, 21);
-        view.is_friendlyText = Line("TypeText", 44, 26, 19);
-        view.ageText = Line("AgeText", 72, 26, 19);
-        view.dateText = Line("DateText", 104, 48, 18, -20);
-        view.dateText.VerticalAlign = TextVerticalAlign.Top;
-        view.speechText = Ui.Label(scene, "SpeechText", card, "", 17, UiStyle.Muted);
-        view.speechText.Overflow = TextOverflow.Truncate;
-        view.speechText.SceneObject.Rect().Stretch(196, 12, 20, 156);
+        panel.nameText = Line("NameText", 14, 28, 21);
+        panel.is_friendlyText = Line("TypeText", 44, 26, 19);
+        panel.ageText = Line("AgeText", 72, 26, 19);
+        panel.dateText = Line("DateText", 104, 48, 18, -20);
+        panel.dateText.VerticalAlign = TextVerticalAlign.Top;
+        panel.speechText = Ui.Label(scene, "SpeechText", card, "", 17, UiStyle.Muted);
+        panel.speechText.Overflow = TextOverflow.Truncate;
+        panel.speechText.SceneObject.Rect().Stretch(196, 12, 20, 156);
 
         var shareButton = Place(Ui.Button(scene, "ShareButton", card, "Share"), Ui.TopRight, new Vector2(-14, -14), new Vector2(124, 40));
-        view.shareButton = shareButton.SceneObject.AddComponent<ShareButtonController>();
-        view.shareButton.set_back_button_to_main = false;
-        return view;
+        panel.shareButton = shareButton.SceneObject.AddComponent<ShareButtonController>();
+        panel.shareButton.set_back_button_to_main = false;
+        return panel;
     }
 
     private static SceneObject MiniMapIndicator(Scene scene, Sprite pixel)

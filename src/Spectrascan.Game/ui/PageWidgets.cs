@@ -114,40 +114,12 @@ public sealed class QuitPanelController : ModalPanel
     }
 }
 
-/// <summary>The story page's parts for its list of catalogue cards.</summary>
-public sealed class StoryPageView : Component
+/// <summary>Brings a list back to its top each time its page is shown.</summary>
+public sealed class ScrollToTopOnShow : Behaviour
 {
-    /// <summary>The cards' container (the list's content): its children are laid out top down.</summary>
-    public SceneObject contentParent { get; set; } = null!;
-    /// <summary>The closing element after the last card.</summary>
-    public SceneObject bottomContent { get; set; } = null!;
-    public ScrollList list { get; set; } = null!;
-    public Button backButton { get; set; } = null!;
-}
+    public ScrollList list = null!;
 
-/// <summary>The share page's parts: the capture's picture and texts, the share and back buttons.</summary>
-public sealed class SharePageView : Component
-{
-    public Button backButton { get; set; } = null!;
-    public Text nameText { get; set; } = null!;
-    public Text is_friendlyText { get; set; } = null!;
-    public Text ageText { get; set; } = null!;
-    public Image imageGhost { get; set; } = null!;
-    public Text dateText { get; set; } = null!;
-    public Text speechText { get; set; } = null!;
-    public Button shareButton { get; set; } = null!;
-}
-
-/// <summary>A catalogue card's parts (on the root of the card template).</summary>
-public sealed class GhostdexPanelView : Component
-{
-    public Text nameText { get; set; } = null!;
-    public Text is_friendlyText { get; set; } = null!;
-    public Image imageGhost { get; set; } = null!;
-    public Text dateText { get; set; } = null!;
-    public Text ageText { get; set; } = null!;
-    public Text speechText { get; set; } = null!;
-    public ShareButtonController shareButton { get; set; } = null!;
+    protected override void OnActivate() => list.ScrollToTop();
 }
 
 /// <summary>Shows the minimap camera's picture in its raw image.</summary>
