@@ -168,6 +168,18 @@ public class GameInterfaceTests
         Assert.True(panel.IsOpen);
         Assert.Contains("Full screen (F11)", p.Texts);
         Assert.Contains("Controls", p.Texts);
+        // Tab stays among the panel's own controls, and never stops on the dimmed screen around it.
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            p.Input.KeyDown(Key.Tab);
+            p.Frame();
+            p.Input.KeyUp(Key.Tab);
+            var focused = p.Ui.Focused!;
+            Assert.True(focused.IsDescendantOf(panel.SceneObject) && focused.Name != "Dim", focused.Name);
+            seen.Add(focused.Name);
+        }
+        Assert.Equal(["100 %", "115 %", "130 %", "85 %", "CloseButton", "Toggle"], seen.Order(StringComparer.Ordinal));
 
         var display = DisplaySettings.For(p.Host.Scene.Platform);
         bool? told = null;

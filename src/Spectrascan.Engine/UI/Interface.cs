@@ -167,6 +167,8 @@ public sealed class Button : Component
     public ControlState State { get; internal set; }
     /// <summary>Chosen with the keyboard (Tab); Enter or Space clicks it.</summary>
     public bool HasFocus { get; internal set; }
+    /// <summary>Whether Tab stops at it (not for a dimmed screen that closes a panel when tapped).</summary>
+    public bool navigable { get; set; } = true;
 
     /// <summary>A tap on the button: runs the handlers when it is interactable and active.</summary>
     public void Click()

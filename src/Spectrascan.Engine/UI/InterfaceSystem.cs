@@ -547,11 +547,23 @@ public sealed class InterfaceSystem
     {
         if (input.WasKeyPressed(Key.Tab))
         {
+            // The topmost focus scope shown (an open panel) keeps Tab among its own controls.
+            int from = 0, to = _count;
+            for (int i = _count - 1; i >= 0; i--)
+            {
+                if (_nodes[i].Alpha > 0.001f && _nodes[i].Obj.GetComponent<FocusScope>() is { Enabled: true })
+                {
+                    from = i;
+                    to = _nodes[i].End;
+                    break;
+                }
+            }
             var controls = new List<int>();
-            for (int i = 0; i < _count; i++)
+            for (int i = from; i < to; i++)
             {
                 var n = _nodes[i];
-                if (n.IsTarget && n.IsControl && n.ControlInteractable && (!n.HasClip || n.Clip.Intersect(n.Bounds).Width > 0)) controls.Add(i);
+                if (n.IsTarget && n.IsControl && n.ControlInteractable && n.Button is not { navigable: false }
+                    && (!n.HasClip || n.Clip.Intersect(n.Bounds).Width > 0)) controls.Add(i);
             }
             if (controls.Count > 0)
             {

@@ -251,6 +251,9 @@ public sealed class LayoutElement : Component
     public bool IgnoreLayout { get; set; }
 }
 
+/// <summary>While it is shown, Tab moves only among the controls below it (a panel laid over the pages).</summary>
+public sealed class FocusScope : Component;
+
 /// <summary>Clips its children to its rectangle.</summary>
 public sealed class RectMask : Component;
 

@@ -396,6 +396,8 @@ public static class InterfaceBuilder
         dimButton.targetGraphic = dimImage;
         dimButton.looks = new ControlLooks(Color.White, Color.White, Color.White, Color.White);
         dimButton.onClick.AddListener(close);
+        dimButton.navigable = false;
+        panel.AddComponent<FocusScope>();
         var window = Ui.Object(scene, "Window", panel);
         window.Rect().Place(Ui.Center, Ui.Center, Vector2.Zero, size);
         Ui.Panel(window, UiStyle.PanelSolid with { A = 1 }, 12, edge: true, blocks: true);

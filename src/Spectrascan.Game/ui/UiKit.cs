@@ -109,8 +109,6 @@ public static class Ui
     {
         var o = Object(scene, name, parent);
         var t = o.AddComponent<Toggle>();
-        var hit = o.AddComponent<Image>();
-        hit.color = Color.Clear;
         var box = Object(scene, "Box", o);
         box.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, Vector2.Zero, new Vector2(28, 28));
         var boxImage = box.AddComponent<Image>();
@@ -139,11 +137,9 @@ public static class Ui
         var s = o.AddComponent<Slider>();
         s.minValue = min;
         s.maxValue = max;
-        var hit = o.AddComponent<Image>();
-        hit.color = Color.Clear;
         var track = Object(scene, "Track", o);
         track.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -4), new Vector2(0, 4));
-        var trackImage = Panel(track, new Color(0.12f, 0.2f, 0.26f, 1f), 4);
+        Panel(track, new Color(0.12f, 0.2f, 0.26f, 1f), 4);
         var fill = Object(scene, "Fill", track);
         fill.Rect().Span(Vector2.Zero, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
         Panel(fill, UiStyle.Accent, 4);
@@ -156,7 +152,6 @@ public static class Ui
         s.handleRect = handle.Rect();
         s.targetGraphic = handleImage;
         s.looks = new ControlLooks(UiStyle.Text, Color.White, UiStyle.Accent, UiStyle.Muted with { A = 0.6f });
-        _ = trackImage;
         return s;
     }
 
