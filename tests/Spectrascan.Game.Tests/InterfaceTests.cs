@@ -206,6 +206,7 @@ public class GameInterfaceTests
         using var p = Started();
         var quit = new QuitRequest();
         p.Host.Scene.Platform.Set(quit);
+        Assert.Equal(BackNavigation.Result.AtFirstPage, BackNavigation.Back(p.Host.Scene, askToQuit: false));
         Assert.Equal(BackNavigation.Result.AskedToQuit, BackNavigation.Back(p.Host.Scene));
         p.Frame();
         Assert.Contains("Quit Spectrascan?", p.Texts);

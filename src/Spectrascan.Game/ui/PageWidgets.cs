@@ -62,9 +62,12 @@ public sealed class ReturnToOrigin : Behaviour
 /// <summary>What Esc does: closes an open panel, else presses the page's back control; on the first page it asks whether to quit.</summary>
 public static class BackNavigation
 {
-    public enum Result { ClosedPanel, WentBack, AskedToQuit, Nothing }
+    public enum Result { ClosedPanel, WentBack, AskedToQuit, AtFirstPage, Nothing }
 
-    public static Result Back(Scene scene)
+    /// <param name="scene">The running game.</param>
+    /// <param name="askToQuit">On the first page, open the game's quit question (otherwise report <see cref="Result.AtFirstPage"/>
+    /// and leave the question to the caller).</param>
+    public static Result Back(Scene scene, bool askToQuit = true)
     {
         foreach (var panel in scene.ActiveComponents<ModalPanel>().Reverse())
             if (panel.IsOpen)
@@ -78,6 +81,7 @@ public static class BackNavigation
         var page = manager.GetPage(manager.currentPage);
         if (page == null || page.Name == Info.to.FirstPage)
         {
+            if (!askToQuit) return Result.AtFirstPage;
             var quit = scene.AllComponents<QuitPanelController>().FirstOrDefault();
             if (quit == null) return Result.Nothing;
             quit.Open();
