@@ -40,15 +40,15 @@ public static class InterfaceBuilder
         overlay.texture = UiTextures.Vignette();
         overlay.color = new Color(1, 1, 1, 0);
 
-        var inGamePanel = Ui.Object(scene, "InGamePanel", canvas);
-        inGamePanel.Rect().Stretch();
-
         var backdrop = UiTextures.Backdrop();
 
-        var intro = Ui.Object(scene, "IntroPage", canvas);
-        var introPage = intro.AddComponent<PageController>();
+        // Drawing order: the hunt's page, the ghosts' labels over it, then the full pages and the panels.
         var mainObject = Ui.Object(scene, "MainPage", canvas);
         var main = mainObject.AddComponent<MainPageController>();
+        var inGamePanel = Ui.Object(scene, "InGamePanel", canvas);
+        inGamePanel.Rect().Stretch();
+        var intro = Ui.Object(scene, "IntroPage", canvas);
+        var introPage = intro.AddComponent<PageController>();
         var storyObject = Ui.Object(scene, "StoryPage", canvas);
         var story = storyObject.AddComponent<StoryPageController>();
         var shareObject = Ui.Object(scene, "SharePage", canvas);
@@ -451,7 +451,7 @@ public static class InterfaceBuilder
         var sprite = t.AddComponent<SpriteRenderer>();
         sprite.sprite = pixel;
         sprite.color = new Color(0.93f, 0.78f, 0.29f, 0f);
-        sprite.Size = 0.6f;
+        sprite.Size = 1f;
         t.AddComponent<MiniMapIndicatorController>().image = sprite;
         return t;
     }
