@@ -6,7 +6,9 @@ namespace Spectrascan.Desktop;
 /// <summary>The game's command line: the hunt in a terminal, benchmarks, and the catalogue.</summary>
 public static class CommandLine
 {
-    public const string Usage = """
+    public static string Usage => UsageText.Replace("  -h, --help", DeviceArguments.Usage.TrimEnd('\n') + "\n  -h, --help");
+
+    private const string UsageText = """
         Spectrascan, a ghost hunt.
 
         Usage:
@@ -63,6 +65,7 @@ public sealed class GameOptions
     public string? DataDir { get; private set; }
     public bool Watch { get; private set; }
     public bool Quiet { get; private set; }
+    public DeviceOptions Devices { get; } = new();
 
     public static GameOptions Parse(string[] args)
     {
@@ -113,6 +116,7 @@ public sealed class GameOptions
                         break;
                     }
                 default:
+                    if (DeviceArguments.TryParse(args, ref i, o.Devices)) break;
                     throw new OptionException($"unknown option '{a}'");
             }
         }

@@ -33,6 +33,7 @@ internal static class HeadlessRun
             Watch = options.Watch,
             LogToFile = true,
             Settings = settings,
+            Devices = options.Devices,
         };
         hostOptions.LogSinks.Add(console);
 
