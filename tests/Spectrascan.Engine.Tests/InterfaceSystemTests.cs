@@ -208,6 +208,29 @@ public class InterfaceInputTests
         Assert.Equal(["Over", "Under"], log);
     }
 
+    [Fact]
+    public void A_tap_on_a_picture_inside_a_button_clicks_the_button_and_a_plain_picture_stops_taps()
+    {
+        var d = new Desk();
+        var log = new List<string>();
+        var (b, _) = d.Button("Share", new Vector2(100, 100), new Vector2(200, 60), log: log);
+        var thumb = d.Add("Preview", b.SceneObject);
+        thumb.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(40, 50));
+        thumb.AddComponent<Image>();
+        d.Tap(new Vector2(120, 130));
+        Assert.Equal(["Share"], log);
+        Assert.Equal(b.SceneObject, d.Ui.HitTest(new Vector2(250, 130)));
+
+        var cover = d.Add("Panel");
+        cover.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 100), new Vector2(200, 100));
+        var picture = cover.AddComponent<Image>();
+        d.Tap(new Vector2(250, 130));
+        Assert.Equal(["Share"], log);
+        picture.raycastTarget = false; // a decoration lets taps through
+        d.Tap(new Vector2(250, 130));
+        Assert.Equal(["Share", "Share"], log);
+    }
+
     public enum Hidden { Disabled, GroupAlphaZero, Inactive, GroupNotInteractable, DisabledComponent }
 
     [Theory]
@@ -215,7 +238,7 @@ public class InterfaceInputTests
     [InlineData(Hidden.GroupNotInteractable, new string[0])]  // so does one in a group that takes no input
     [InlineData(Hidden.GroupAlphaZero, new[] { "Under" })]    // a faded-out button is not there for the pointer
     [InlineData(Hidden.Inactive, new[] { "Under" })]
-    [InlineData(Hidden.DisabledComponent, new[] { "Under" })]
+    [InlineData(Hidden.DisabledComponent, new string[0])]     // a button switched off is a picture, which stops taps
     public void A_button_that_cannot_be_used_never_clicks(Hidden how, string[] expected)
     {
         var d = new Desk();

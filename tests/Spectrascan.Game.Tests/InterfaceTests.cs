@@ -66,6 +66,8 @@ public class GameInterfaceTests
         {
             ScreenWidth = width,
             ScreenHeight = height,
+            // The tests point the main camera themselves, and the camera question is answered.
+            Devices = new DeviceOptions { Editor = true, GrantCamera = true },
             Configure = s =>
             {
                 var info = Hosts.InfoOf(s);

@@ -89,8 +89,8 @@ public sealed class Image : Component
     public bool preserveAspect { get; set; }
     /// <summary>Rounded corners, in canvas units, when the image is a plain colour (no sprite).</summary>
     public float cornerRadius { get; set; }
-    /// <summary>Whether taps stop at this picture (it hides what lies under it from the pointer).</summary>
-    public bool raycastTarget { get; set; }
+    /// <summary>Whether taps stop at this picture (it hides what lies under it from the pointer); clear it for decorations.</summary>
+    public bool raycastTarget { get; set; } = true;
     /// <summary>Draw nothing while there is no sprite (a picture frame waiting for its picture), instead of a plain colour.</summary>
     public bool hideWithoutSprite { get; set; }
 }
@@ -103,8 +103,8 @@ public sealed class RawImage : Component
     /// <summary>Texture rectangle in normalised coordinates (x, y, width, height).</summary>
     public Vector4 uvRect { get; set; } = new(0, 0, 1, 1);
     public Color color { get; set; } = Color.White;
-    /// <summary>Whether taps stop at this picture.</summary>
-    public bool raycastTarget { get; set; }
+    /// <summary>Whether taps stop at this picture; clear it for decorations.</summary>
+    public bool raycastTarget { get; set; } = true;
 }
 
 /// <summary>An outline around the object's rectangle.</summary>

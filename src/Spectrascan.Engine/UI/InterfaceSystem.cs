@@ -393,6 +393,14 @@ public sealed class InterfaceSystem
         return -1;
     }
 
+    /// <summary>The control a hit belongs to: the object hit or its nearest ancestor that is a control (a button's picture, a toggle's box).</summary>
+    private int ControlAbove(int i)
+    {
+        for (; i >= 0; i = _nodes[i].Parent)
+            if (_nodes[i].IsControl) return i;
+        return -1;
+    }
+
     private int ListAbove(int i)
     {
         for (; i >= 0; i = _nodes[i].Parent)
@@ -413,7 +421,8 @@ public sealed class InterfaceSystem
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) p = new Vector2(-1e6f, -1e6f);
         int top = FindTop(p);
         PointerOverInterface = top >= 0;
-        _hovered = top >= 0 && _nodes[top].IsControl ? _nodes[top].Obj : null;
+        int hoveredControl = ControlAbove(top);
+        _hovered = hoveredControl >= 0 ? _nodes[hoveredControl].Obj : null;
 
         // The wheel scrolls the list under the pointer; anywhere over the interface it goes no further.
         WheelConsumed = false;
@@ -455,8 +464,9 @@ public sealed class InterfaceSystem
         if (top >= 0)
         {
             PointerCaptured = true;
-            var n = _nodes[top];
-            if (n.IsControl && n.ControlInteractable) _pressed = n.Obj;
+            int ci = ControlAbove(top);
+            var n = ci >= 0 ? _nodes[ci] : _nodes[top];
+            if (ci >= 0 && n.ControlInteractable) _pressed = n.Obj;
             int li = ListAbove(top);
             if (li >= 0)
             {
@@ -505,8 +515,8 @@ public sealed class InterfaceSystem
         ClearPress();
         if (pressed != null && !dragging)
         {
-            int top = FindTop(p);
-            if (top >= 0 && _nodes[top].Obj == pressed) Activate(_nodes[top]);
+            int ci = ControlAbove(FindTop(p));
+            if (ci >= 0 && _nodes[ci].Obj == pressed) Activate(_nodes[ci]);
         }
         if (scenePress != null && scenePress.ActiveInHierarchy)
         {

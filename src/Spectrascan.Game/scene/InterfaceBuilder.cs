@@ -39,6 +39,7 @@ public static class InterfaceBuilder
         var overlay = overlayObject.AddComponent<RawImage>();
         overlay.texture = UiTextures.Vignette();
         overlay.color = new Color(1, 1, 1, 0);
+        overlay.raycastTarget = false; // the frost over the view never takes a tap
 
         var backdrop = UiTextures.Backdrop();
 
@@ -187,7 +188,7 @@ public static class InterfaceBuilder
         pop.player = animation;
         var flash = Ui.Object(scene, "Flash", photoObject);
         flash.Rect().Stretch();
-        pop.flash = Ui.Panel(flash, new Color(1, 1, 1, 0), 2);
+        pop.flash = Ui.Panel(flash, new Color(1, 1, 1, 0), 2, blocks: false);
         photoObject.SetActive(false); // shown once there is a capture
 
         var photoButtonObject = Ui.Object(scene, "PhotoButton", mainObject);
@@ -464,7 +465,7 @@ public static class InterfaceBuilder
         var size = withPresence ? new Vector2(196, 34) : new Vector2(232, 56);
         t.AddComponent<RectTransform>().Place(Ui.BottomLeft, Ui.Center, Vector2.Zero, size);
         t.AddComponent<CanvasGroup>().alpha = 0;
-        Ui.Panel(t, UiStyle.Plate, 7, edge: true);
+        Ui.Panel(t, UiStyle.Plate, 7, edge: true, blocks: false);
         var label = t.AddComponent<ActionsButtonController>();
         Text MakeText(string n, Vector2 anchorMin, Vector2 anchorMax, Color colour)
         {

@@ -54,7 +54,7 @@ public static class Ui
         BottomLeft = new(0, 0), BottomCenter = new(0.5f, 0), BottomRight = new(1, 0);
 
     /// <summary>A plain rounded panel.</summary>
-    public static Image Panel(SceneObject o, Color color, float radius = UiStyle.Radius, bool edge = false, bool blocks = false)
+    public static Image Panel(SceneObject o, Color color, float radius = UiStyle.Radius, bool edge = false, bool blocks = true)
     {
         var img = o.AddComponent<Image>();
         img.color = color;
