@@ -60,7 +60,6 @@ public static class GameScene
         mainCamera.CullingMask = Layers.Everything & ~Layers.Mask(Layers.MiniMap, Layers.UI);
         mainCamera.ShowsCameraFeed = true;
         scene.MainCamera = mainCamera;
-        mainCameraObject.AddComponent<MoveCamera>().ObjectToRotate = mainCameraObject;
         var view = mainCameraObject.AddComponent<ViewVolumeCollider>();
         view.FieldOfView = 34;
         view.Far = 12;
