@@ -312,19 +312,19 @@ public class GhostContentTests
         var fx = g.SceneObject.FindChild("Effect" + number + "(Clone)")!.GetComponent<MeshEffect>()!;
         Assert.Same(skin, fx.BoundRenderer);
 
-        host.RunGameSeconds(0.4);
+        // Particles come in batches a fraction of a second apart; the young ones have hardly left the body.
+        bool Young(Particle p) => p.Age < 0.3f;
+        Assert.True(host.RunUntil(() => fx.Particles.ToArray().Any(Young), 200));
         var all = fx.Particles.ToArray();
-        var born = all.Where(p => p.Age < 0.25f).ToList();
-        Assert.NotEmpty(born);
-        Assert.All(born, p => Assert.True(NearestSurface(skin, p.Position) < 0.15f, $"{fx.Style} particle {NearestSurface(skin, p.Position)} from the body"));
+        Assert.All(all.Where(Young), p => Assert.True(NearestSurface(skin, p.Position) < 0.15f, $"{fx.Style} particle {NearestSurface(skin, p.Position)} from the body"));
         Assert.All(all, p => Assert.True(NearestSurface(skin, p.Position) < 0.6f));
         Assert.All(all, p => Assert.InRange(p.Color.A, 0f, 1f));
 
         var from = g.Transform.Position;
         g.Transform.Position += new Vector3(20, 0, 0);
-        host.RunGameSeconds(0.4);
-        var young = fx.Particles.ToArray().Where(p => p.Age < 0.25f).ToList();
-        Assert.NotEmpty(young);
+        host.RunGameSeconds(0.35);
+        Assert.True(host.RunUntil(() => fx.Particles.ToArray().Any(Young), 200));
+        var young = fx.Particles.ToArray().Where(Young).ToList();
         Assert.All(young, p => Assert.True(NearestSurface(skin, p.Position) < 0.15f));
         Assert.All(young, p => Assert.True(Vector3.Distance(p.Position, from) > 10));
 
