@@ -311,6 +311,8 @@ public class GhostContentTests
         g.AddEffect(number);
         var fx = g.SceneObject.FindChild("Effect" + number + "(Clone)")!.GetComponent<MeshEffect>()!;
         Assert.Same(skin, fx.BoundRenderer);
+        host.RunGameSeconds(1);
+        Assert.Equal(0, fx.EmittedCount); // nobody draws it: nothing is made
 
         // Particles come in batches a fraction of a second apart; the young ones have hardly left the body.
         bool Young(Particle p) => p.Age < 0.3f;
@@ -332,8 +334,7 @@ public class GhostContentTests
         Assert.Equal(0, fx.Particles.Length);
         Assert.Null(fx.MeshObject);
         int emitted = fx.EmittedCount;
-        host.RunGameSeconds(0.5);
-        Assert.Equal(0, fx.Particles.Length);
+        Assert.False(host.RunUntil(() => fx.Particles.Length > 0, 120)); // looked at every frame, and still nothing
         Assert.Equal(emitted, fx.EmittedCount);
     }
 }

@@ -159,8 +159,7 @@ public class StagingTests
         g.AddEffect(2);
         var kept = g.SceneObject.FindChild("Effect25(Clone)")!;
         var fx = kept.GetComponent<MeshEffect>()!;
-        host.RunGameSeconds(0.3);
-        Assert.NotEqual(0, fx.Particles.Length);
+        Assert.True(host.RunUntil(() => fx.Particles.Length > 0, 200)); // drawn every frame, it emits
 
         g.SetTimer(0);
         g.presence = 0; // never watched: it goes in the frame its time is up
@@ -174,7 +173,8 @@ public class StagingTests
         Assert.Same(g, again);
         Assert.True(kept.ActiveInHierarchy);
         again.presence = 1;
-        host.RunGameSeconds(0.3);
-        Assert.NotEqual(0, fx.Particles.Length); // still wrapped round this ghost's body
+        Assert.True(host.RunUntil(() => fx.Particles.Length > 0, 200)); // still wrapped round this ghost's body
+        var body = again.SceneObject.FindChild("MannekFemale")!;
+        Assert.Same(body, fx.MeshObject);
     }
 }

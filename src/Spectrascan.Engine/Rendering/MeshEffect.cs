@@ -32,8 +32,9 @@ public struct Particle
 /// the effect follows the body) and moves them in game time. Deactivated, it stops and clears its
 /// particles; taken off the body (moved out of the body's object tree) it lets go of it.
 /// Particles are born in small batches (every <see cref="BatchSeconds"/>, each at its own moment within
-/// the batch) and move along closed-form paths, worked out when <see cref="Particles"/> is read: an
-/// effect nobody draws costs next to nothing per frame.
+/// the batch) and move along closed-form paths, worked out when <see cref="Particles"/> is read; a batch
+/// is made only if the particles were looked at since the last one: an effect nobody draws costs next
+/// to nothing per frame.
 /// </summary>
 public sealed class MeshEffect : Behaviour
 {
@@ -59,6 +60,7 @@ public sealed class MeshEffect : Behaviour
     {
         get
         {
+            _looked = true;
             if (ParticleCount > 0 && _owner != null) Refresh(Scene.Time.Time);
             return ParticleBuffer.AsSpan(0, ParticleCount);
         }
@@ -84,6 +86,7 @@ public sealed class MeshEffect : Behaviour
     private float _pending;
     private float _sinceBatch;
     private long _batch = long.MinValue;
+    private bool _looked;
     private ulong _rng;
 
     public void SetMeshObject(SceneObject? meshObject) => MeshObject = meshObject;
@@ -146,7 +149,11 @@ public sealed class MeshEffect : Behaviour
         _sinceBatch = 0;
 
         RemoveExpired(now);
-        if (!renderer.SceneObject.ActiveInHierarchy) { _pending = 0; return; }
+        // Particles nobody has looked at since the last batch are not worth making: the next batch
+        // comes as soon as someone draws them.
+        bool looked = _looked;
+        _looked = false;
+        if (!looked || !renderer.SceneObject.ActiveInHierarchy) { _pending = 0; return; }
         var t = renderer.Transform;
         var origin = t.Position;
         var rotation = t.Rotation;
