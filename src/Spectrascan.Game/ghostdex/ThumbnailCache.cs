@@ -16,25 +16,50 @@ public sealed class ThumbnailCache(string folder, Log log)
 
     public string Folder { get; } = folder;
 
-    /// <summary>The small copy of a picture, made now if needed; null when the picture cannot be read.</summary>
+    // A full capture decodes into 34 MB: a few at a time, however many cards ask at once.
+    private static readonly SemaphoreSlim FullDecodes = new(Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
+
+    /// <summary>The small copy of a picture, made now if needed; null when the picture cannot be read. Safe beside the game.</summary>
     public Texture? Load(string picturePath)
     {
         var key = KeyOf(picturePath);
         if (key == null) return null;
-        string cached = Path.Combine(Folder, key);
-        if (File.Exists(cached))
-        {
-            try { return LoaderGeneric.Decode(File.ReadAllBytes(cached)); }
-            catch (Exception ex) { log.Warning($"[Thumbnails] {cached} is damaged ({ex.Message}); making it again"); }
-        }
+        if (TryLoadKept(picturePath, key) is { } kept) return kept;
         Texture full;
+        FullDecodes.Wait();
         try { full = LoaderGeneric.Decode(File.ReadAllBytes(picturePath)); }
         catch (Exception ex)
         {
             log.Error($"[Thumbnails] Could not read the picture {picturePath}: {ex.Message}");
             return null;
         }
+        finally { FullDecodes.Release(); }
         return Store(picturePath, full, key);
+    }
+
+    /// <summary>The small copy made before, if there is one (quick: no full picture is read).</summary>
+    public bool TryLoadKept(string picturePath, out Texture? small)
+    {
+        var key = KeyOf(picturePath);
+        small = key == null ? null : TryLoadKept(picturePath, key);
+        return small != null;
+    }
+
+    private Texture? TryLoadKept(string picturePath, string key)
+    {
+        string cached = Path.Combine(Folder, key);
+        if (!File.Exists(cached)) return null;
+        try
+        {
+            var small = LoaderGeneric.Decode(File.ReadAllBytes(cached));
+            small.DebugName = Path.GetFileName(picturePath) + " (small)";
+            return small;
+        }
+        catch (Exception ex)
+        {
+            log.Warning($"[Thumbnails] {cached} is damaged ({ex.Message}); making it again");
+            return null;
+        }
     }
 
     /// <summary>Makes and keeps the small copy of a picture already decoded (the newest capture).</summary>
@@ -45,7 +70,8 @@ public sealed class ThumbnailCache(string folder, Log log)
         var small = Downscale(full, Width);
         try
         {
-            Directory.CreateDirectory(Folder);
+            // The copies show the player's private pictures: the folder is the owner's only, like the catalogue.
+            AppPaths.CreatePrivateDirectory(Folder);
             AtomicFile.WriteAllBytes(Path.Combine(Folder, key), Encoder.EncodeRgb(new RgbaImage(small.Width, small.Height, small.Pixels!)));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
