@@ -532,3 +532,79 @@ public class MainPagePhotoTests
         Assert.False(main.PhotoButton.interactable);
     }
 }
+
+/// <summary>Pictures decoded beside the game (the desktop): what the pages show while they wait and after.</summary>
+public class PictureWaitTests : RestoresCulture
+{
+    private static (HeadlessHost host, ManualWork work) Game()
+    {
+        var work = new ManualWork();
+        var host = Hosts.Game(tune: i => { i.minWaitingTime = i.maxWaitingTime = 1000; }, configure: s => s.Platform.Work = work);
+        host.Started();
+        work.RunAll();
+        return (host, work);
+    }
+
+    [Fact]
+    public void A_card_without_a_small_copy_waits_in_its_frame_and_shows_it_once_made_and_the_next_showing_needs_no_wait()
+    {
+        var (host, work) = Game();
+        using var _ = host;
+        Catalogue.Entry(host, 1, shade: 77);
+        host.Link.uiManager.ShowPage("StoryPage");
+        var card = host.ShownCards().Single().Card();
+        Assert.Null(card.imageGhost.sprite);
+        Assert.Equal("<color=#ECC74BFF>Age :</color> 42", card.ageText.text);
+        Assert.Equal(1, work.Pending);
+        work.RunAll();
+        host.Step();
+        Assert.Equal(77, Catalogue.RedOf(card.imageGhost.sprite));
+
+        host.Link.uiManager.ShowPage("MainPage");
+        work.RunAll(); // the main page's photo: the same small copy
+        host.Step();
+        host.Link.uiManager.ShowPage("StoryPage");
+        Assert.Equal(0, work.Pending);
+        Assert.Equal(77, Catalogue.RedOf(host.ShownCards().Single().Card().imageGhost.sprite));
+    }
+
+    [Fact]
+    public void A_card_hidden_before_its_copy_came_shows_nothing_of_it()
+    {
+        var (host, work) = Game();
+        using var _ = host;
+        Catalogue.Entry(host, 1);
+        host.Link.uiManager.ShowPage("StoryPage");
+        var card = host.ShownCards().Single().Card();
+        host.Link.uiManager.ShowPage("IntroPage");
+        work.RunAll();
+        host.Step();
+        Assert.Null(card.imageGhost.sprite);
+        Assert.Null(card.ShownPicture);
+    }
+
+    [Fact]
+    public void The_share_page_shows_its_picture_when_decoded_and_drops_one_that_comes_for_an_entry_it_left()
+    {
+        var (host, work) = Game();
+        using var _ = host;
+        Catalogue.Entry(host, 1, shade: 11, age: 1);
+        Catalogue.Entry(host, 2, shade: 22, age: 2);
+        host.Link.uiManager.ShowPage("StoryPage");
+        work.RunAll();
+        host.Step();
+        var buttons = host.ShownCards().ToDictionary(c => c.Name, c => c.Card().shareButton);
+        buttons["1"].Task();
+        var page = host.SharePage();
+        Assert.Null(page.imageGhost.sprite);
+        Assert.Equal("<color=#ECC74BFF>Age :</color>1", page.ageText.text);
+        host.SharePage().SetupPage(buttons["2"].ghost!);
+        Assert.Equal(2, work.Pending);
+        work.RunAll();
+        host.Step();
+        Assert.Equal(22, Catalogue.RedOf(page.imageGhost.sprite));
+        Assert.Equal("<color=#ECC74BFF>Age :</color>2", page.ageText.text);
+        host.Step(3);
+        Assert.Equal(22, Catalogue.RedOf(page.imageGhost.sprite));
+    }
+}

@@ -103,6 +103,7 @@ public sealed class ShareSheetDialog : ModalPanel
     {
         _generation++;
         _busy = false;
+        SetStatus("", true);
         Free();
         base.Close();
     }
