@@ -96,7 +96,8 @@ public static class GameScene
         announcerVoice.BaseFrequency = 120;
         announcerVoice.Voicing = Voicing.Natural;
 
-        // The interface.
+        // The camera's picture behind the scene, then the interface.
+        BackgroundBuilder.Build(scene);
         var ui = InterfaceBuilder.Build(scene, link);
 
         // Templates.

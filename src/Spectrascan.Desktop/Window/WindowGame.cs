@@ -1,0 +1,143 @@
+using Spectrascan.Engine;
+using Spectrascan.Hosting;
+using Raylib_cs;
+
+namespace Spectrascan.Desktop.Window;
+
+public sealed class WindowGameOptions
+{
+    public long Seed { get; init; }
+    public SystemLanguage Language { get; init; } = SystemLanguage.English;
+    public AppPaths? Paths { get; init; }
+    public ISettingsStore? Settings { get; init; }
+    /// <summary>The main camera keeps turning to the newest live ghost.</summary>
+    public bool Watch { get; init; }
+    /// <summary>Changes to the scene after it is built (benchmarks, tests).</summary>
+    public Action<Scene>? Configure { get; init; }
+    /// <summary>Build this scene instead of the game's (tests).</summary>
+    public Action<Scene>? Build { get; init; }
+}
+
+/// <summary>
+/// The running game in an open window: the phone's services as the desktop provides them, the scene,
+/// and the frame loop with the window's own keys (Escape: back or quit; F11: full screen).
+/// </summary>
+public sealed class WindowGame : IDisposable
+{
+    private readonly GameWindow _window;
+    private readonly WindowGameOptions _options;
+    private readonly ScreenSaverInhibitor _screenSaver;
+    private readonly QuitDialog _quit;
+    private bool _quitChosen;
+
+    public WindowGame(GameWindow window, Log log, WindowGameOptions options)
+    {
+        _window = window;
+        _options = options;
+        Log = log;
+        Renderer = new WindowRenderer(log);
+        Input = new RaylibInput();
+        _quit = new QuitDialog(Renderer.Fonts);
+        RatePrompt = new CountingRatePrompt();
+
+        var platform = new PlatformServices
+        {
+            Language = options.Language,
+            Paths = options.Paths ?? AppPaths.ForTemporaryUse(),
+            Resources = GameResources.Packaged,
+            Settings = options.Settings ?? new MemorySettingsStore(),
+            RatePrompt = RatePrompt,
+            Input = Input,
+            TextMeasurer = Renderer.Fonts,
+        };
+        platform.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        platform.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+        platform.Set<ICameraRenderer>(Renderer);
+
+        Scene = new Scene(platform, options.Seed, log);
+        platform.UseRealClock(() => Scene.Time.RealTime);
+        RatePrompt.Clock = () => Scene.Time.Time;
+        _screenSaver = new ScreenSaverInhibitor(log, X11.FindOwnWindow);
+        platform.Screen.SleepTimeoutChanged += _screenSaver.OnSleepTimeoutChanged;
+
+        Renderer.InterfaceSource = () => InterfaceHookup.DrawList(Scene);
+        Renderer.Overlay = _quit.Draw;
+        Scene.Draw = () => Renderer.DrawFrame(Scene);
+        Scene.Load(Build);
+    }
+
+    private void Build(Scene scene)
+    {
+        if (_options.Build != null) _options.Build(scene);
+        else GameScene.Build(scene);
+        if (_options.Watch && scene.MainCamera != null) scene.MainCamera.SceneObject.AddComponent<WatchNewestGhost>();
+        _options.Configure?.Invoke(scene);
+    }
+
+    public Scene Scene { get; }
+    public Log Log { get; }
+    public WindowRenderer Renderer { get; }
+    public RaylibInput Input { get; }
+    public CountingRatePrompt RatePrompt { get; }
+    public bool QuitDialogOpen => _quit.IsOpen;
+
+    /// <summary>
+    /// Steps frames until the window is closed, the player quits, or <paramref name="stop"/> says so.
+    /// Each frame's real Δt is Raylib's frame time unless <paramref name="fixedFrameSeconds"/> is given.
+    /// </summary>
+    public string Run(Func<bool>? stop = null, float? fixedFrameSeconds = null)
+    {
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) return "window closed";
+            if (_quitChosen) return "quit";
+            if (stop?.Invoke() == true) return "run ended";
+            StepFrame(fixedFrameSeconds);
+        }
+    }
+
+    /// <summary>One frame: the screen's size, input, the window's keys, then the scene (which draws).</summary>
+    public void StepFrame(float? fixedFrameSeconds = null)
+    {
+        int sw = Math.Max(1, Raylib.GetRenderWidth()), sh = Math.Max(1, Raylib.GetRenderHeight());
+        Scene.Screen.Width = sw;
+        Scene.Screen.Height = sh;
+        HandleWindowKeys(sw, sh);
+        Input.Blocked = _quit.IsOpen;
+        Input.Sample(sh);
+        float dt = fixedFrameSeconds ?? Raylib.GetFrameTime();
+        Scene.Step(dt);
+    }
+
+    private void HandleWindowKeys(int sw, int sh)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) _window.ToggleFullscreen();
+        if (_quit.IsOpen)
+        {
+            if (_quit.Update(sw, sh)) _quitChosen = true;
+            return;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Back();
+    }
+
+    /// <summary>Escape: one page back, or on the intro page the question whether to quit.</summary>
+    public void Back()
+    {
+        var ui = Scene.ActiveComponents<Link>().FirstOrDefault()?.uiManager;
+        if (ui == null || ui.currentPage == null || ui.currentPage == "IntroPage")
+        {
+            _quit.Open();
+            return;
+        }
+        ui.BackToPreviousPage();
+    }
+
+    public void Dispose()
+    {
+        _screenSaver.Dispose();
+        Scene.Screen.SleepTimeoutChanged -= _screenSaver.OnSleepTimeoutChanged;
+        Scene.Draw = null;
+        Renderer.Dispose();
+        Log.Flush();
+    }
+}
