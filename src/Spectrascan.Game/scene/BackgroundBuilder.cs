@@ -38,19 +38,10 @@ public static class BackgroundBuilder
         {
             for (int x = 0; x < width; x++)
             {
-                float dx = x + 0.5f - vx, dy = y + 0.5f - vy;
-                Rgb c;
-                if (x >= x0 && x < x1 && y >= y0 && y < y1) c = FarWall(x, y, x0, x1, y0, y1, sx, sy);
-                else
-                {
-                    float kx = dx > 0 ? (x1 - vx) / dx : dx < 0 ? (x0 - vx) / dx : float.MaxValue;
-                    float ky = dy > 0 ? (y1 - vy) / dy : dy < 0 ? (y0 - vy) / dy : float.MaxValue;
-                    float k = MathF.Min(kx, ky);          // 1 at the far wall's edge, smaller nearer the camera
-                    float seam = MathF.Abs(kx - ky) / MathF.Max(kx, ky); // 0 along the room's corners
-                    if (kx < ky) c = dx > 0 ? RightWall(dx, dy, k) : LeftWall(dx, dy, k);
-                    else c = dy > 0 ? Floor(dx, dy, k) : Ceiling(k);
-                    c *= 0.72f + 0.28f * Smooth(0f, 0.08f, seam); // shadow in the corners
-                }
+                // Four samples a pixel keep the room's edges smooth.
+                var c = new Rgb(0, 0, 0);
+                for (int s = 0; s < 4; s++)
+                    c += Room(x + 0.25f + 0.5f * (s & 1), y + 0.25f + 0.5f * (s >> 1), vx, vy, x0, x1, y0, y1, sx, sy) * 0.25f;
 
                 // Lens: a cold, soft vignette and the sensor's grain.
                 float nx = (x + 0.5f) / width * 2 - 1, ny = (y + 0.5f) / height * 2 - 1;
@@ -67,6 +58,20 @@ public static class BackgroundBuilder
             }
         }
         return px;
+    }
+
+    private static Rgb Room(float x, float y, float vx, float vy, float x0, float x1, float y0, float y1, float sx, float sy)
+    {
+        float dx = x - vx, dy = y - vy;
+        if (x >= x0 && x < x1 && y >= y0 && y < y1) return FarWall(x, y, x0, x1, y0, y1, sx, sy);
+        float kx = dx > 0 ? (x1 - vx) / dx : dx < 0 ? (x0 - vx) / dx : float.MaxValue;
+        float ky = dy > 0 ? (y1 - vy) / dy : dy < 0 ? (y0 - vy) / dy : float.MaxValue;
+        float k = MathF.Min(kx, ky);          // 1 at the far wall's edge, smaller nearer the camera
+        float seam = MathF.Abs(kx - ky) / MathF.Max(kx, ky); // 0 along the room's corners
+        Rgb c;
+        if (kx < ky) c = dx > 0 ? RightWall(dx, dy, k) : LeftWall(dx, dy, k);
+        else c = dy > 0 ? Floor(dx, dy, k) : Ceiling(k);
+        return c * (0.72f + 0.28f * Smooth(0f, 0.08f, seam)); // shadow in the corners
     }
 
     private static Rgb FarWall(float x, float y, float x0, float x1, float y0, float y1, float sx, float sy)
