@@ -10,9 +10,10 @@ internal static class Bench
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string what = args.Length > 0 ? args[0] : "all";
+        if (what == "frames") return FrameBench.Run(stdout, stderr);
         if (what is not ("all" or "hunt" or "update"))
         {
-            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update or all)");
+            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, frames or all)");
             return 2;
         }
         if (what is "all" or "hunt") Hunt(stdout);

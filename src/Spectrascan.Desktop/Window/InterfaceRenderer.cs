@@ -40,14 +40,15 @@ public sealed class InterfaceRenderer
         {
             case UiCommandKind.Rect:
                 if (c.Color.A <= 0 || c.Rect.Width <= 0 || c.Rect.Height <= 0) return;
-                FillRect(c.Rect, c.Rounding, Conventions.ToRaylib(c.Color), sh);
+                FillRect(c.Rect, c.Rounding, Conventions.ToRaylib(c.Color), sh, c.RotationDegrees);
                 break;
             case UiCommandKind.Frame:
                 if (c.Color.A <= 0 || c.Thickness <= 0) return;
                 {
                     var r = Conventions.Rect(c.Rect, sh);
                     var col = Conventions.ToRaylib(c.Color);
-                    if (c.Rounding > 0) Raylib.DrawRectangleRoundedLinesEx(r, Roundness(c.Rect, c.Rounding), Segments(c.Rounding), c.Thickness, col);
+                    if (c.RotationDegrees != 0 && c.Rounding <= 0) TurnedFrame(r, c.RotationDegrees, c.Thickness, col);
+                    else if (c.Rounding > 0) Raylib.DrawRectangleRoundedLinesEx(r, Roundness(c.Rect, c.Rounding), Segments(c.Rounding), c.Thickness, col);
                     else Raylib.DrawRectangleLinesEx(r, c.Thickness, col);
                 }
                 break;
@@ -58,7 +59,7 @@ public sealed class InterfaceRenderer
                     if (tex == null)
                     {
                         // An image with no picture is a plain tinted rectangle.
-                        if (c.Texture == null) FillRect(c.Rect, c.Rounding, Conventions.ToRaylib(c.Color), sh);
+                        if (c.Texture == null) FillRect(c.Rect, c.Rounding, Conventions.ToRaylib(c.Color), sh, c.RotationDegrees);
                         return;
                     }
                     var t = tex.Value;
@@ -107,11 +108,31 @@ public sealed class InterfaceRenderer
         Raylib.BeginScissorMode((int)MathF.Floor(t.X), (int)MathF.Floor(t.Y), (int)MathF.Ceiling(t.Width), (int)MathF.Ceiling(t.Height));
     }
 
-    private static void FillRect(RectF rect, float rounding, Raylib_cs.Color color, int sh)
+    /// <summary>A filled rectangle; a turned one turns about its centre (rounded corners are drawn upright).</summary>
+    private static void FillRect(RectF rect, float rounding, Raylib_cs.Color color, int sh, float rotationDegrees = 0)
     {
         var r = Conventions.Rect(rect, sh);
         if (rounding > 0) Raylib.DrawRectangleRounded(r, Roundness(rect, rounding), Segments(rounding), color);
+        else if (rotationDegrees != 0)
+        {
+            var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
+            Raylib.DrawRectanglePro(new Rectangle(r.X + half.X, r.Y + half.Y, r.Width, r.Height), half, -rotationDegrees, color);
+        }
         else Raylib.DrawRectangleRec(r, color);
+    }
+
+    private static void TurnedFrame(Rectangle r, float rotationDegrees, float thickness, Raylib_cs.Color color)
+    {
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        float a = -rotationDegrees * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        // Corners inset by half the line, so the outline stays inside the rectangle as an upright one does.
+        float hw = MathF.Max(0, r.Width * 0.5f - thickness * 0.5f), hh = MathF.Max(0, r.Height * 0.5f - thickness * 0.5f);
+        Vector2 P(float x, float y) => centre + new Vector2(x * cos - y * sin, x * sin + y * cos);
+        var p0 = P(-hw, -hh); var p1 = P(hw, -hh); var p2 = P(hw, hh); var p3 = P(-hw, hh);
+        Raylib.DrawLineEx(p0, p1, thickness, color);
+        Raylib.DrawLineEx(p1, p2, thickness, color);
+        Raylib.DrawLineEx(p2, p3, thickness, color);
+        Raylib.DrawLineEx(p3, p0, thickness, color);
     }
 
     /// <summary>A texture into a rectangle, turned about the rectangle's centre (the interface turns counter-clockwise).</summary>
