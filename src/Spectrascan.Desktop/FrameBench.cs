@@ -61,21 +61,30 @@ internal static class FrameBench
 
         for (int i = 0; i < WarmUpFrames; i++) game.StepFrame(dt);
         var times = new double[MeasuredFrames];
+        var drawTimes = new double[MeasuredFrames];
         var sw = new Stopwatch();
+        var drawing = new Stopwatch();
+        var draw = game.Scene.Draw!;
+        game.Scene.Draw = () => { drawing.Start(); draw(); drawing.Stop(); };
         for (int i = 0; i < MeasuredFrames; i++)
         {
+            drawing.Reset();
             sw.Restart();
             game.StepFrame(dt);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            drawTimes[i] = drawing.Elapsed.TotalMilliseconds;
         }
+        game.Scene.Draw = draw;
         int alive = ghostManager.listGhost.Count;
         int effects = game.Scene.ActiveComponents<MeshEffect>().Count();
         int particles = game.Scene.ActiveComponents<MeshEffect>().Sum(e => e.Particles.Length);
         var sorted = times.OrderBy(x => x).ToArray();
+        static double Percentile(double[] v, int p) => v.OrderBy(x => x).ElementAt(v.Length * p / 100);
+        static double Median(double[] v) => Percentile(v, 50);
         stdout.WriteLine(
             $"frames: {game.Scene.Screen.Width}x{game.Scene.Screen.Height}, {alive} live ghosts, {effects} effects, {particles} particles, " +
             $"{MeasuredFrames} frames: median {sorted[MeasuredFrames / 2]:F2} ms, p99 {sorted[MeasuredFrames * 99 / 100]:F2} ms, " +
-            $"mean {times.Average():F2} ms per frame (aim: median under 16.7 ms)");
+            $"mean {times.Average():F2} ms per frame (aim: median under 16.7 ms); of which drawing: median {Median(drawTimes):F2} ms, p99 {Percentile(drawTimes, 99):F2} ms");
         return 0;
     }
 }

@@ -203,3 +203,46 @@ public sealed class RenderingTests(WindowThread window)
         Assert.Null(handle);
     }
 }
+
+/// <summary>See-through bodies show their near side whichever way their triangles wind.</summary>
+[Collection("window")]
+public sealed class WindingTests(WindowThread window)
+{
+    private static Engine.Mesh Reversed(Engine.Mesh m)
+    {
+        var idx = (int[])m.Indices.Clone();
+        for (int t = 0; t < idx.Length; t += 3) (idx[t + 1], idx[t + 2]) = (idx[t + 2], idx[t + 1]);
+        return new Engine.Mesh { Vertices = m.Vertices, Normals = m.Normals, Indices = idx };
+    }
+
+    [Fact]
+    public void The_winding_is_read_from_the_normals()
+    {
+        var ball = Scenes.Sphere(1);
+        var w = GpuCache.WindingOf(ball);
+        Assert.NotEqual(Winding.Unknown, w);
+        Assert.NotEqual(w, GpuCache.WindingOf(Reversed(ball)));
+        Assert.Equal(Winding.Unknown, GpuCache.WindingOf(new Engine.Mesh { Vertices = ball.Vertices, Indices = ball.Indices }));
+    }
+
+    [DisplayFact]
+    public void A_see_through_ball_looks_the_same_with_either_winding_or_without_normals()
+    {
+        var colours = window.Run(r =>
+        {
+            var list = new List<(byte, byte, byte, byte)>();
+            foreach (var make in new Func<Engine.Mesh, Engine.Mesh>[] { m => m, Reversed })
+            {
+                var scene = Scenes.Empty();
+                var cam = Scenes.AddCamera(scene, Vector3.Zero, Vector3.Zero);
+                var ball = Scenes.AddBall(scene, new Vector3(0, 0, 4), radius: 1f, color: new EColor(1, 1, 1, 0.5f));
+                var renderer = ball.GetComponent<MeshRenderer>()!;
+                renderer.mesh = make(renderer.mesh!);
+                list.Add(Scenes.At(r.RenderToImage(cam, 160, 120), 80, 60));
+            }
+            return list;
+        });
+        Assert.True(colours[0].Item1 > 60, $"the ball shows: {colours[0]}");
+        Assert.Equal(colours[0], colours[1]);
+    }
+}

@@ -26,6 +26,7 @@ public sealed unsafe class GpuCache : IDisposable
     private sealed class GpuMesh
     {
         public RMesh Mesh;
+        public Winding Winding;
         public int Version;
         public int SourceVertices;
         public bool HasColors;
@@ -145,26 +146,52 @@ public sealed unsafe class GpuCache : IDisposable
     // ---------------------------------------------------------------- meshes
 
     /// <summary>The GPU mesh of a scene mesh, uploaded or refreshed as needed; null when it has nothing to draw.</summary>
-    public RMesh? Mesh(EMesh? m)
+    public (RMesh mesh, Winding winding)? Mesh(EMesh? m)
     {
         if (m == null) return null;
         var g = m.NativeHandle as GpuMesh;
-        if (g != null && !g.Freed && g.Version == m.Version) return g.Invalid ? null : g.Mesh;
+        if (g != null && !g.Freed && g.Version == m.Version) return g.Invalid ? null : (g.Mesh, g.Winding);
+        // A new pose of the same triangles (a skinned body) only refreshes the vertex data.
         if (g != null && !g.Freed && !g.Invalid && TryUpdate(g, m))
         {
             g.Version = m.Version;
-            return g.Mesh;
+            return (g.Mesh, g.Winding);
         }
         if (g != null) FreeMesh(g);
         g = Build(m);
         m.NativeHandle = g;
         _meshes.Add((new WeakReference<EMesh>(m), g));
-        return g.Invalid ? null : g.Mesh;
+        return g.Invalid ? null : (g.Mesh, g.Winding);
+    }
+
+    /// <summary>
+    /// Which way a mesh's triangles wind, read from its normals: whether the cross product of a
+    /// triangle's edges (b − a) × (c − a) points out of the surface, as the normals do, or into it.
+    /// </summary>
+    public static Winding WindingOf(EMesh m)
+    {
+        if (m.Normals.Length < m.Vertices.Length) return Winding.Unknown;
+        int along = 0, against = 0;
+        var idx = m.Indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if ((uint)a >= (uint)m.Vertices.Length || (uint)b >= (uint)m.Vertices.Length || (uint)c >= (uint)m.Vertices.Length) return Winding.Unknown;
+            var n = Vector3.Cross(m.Vertices[b] - m.Vertices[a], m.Vertices[c] - m.Vertices[a]);
+            float d = Vector3.Dot(n, m.Normals[a] + m.Normals[b] + m.Normals[c]);
+            if (d > 0) along++;
+            else if (d < 0) against++;
+        }
+        int all = along + against;
+        if (all == 0) return Winding.Unknown;
+        if (along >= all * 0.95) return Winding.CrossOutward;
+        if (against >= all * 0.95) return Winding.CrossInward;
+        return Winding.Unknown;
     }
 
     private GpuMesh Build(EMesh m)
     {
-        var g = new GpuMesh { Version = m.Version, SourceVertices = m.Vertices.Length, HasColors = m.Colors != null };
+        var g = new GpuMesh { Version = m.Version, SourceVertices = m.Vertices.Length, HasColors = m.Colors != null, Winding = WindingOf(m) };
         int n = m.Vertices.Length;
         int triangles = m.Indices.Length / 3;
         if (n == 0 || triangles == 0) { g.Invalid = true; return g; }
@@ -282,3 +309,6 @@ public sealed unsafe class GpuCache : IDisposable
         _targets.Clear();
     }
 }
+
+/// <summary>How a mesh's triangles wind relative to its outward normals (see <see cref="GpuCache.WindingOf"/>).</summary>
+public enum Winding { Unknown, CrossOutward, CrossInward }

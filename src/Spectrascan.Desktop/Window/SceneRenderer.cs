@@ -17,15 +17,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
     private const int RlQuads = 0x0007;
+    private const int CullFront = 0, CullBack = 1;
 
     private readonly Shader _shader;
     private RMaterial _material;
-    private readonly int _locEmission, _locViewPos;
+    private readonly int _locEmission, _locViewPos, _locFrontOnly;
     private readonly Texture2D _white, _softDot, _sparkDot;
 
     private struct MeshItem
     {
         public RMesh Mesh;
+        public Winding Winding;
         public Matrix4x4 World;
         public EMaterial Material;
         public int Layer;
@@ -63,6 +65,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locFrontOnly = Raylib.GetShaderLocation(_shader, "frontOnly");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = GpuCache.Upload([255, 255, 255, 255], 1, 1);
@@ -105,7 +108,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var mats = r.materials;
             if (mats == null || mats.Length == 0) continue;
-            RMesh? gpu = null;
+            (RMesh mesh, Winding winding)? gpu = null;
             bool looked = false;
             foreach (var m in mats)
             {
@@ -115,7 +118,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var t = r.Transform;
                 var item = new MeshItem
                 {
-                    Mesh = gpu.Value,
+                    Mesh = gpu.Value.mesh,
+                    Winding = gpu.Value.winding,
                     World = Conventions.WorldMatrix(t),
                     Material = m,
                     Layer = r.SceneObject.Layer,
@@ -188,9 +192,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locViewPos, &e, ShaderUniformDataType.Vec3);
     }
 
-    private void DrawMesh(in MeshItem item)
+    private void DrawMesh(in MeshItem item, bool frontOnly = false)
     {
         var m = item.Material;
+        float front = frontOnly ? 1f : 0f;
+        Raylib.SetShaderValue(_shader, _locFrontOnly, &front, ShaderUniformDataType.Float);
         var emission = new Vector4(m.Emission.R, m.Emission.G, m.Emission.B, m.Emission.A);
         Raylib.SetShaderValue(_shader, _locEmission, &emission, ShaderUniformDataType.Vec4);
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
@@ -200,9 +206,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// See-through meshes and flat pictures, farthest first. A see-through body first writes its depth
-    /// alone, so only its nearest surface is blended: it fades as one shape, without its far side
-    /// showing through. Additive ones just add their light.
+    /// See-through meshes and flat pictures, farthest first. A see-through body is drawn once with only
+    /// the side of its surface that faces the eye, writing its depth, so it fades as one shape without its
+    /// far side showing through. (A depth-only pass first would be exact for folds too, but it doubles
+    /// the vertex work, which is what a software renderer spends most on.) Additive ones just add light.
     /// </summary>
     private void DrawSeeThrough(Camera camera)
     {
@@ -239,10 +246,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                Rlgl.ColorMask(false, false, false, false);
-                DrawMesh(item);
-                Rlgl.ColorMask(true, true, true, true);
-                DrawMesh(item);
+                // Triangles facing away are dropped before they are drawn where the winding is known
+                // (cheaper); the shader drops the far side by its normals in any case. Mirroring the
+                // scene into Raylib's space turns the winding over: outward-crossing triangles seen
+                // from outside wind clockwise there, which OpenGL calls their back.
+                bool cull = item.Winding != Winding.Unknown;
+                if (cull)
+                {
+                    Rlgl.EnableBackfaceCulling();
+                    Rlgl.SetCullFace(item.Winding == Winding.CrossOutward ? CullFront : CullBack);
+                }
+                DrawMesh(item, frontOnly: true);
+                if (cull)
+                {
+                    Rlgl.SetCullFace(CullBack);
+                    Rlgl.DisableBackfaceCulling();
+                }
                 wroteDepth = true;
             }
         }

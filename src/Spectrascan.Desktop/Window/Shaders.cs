@@ -37,6 +37,7 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec4 emission;
         uniform vec3 viewPos;
+        uniform float frontOnly;
         out vec4 finalColor;
         void main()
         {
@@ -44,6 +45,9 @@ internal static class Shaders
             vec3 toEye = viewPos - fragPosition;
             vec3 v = length(toEye) > 1e-5 ? normalize(toEye) : vec3(0.0, 0.0, 1.0);
             vec3 n = length(fragNormal) > 1e-5 ? normalize(fragNormal) : v;
+            // A see-through body shows the surface that faces the eye, not its own far side. The test
+            // reads the normals, which point out of the body whichever way its triangles wind.
+            if (frontOnly > 0.5 && dot(n, v) < -0.2) discard;
             if (dot(n, v) < 0.0) n = -n; // lit from both sides
             float facing = clamp(dot(n, v), 0.0, 1.0);
             float rim = pow(1.0 - facing, 2.2);
