@@ -246,3 +246,46 @@ public sealed class WindingTests(WindowThread window)
         Assert.Equal(colours[0], colours[1]);
     }
 }
+
+/// <summary>Meshes changed by the game are drawn as they are now.</summary>
+[Collection("window")]
+public sealed class MeshUpdateTests(WindowThread window)
+{
+    [DisplayFact]
+    public void A_mesh_changed_in_place_is_drawn_anew_when_its_version_changes()
+    {
+        var (first, movedCentre, movedRight, unbumped) = window.Run(r =>
+        {
+            var scene = Scenes.Empty();
+            var cam = Scenes.AddCamera(scene, Vector3.Zero, Vector3.Zero);
+            var o = scene.CreateObject("Quad");
+            o.Transform.Position = new Vector3(0, 0, 4);
+            var mr = o.AddComponent<MeshRenderer>();
+            var red = new EColor(1, 0, 0, 1);
+            var mesh = new Engine.Mesh
+            {
+                Vertices = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)],
+                Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+                Colors = [red, red, red, red],
+                Indices = [0, 2, 1, 0, 3, 2],
+            };
+            mr.mesh = mesh;
+            mr.materials = [new Material { Emission = new EColor(0, 0, 0, 0) }];
+            var a = r.RenderToImage(cam, 160, 120);
+            for (int i = 0; i < 4; i++)
+            {
+                mesh.Vertices[i] += new Vector3(1.5f, 0, 0);
+                mesh.Colors[i] = new EColor(0, 1, 0, 1);
+            }
+            var stale = r.RenderToImage(cam, 160, 120);
+            mesh.Version++;
+            var b = r.RenderToImage(cam, 160, 120);
+            int right = (int)MathF.Round(cam.WorldToScreenPoint(new Vector3(1.5f, 0, 4)).X * 160f / cam.PixelWidth);
+            return (Scenes.At(a, 80, 60), Scenes.At(b, 80, 60), Scenes.At(b, right, 60), Scenes.At(stale, 80, 60));
+        });
+        Assert.True(first.r > 100 && first.g < 40, $"red first: {first}");
+        Assert.True(unbumped.r > 100, "without a new version the uploaded copy is kept");
+        Assert.True(movedCentre.r < 30 && movedCentre.g < 30, $"gone from the centre: {movedCentre}");
+        Assert.True(movedRight.g > 100 && movedRight.r < 40, $"green on the right: {movedRight}");
+    }
+}

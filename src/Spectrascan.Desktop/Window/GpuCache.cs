@@ -3,6 +3,7 @@ using System.Numerics;
 using Spectrascan.Engine;
 using Raylib_cs;
 using EMesh = Spectrascan.Engine.Mesh;
+using EColor = Spectrascan.Engine.Color;
 using RMesh = Raylib_cs.Mesh;
 using ETexture = Spectrascan.Engine.Texture;
 using ERenderTexture = Spectrascan.Engine.RenderTexture;
@@ -32,6 +33,9 @@ public sealed unsafe class GpuCache : IDisposable
         public bool HasColors;
         public bool Expanded;
         public ushort[] Indices = [];
+        public int[]? IndexSource;
+        public Vector2[] UVs = [];
+        public EColor[] Colors = [];
         public bool Freed;
         public bool Invalid;
     }
@@ -216,8 +220,9 @@ public sealed unsafe class GpuCache : IDisposable
             g.Indices = new ushort[triangles * 3];
             for (int i = 0; i < g.Indices.Length; i++) g.Indices[i] = (ushort)m.Indices[i];
             g.Indices.CopyTo(rm.IndicesAs<ushort>());
+            g.IndexSource = m.Indices;
         }
-        Fill(ref rm, m, g.Expanded);
+        Fill(ref rm, m, g);
         Raylib.UploadMesh(ref rm, true);
         g.Mesh = rm;
         return g;
@@ -226,33 +231,81 @@ public sealed unsafe class GpuCache : IDisposable
     private static bool TryUpdate(GpuMesh g, EMesh m)
     {
         if (g.Expanded || m.Vertices.Length != g.SourceVertices || (m.Colors != null) != g.HasColors) return false;
-        if (m.Indices.Length != g.Indices.Length) return false;
-        for (int i = 0; i < g.Indices.Length; i++)
-            if (m.Indices[i] != g.Indices[i]) return false;
+        if (!ReferenceEquals(m.Indices, g.IndexSource))
+        {
+            if (m.Indices.Length != g.Indices.Length) return false;
+            for (int i = 0; i < g.Indices.Length; i++)
+                if (m.Indices[i] != g.Indices[i]) return false;
+            g.IndexSource = m.Indices;
+        }
         var rm = g.Mesh;
-        Fill(ref rm, m, expanded: false);
         int n = rm.VertexCount;
+        FillPositions(ref rm, m);
         Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 2 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, n * 3 * sizeof(float), 0);
-        if (g.HasColors) Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, n * 4, 0);
+        // A new pose usually keeps the texture coordinates and colours: send them only when they changed.
+        if (!m.UVs.AsSpan().SequenceEqual(g.UVs))
+        {
+            FillSurface(ref rm, m, g);
+            Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 2 * sizeof(float), 0);
+            if (g.HasColors) Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, n * 4, 0);
+        }
+        else if (g.HasColors && !m.Colors.AsSpan().SequenceEqual(g.Colors))
+        {
+            FillSurface(ref rm, m, g);
+            Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, n * 4, 0);
+        }
         return true;
     }
 
-    private static void Fill(ref RMesh rm, EMesh m, bool expanded)
+    private static void Fill(ref RMesh rm, EMesh m, GpuMesh g)
+    {
+        if (g.Expanded)
+        {
+            var pos = rm.VerticesAs<Vector3>();
+            var nor = rm.NormalsAs<Vector3>();
+            var uv = rm.TexCoordsAs<Vector2>();
+            var col = m.Colors != null ? rm.ColorsAs<Raylib_cs.Color>() : default;
+            for (int k = 0; k < pos.Length; k++)
+            {
+                int i = m.Indices[k];
+                pos[k] = m.Vertices[i];
+                nor[k] = i < m.Normals.Length ? m.Normals[i] : Vector3.Zero;
+                uv[k] = i < m.UVs.Length ? m.UVs[i] : Vector2.Zero;
+                if (m.Colors != null) col[k] = i < m.Colors.Length ? Conventions.ToRaylib(m.Colors[i]) : new Raylib_cs.Color(255, 255, 255, 255);
+            }
+            return;
+        }
+        FillPositions(ref rm, m);
+        FillSurface(ref rm, m, g);
+    }
+
+    /// <summary>Positions and normals, the part of a mesh a new pose changes.</summary>
+    private static void FillPositions(ref RMesh rm, EMesh m)
     {
         var pos = rm.VerticesAs<Vector3>();
         var nor = rm.NormalsAs<Vector3>();
-        var uv = rm.TexCoordsAs<Vector2>();
-        var col = m.Colors != null ? rm.ColorsAs<Raylib_cs.Color>() : default;
-        for (int k = 0; k < pos.Length; k++)
+        m.Vertices.AsSpan(0, pos.Length).CopyTo(pos);
+        if (m.Normals.Length >= nor.Length) m.Normals.AsSpan(0, nor.Length).CopyTo(nor);
+        else
         {
-            int i = expanded ? m.Indices[k] : k;
-            pos[k] = m.Vertices[i];
-            nor[k] = i < m.Normals.Length ? m.Normals[i] : Vector3.Zero;
-            uv[k] = i < m.UVs.Length ? m.UVs[i] : Vector2.Zero;
-            if (m.Colors != null) col[k] = i < m.Colors.Length ? Conventions.ToRaylib(m.Colors[i]) : new Raylib_cs.Color(255, 255, 255, 255);
+            nor.Clear();
+            m.Normals.CopyTo(nor);
         }
+    }
+
+    /// <summary>Texture coordinates and colours, remembered so that an unchanged pose does not send them again.</summary>
+    private static void FillSurface(ref RMesh rm, EMesh m, GpuMesh g)
+    {
+        var uv = rm.TexCoordsAs<Vector2>();
+        uv.Clear();
+        m.UVs.AsSpan(0, Math.Min(m.UVs.Length, uv.Length)).CopyTo(uv);
+        g.UVs = (Vector2[])m.UVs.Clone();
+        if (m.Colors == null) return;
+        var col = rm.ColorsAs<Raylib_cs.Color>();
+        for (int k = 0; k < col.Length; k++)
+            col[k] = k < m.Colors.Length ? Conventions.ToRaylib(m.Colors[k]) : new Raylib_cs.Color(255, 255, 255, 255);
+        g.Colors = (EColor[])m.Colors.Clone();
     }
 
     private static void FreeMesh(GpuMesh g)
