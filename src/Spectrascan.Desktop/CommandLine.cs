@@ -12,7 +12,8 @@ public static class CommandLine
         Usage:
           spectrascan [options]                 play
           spectrascan --headless [options]      run the hunt without a window, printing the log
-          spectrascan bench [hunt|update|frames] print speed figures (frames needs a display)
+          spectrascan bench [hunt|update|frames|png|speech]
+                                        print speed figures (frames needs a display)
           spectrascan ghostdex list|show ID|delete ID [--data-dir DIR] [--json]
 
         Options:

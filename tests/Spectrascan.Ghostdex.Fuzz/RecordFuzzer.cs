@@ -177,7 +177,8 @@ public sealed class RecordFuzzer
             case Serializer.LoadStatus.OtherRecord: report.OtherRecord++; return;
         }
         report.Unreadable++;
-        var kind = $"{failure!.GetType().Name}: {Digits.Replace(HexBytes.Replace(failure.Message, "[..]"), "N")}";
+        // Numbers, bytes and quoted names vary from input to input; the kind of failure is the rest.
+        var kind = $"{failure!.GetType().Name}: {Digits.Replace(HexBytes.Replace(Quoted.Replace(failure.Message, "\"..\""), "[..]"), "N")}";
         outcome.Append(kind).Append(';');
         report.Failures[kind] = report.Failures.GetValueOrDefault(kind) + 1;
         if (!ExpectedFailures.Contains(failure.GetType()) && report.Failures[kind] == 1)
@@ -185,7 +186,8 @@ public sealed class RecordFuzzer
     }
 
     private static readonly Regex Digits = new(@"-?\d+", RegexOptions.Compiled);
-    private static readonly Regex HexBytes = new(@"\[[0-9A-F ]+\]", RegexOptions.Compiled);
+    private static readonly Regex HexBytes = new(@"(\[[0-9A-F ]+\])+", RegexOptions.Compiled);
+    private static readonly Regex Quoted = new("\"[^\"]*\"", RegexOptions.Compiled);
 
     private static string FirstFrame(Exception ex)
         => ex.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? "(no stack)";

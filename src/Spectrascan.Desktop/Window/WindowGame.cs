@@ -14,6 +14,8 @@ public sealed class WindowGameOptions
     public bool Watch { get; init; }
     /// <summary>Changes to the scene after it is built (benchmarks, tests).</summary>
     public Action<Scene>? Configure { get; init; }
+    /// <summary>Sound and speech through the desktop's devices (silent stand-ins otherwise).</summary>
+    public bool Sound { get; init; } = true;
     /// <summary>Build this scene instead of the game's (tests).</summary>
     public Action<Scene>? Build { get; init; }
 }
@@ -29,6 +31,7 @@ public sealed class WindowGame : IDisposable
     private readonly ScreenSaverInhibitor _screenSaver;
     private readonly QuitDialog _quit;
     private bool _quitChosen;
+    private readonly bool _sound;
 
     public WindowGame(GameWindow window, Log log, WindowGameOptions options)
     {
@@ -53,6 +56,8 @@ public sealed class WindowGame : IDisposable
         platform.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         platform.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
         platform.Set<ICameraRenderer>(Renderer);
+        if (options.Sound) Audio.DesktopSound.Start(platform, log);
+        _sound = options.Sound;
 
         Scene = new Scene(platform, options.Seed, log);
         platform.UseRealClock(() => Scene.Time.RealTime);
@@ -138,6 +143,7 @@ public sealed class WindowGame : IDisposable
         Scene.Screen.SleepTimeoutChanged -= _screenSaver.OnSleepTimeoutChanged;
         Scene.Draw = null;
         Renderer.Dispose();
+        if (_sound) Audio.DesktopSound.Stop();
         Log.Flush();
     }
 }

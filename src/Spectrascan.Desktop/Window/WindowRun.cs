@@ -132,7 +132,7 @@ public static class ScreenshotFile
     {
         try
         {
-            AtomicFile.WriteAllBytes(fullPath, Png.EncodeRgb(picture));
+            AtomicFile.WriteAllBytes(fullPath, new FastPngEncoder().EncodeRgb(picture));
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ex.Message; }

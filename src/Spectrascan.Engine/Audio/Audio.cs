@@ -6,7 +6,7 @@ public sealed class AudioMixerGroup(string name, AudioMixerGroup? parent = null)
     public string Name { get; } = name;
     public AudioMixerGroup? Parent { get; } = parent;
     public float Volume { get; set; } = 1f;
-    public float EffectiveVolume => Math.Clamp(Volume, 0f, 1f) * (Parent?.EffectiveVolume ?? 1f);
+    public float EffectiveVolume => (float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : 0f) * (Parent?.EffectiveVolume ?? 1f);
 }
 
 /// <summary>Mono 16-bit samples at a sample rate.</summary>
@@ -49,7 +49,10 @@ public sealed class SilentAudioOutput(Func<double> realClock) : IAudioOutput
     }
 }
 
-/// <summary>Plays clips through a mixer group.</summary>
+/// <summary>
+/// Plays clips through a mixer group. A source with no group of its own plays through the master bus,
+/// when the game has registered one as the platform's <see cref="AudioMixerGroup"/> service.
+/// </summary>
 public sealed class AudioSource : Behaviour
 {
     private IPlayingSound? _playing;
@@ -58,7 +61,10 @@ public sealed class AudioSource : Behaviour
     public float volume { get; set; } = 1f;
     public AudioClip? clip { get; set; }
 
-    public float EffectiveVolume => Math.Clamp(volume, 0, 1) * (outputAudioMixerGroup?.EffectiveVolume ?? 1f);
+    /// <summary>The group it really plays through.</summary>
+    public AudioMixerGroup? OutputGroup => outputAudioMixerGroup ?? (IsDestroyed ? null : Scene.Platform.Get<AudioMixerGroup>());
+
+    public float EffectiveVolume => (float.IsFinite(volume) ? Math.Clamp(volume, 0, 1) : 0f) * (OutputGroup?.EffectiveVolume ?? 1f);
     public bool isPlaying => _playing?.IsPlaying ?? false;
 
     public void Play(AudioClip c)

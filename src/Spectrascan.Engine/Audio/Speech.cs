@@ -2,8 +2,11 @@ namespace Spectrascan.Engine;
 
 public enum Voicing { Natural, Whisper }
 
-/// <summary>The settings a voice speaks with.</summary>
-public sealed record VoiceSettings(int BaseFrequencyHz, Voicing Voicing, string Language);
+/// <summary>
+/// The settings a voice speaks with: its base frequency in Hz, its voicing, the language of the text
+/// (a system language name such as "French") and its speed in words per minute (0: the synthesizer's own).
+/// </summary>
+public sealed record VoiceSettings(int BaseFrequencyHz, Voicing Voicing, string Language, int WordsPerMinute = 0);
 
 /// <summary>
 /// The speech synthesizer: turns plain text (never read as markup or phoneme notation) into sound.
@@ -22,6 +25,8 @@ public interface ISpeechRequest
     AudioClip? Clip { get; }
     /// <summary>How long the sentence lasts, once done (a plausible estimate when there is no sound).</summary>
     double Duration { get; }
+    /// <summary>Nobody waits for this sentence any more (a newer one cut it off): the synthesizer may drop it.</summary>
+    void Cancel() { }
 }
 
 /// <summary>Talks for a time in proportion to the text, and makes no sound (for tests and machines without a synthesizer).</summary>
@@ -45,20 +50,24 @@ public sealed class SilentSpeechSynthesizer : ISpeechSynthesizer
 }
 
 /// <summary>
-/// A voice on a scene object. <see cref="Speak"/> cuts off the sentence in progress; <see cref="IsTalking"/>
-/// is true from the request until the sound has finished, also while synthesis is still running and
-/// also with no sound device (then for the sentence's length).
+/// A voice on a scene object. <see cref="Speak"/> cuts off the sentence in progress (nothing is queued);
+/// <see cref="IsTalking"/> is true from the request until the sound has finished: also while synthesis is
+/// still running, and also with no sound device, when the voice talks silently for the sentence's length.
+/// The sound plays through the audio source on the voice's object (added with the voice when missing).
 /// </summary>
 public sealed class SpeechVoice : Behaviour
 {
     private ISpeechRequest? _pending;
-    private IPlayingSound? _playing;
+    private IPlayingSound? _direct;
+    private AudioClip? _clip;
     private double _talkUntil = double.NegativeInfinity;
 
     public int BaseFrequency { get; set; } = 110;
     public Voicing Voicing { get; set; } = Voicing.Natural;
     /// <summary>Language of the voice (a system language name); empty means the game's language.</summary>
     public string Language { get; set; } = "";
+    /// <summary>Speed in words per minute; 0 leaves the synthesizer's own.</summary>
+    public int WordsPerMinute { get; set; }
     /// <summary>The audio source it plays through: the one on its object.</summary>
     public AudioSource? Output => SceneObject.GetComponent<AudioSource>();
 
@@ -72,22 +81,32 @@ public sealed class SpeechVoice : Behaviour
 
     public bool IsTalking { get; private set; }
 
+    /// <summary>True while the sentence asked for is still being synthesised (the voice is talking, silently so far).</summary>
+    public bool IsSynthesizing => _pending != null;
+
+    /// <summary>The settings the next sentence is spoken with.</summary>
+    public VoiceSettings Settings => new(BaseFrequency, Voicing,
+        string.IsNullOrEmpty(Language) ? Scene.Platform.Language.ToString() : Language, WordsPerMinute);
+
+    /// <summary>Speaks the text now, cutting off the sentence in progress.</summary>
     public void Speak(string text)
     {
         StopSound();
         LastText = text;
         SpeakCount++;
-        var settings = new VoiceSettings(BaseFrequency, Voicing, string.IsNullOrEmpty(Language) ? Scene.Platform.Language.ToString() : Language);
-        try { _pending = Scene.Platform.Speech.Synthesize(text, settings); }
+        var settings = Settings;
+        try { _pending = Scene.Platform.Speech.Synthesize(text ?? "", settings); }
         catch (Exception ex)
         {
             Log.Exception(ex, "speech synthesis");
-            _pending = new SilentSpeechSynthesizer().Synthesize(text, settings);
+            _pending = null;
         }
+        _pending ??= new SilentSpeechSynthesizer().Synthesize(text ?? "", settings);
         IsTalking = true;
         Poll();
     }
 
+    /// <summary>Stops talking at once.</summary>
     public void Silence()
     {
         StopSound();
@@ -96,9 +115,13 @@ public sealed class SpeechVoice : Behaviour
 
     private void StopSound()
     {
+        _pending?.Cancel();
         _pending = null;
-        _playing?.Stop();
-        _playing = null;
+        var source = Output;
+        if (_clip != null && source != null && ReferenceEquals(source.clip, _clip)) source.Stop();
+        _direct?.Stop();
+        _direct = null;
+        _clip = null;
         _talkUntil = double.NegativeInfinity;
     }
 
@@ -111,22 +134,34 @@ public sealed class SpeechVoice : Behaviour
         if (_pending is { IsDone: true } done)
         {
             _pending = null;
-            _talkUntil = Time.RealTime + done.Duration;
-            if (done.Clip != null)
+            _talkUntil = Time.RealTime + Math.Max(0, done.Duration);
+            if (done.Clip is { Samples.Length: > 0 } clip)
             {
-                float volume = Output?.EffectiveVolume ?? 1f;
-                _playing = Scene.Platform.Audio.Play(done.Clip, volume);
+                _clip = clip;
+                var source = Output;
+                if (source != null) source.Play(clip);
+                else _direct = Scene.Platform.Audio.Play(clip, 1f);
             }
         }
         if (_pending != null) { IsTalking = true; return; }
-        bool soundPlaying = _playing?.IsPlaying ?? false;
-        IsTalking = soundPlaying || Time.RealTime < _talkUntil;
-        if (_playing != null) _playing.SetVolume(Output?.EffectiveVolume ?? 1f);
+        IsTalking = SoundPlaying || Time.RealTime < _talkUntil;
+    }
+
+    private bool SoundPlaying
+    {
+        get
+        {
+            if (_clip == null) return false;
+            if (_direct != null) return _direct.IsPlaying;
+            var source = Output;
+            return source != null && ReferenceEquals(source.clip, _clip) && source.isPlaying;
+        }
     }
 
     internal override void ResetEngineState()
     {
         base.ResetEngineState();
-        _pending = null; _playing = null; IsTalking = false;
+        _pending = null; _direct = null; _clip = null; IsTalking = false;
+        _talkUntil = double.NegativeInfinity;
     }
 }

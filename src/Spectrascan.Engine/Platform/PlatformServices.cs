@@ -33,6 +33,7 @@ public sealed class PlatformServices
     public IAudioOutput Audio { get; set; }
     public IInput Input { get; set; } = new ScriptedInput();
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
+    public IBackgroundWork Work { get; set; } = new InlineWork();
 
     /// <summary>Further services by type (camera devices, pose source, share sheet...).</summary>
     public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;
@@ -100,4 +101,27 @@ public sealed class CountingRatePrompt : IRatePrompt
         ShowRequests++;
         ShowRequestTimes.Add(Clock?.Invoke() ?? 0);
     }
+}
+
+/// <summary>
+/// Where slow work (decoding a full-size picture) runs: beside the game on the desktop, so no frame
+/// waits for it; at once in the headless host, so runs repeat exactly.
+/// </summary>
+public interface IBackgroundWork
+{
+    Task<T> Run<T>(Func<T> work);
+}
+
+public sealed class InlineWork : IBackgroundWork
+{
+    public Task<T> Run<T>(Func<T> work)
+    {
+        try { return Task.FromResult(work()); }
+        catch (Exception ex) { return Task.FromException<T>(ex); }
+    }
+}
+
+public sealed class ThreadPoolWork : IBackgroundWork
+{
+    public Task<T> Run<T>(Func<T> work) => Task.Run(work);
 }

@@ -35,7 +35,7 @@ public sealed partial class GhostBehaviour
         while (voice.IsTalking);
     }
 
-    /// <summary>The ghost's voice, made (220 Hz, whispering) the first time it speaks.</summary>
+    /// <summary>The ghost's voice, made (220 Hz, whispering, in the language of the word lists) the first time it speaks.</summary>
     public SpeechVoice GetSpeech()
     {
         var voice = SceneObject.GetComponent<SpeechVoice>();
@@ -45,6 +45,7 @@ public sealed partial class GhostBehaviour
             voice = SceneObject.AddComponent<SpeechVoice>();
             voice.BaseFrequency = VoiceFrequency;
             voice.Voicing = Voicing.Whisper;
+            voice.Language = AnnouncerLines.SpokenLanguage(Scene.Platform.Language).ToString();
         }
         if (SceneObject.GetComponent<AudioSource>() == null)
         {

@@ -16,7 +16,12 @@ public sealed class SpeechManager : Behaviour
 
     public IEnumerator<object?> _Say(string text)
     {
-        var voice = SceneObject.GetComponent<SpeechVoice>()!;
+        var voice = SceneObject.GetComponent<SpeechVoice>();
+        if (voice == null)
+        {
+            Log.Error($"[SpeechManager] {Name} has no voice; it cannot say \"{text}\"");
+            yield break;
+        }
         voice.Speak(text);
         do yield return Wait.EndOfFrame;
         while (voice.IsTalking);

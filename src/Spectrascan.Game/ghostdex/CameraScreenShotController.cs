@@ -9,14 +9,16 @@ public sealed class CameraScreenShotController : Behaviour
     public int resHeight = 3300;
     public Camera GameCamera = null!;
 
+    private static readonly FastPngEncoder DefaultEncoder = new();
+
     public byte[] TakeScreenShot()
     {
         var own = SceneObject.GetComponent<Camera>();
         var remembered = own?.TargetTexture;
         var renderer = Scene.Platform.Get<ICameraRenderer>() ?? new FlatCameraRenderer();
         var image = renderer.RenderToImage(GameCamera, resWidth, resHeight);
-        var encoder = Scene.Platform.Get<IPngEncoder>();
-        var png = encoder != null ? encoder.EncodeRgb(image) : Png.EncodeRgb(image);
+        var encoder = Scene.Platform.Get<IPngEncoder>() ?? DefaultEncoder;
+        var png = encoder.EncodeRgb(image);
         if (own != null) own.TargetTexture = remembered;
         return png;
     }

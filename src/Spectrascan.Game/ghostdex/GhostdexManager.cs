@@ -119,6 +119,7 @@ public sealed class GhostdexManager
         {
             Serializer.LoadStatus.Loaded => "the counter file said " + _info.counter.ToString(CultureInfo.InvariantCulture),
             Serializer.LoadStatus.Missing => "there is no counter file",
+            Serializer.LoadStatus.OtherRecord => "the counter file holds another record",
             _ => "the counter file could not be read",
         };
         _log?.Warning($"[GhostdexManager] Ghostdex counter recovered from the folder's highest id {highest.ToString(CultureInfo.InvariantCulture)} ({why})");

@@ -42,11 +42,12 @@ public static class GameScene
         var pooler = poolObject.AddComponent<PoolerGeneric>();
         pooler.m_ObjectPooler = poolObject.AddComponent<PoolerListGeneric>();
 
-        // Audio buses.
-        var master = new AudioMixerGroup("master");
-        var speech = new AudioMixerGroup("speech", master);
-        var announcerBus = new AudioMixerGroup("announcer", master);
-        scene.Platform.Set(new MixerBuses(master, speech, announcerBus));
+        // Audio buses, at the volumes kept in the settings. Sources without a group play through master.
+        var buses = MixerBuses.FromSettings(scene.Platform.Settings);
+        scene.Platform.Set(buses);
+        scene.Platform.Set(buses.Master);
+        var speech = buses.Speech;
+        var announcerBus = buses.Announcer;
 
         // Only the player's view watches ghosts: two ghosts standing close must not see each other.
         scene.Physics.IgnoreLayerCollision(Layers.Ghost, Layers.Ghost);
@@ -92,9 +93,12 @@ public static class GameScene
         announcer.GhostVanish = vanished;
         var announcerSource = announcerObject.AddComponent<AudioSource>();
         announcerSource.outputAudioMixerGroup = announcerBus;
+        // A clear, natural voice, a little slower than the ghosts' whisper, in the language of its sentences.
         var announcerVoice = announcerObject.AddComponent<SpeechVoice>();
-        announcerVoice.BaseFrequency = 120;
+        announcerVoice.BaseFrequency = AnnouncerLines.VoiceFrequency;
         announcerVoice.Voicing = Voicing.Natural;
+        announcerVoice.WordsPerMinute = AnnouncerLines.WordsPerMinute;
+        announcerVoice.Language = AnnouncerLines.SpokenLanguage(scene.Platform.Language).ToString();
 
         // The camera's picture behind the scene, then the interface.
         BackgroundBuilder.Build(scene);
@@ -118,10 +122,4 @@ public static class GameScene
         link.pixel = ui.Pixel;
         link.speachAudioMixerGroup = speech;
     }
-}
-
-/// <summary>The named volume buses: master, speech (ghosts' voices) and announcer.</summary>
-public sealed record MixerBuses(AudioMixerGroup Master, AudioMixerGroup Speech, AudioMixerGroup Announcer)
-{
-    public IEnumerable<AudioMixerGroup> All => [Master, Speech, Announcer];
 }

@@ -32,7 +32,8 @@ public static class GhostTemplates
         trigger.Center = new Vector3(0, trigger.Height / 2, 0);
 
         var voiceSource = root.AddComponent<AudioSource>();
-        voiceSource.outputAudioMixerGroup = Link.Current?.speachAudioMixerGroup ?? scene.Platform.Get<MixerBuses>()?.Speech;
+        // This scene's speech bus (the hub of a scene being reloaded still holds the old scene's).
+        voiceSource.outputAudioMixerGroup = scene.Platform.Get<MixerBuses>()?.Speech;
 
         var body = scene.CreateTemplate("MannekFemale", root);
         body.Layer = Layers.Ghost;

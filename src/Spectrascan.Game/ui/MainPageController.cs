@@ -28,6 +28,8 @@ public sealed class MainPageController : PageController
         if (ghost != null) Info.to.SaveGhost(ghost);
     }
 
+    private Texture? _photoTexture;
+
     public IEnumerator<object?> RefreshPictures()
     {
         while (!Link.to.ghostdexManager.GetIsReady()) yield return null;
@@ -39,8 +41,21 @@ public sealed class MainPageController : PageController
             PhotoButton.interactable = false;
             yield break;
         }
-        var texture = Link.to.loader.LoadPNG(last.image_path);
-        Sprite? picture = texture == null ? null : new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero);
+        // A full capture takes a quarter of a second to decode: do it beside the game, not in a frame.
+        string path = last.image_path;
+        var decode = Scene.Platform.Work.Run(() => File.Exists(path) ? LoaderGeneric.Decode(File.ReadAllBytes(path)) : null);
+        while (!decode.IsCompleted) yield return null;
+        Texture? texture = null;
+        if (decode.IsCompletedSuccessfully && decode.Result is { } full)
+        {
+            // The photo is small on screen: keep the small copy (also the story page's card) and let the full picture go.
+            texture = GhostdexPanelController.Thumbnails(Scene).Store(path, full) ?? full;
+        }
+        else if (decode.Exception != null)
+            Log.Error($"[MainPage] Could not load the picture {path}: {decode.Exception.GetBaseException().Message}");
+        Sprite? picture = texture == null ? Link.to.pixel : new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero);
+        if (_photoTexture != null && _photoTexture != texture) _photoTexture.Release();
+        _photoTexture = texture;
         if (share != null)
         {
             share.ghost = last;
@@ -54,11 +69,4 @@ public sealed class MainPageController : PageController
         Photo.sprite = picture;
         Photo.SceneObject.SetActive(true);
     }
-}
-
-/// <summary>Opens the share page for the capture it holds.</summary>
-public sealed class ShareButtonController : Behaviour
-{
-    public GhostdexManager.Ghost? ghost;
-    public Image? preview;
 }

@@ -1,0 +1,175 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.IO.Hashing;
+
+namespace Spectrascan.Engine;
+
+/// <summary>
+/// A fast encoder for 8-bit RGB PNG files, made for the capture (2550 × 3300 on the main thread).
+/// The rows are cut into stripes that are filtered (Sub) and deflated in parallel (zlib level 1 with
+/// the run-length strategy); each stripe but the last ends on a byte boundary with a sync flush, so
+/// the stripes join into one valid zlib stream whose Adler-32 is combined from the stripes'. The
+/// same pass over the rows drops the alpha channel and, for render targets read bottom-up, turns
+/// the picture upright.
+/// </summary>
+public sealed class FastPngEncoder : IPngEncoder
+{
+    private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private const uint AdlerMod = 65521;
+
+    private readonly int _stripes;
+
+    public FastPngEncoder(int stripes = 0) => _stripes = stripes > 0 ? stripes : Math.Clamp(Environment.ProcessorCount, 1, 16);
+
+    public byte[] EncodeRgb(RgbaImage image) => Encode(image.Pixels, image.Width, image.Height, bottomUp: false);
+
+    /// <summary>Encodes RGBA rows (top row first, or bottom row first when <paramref name="bottomUp"/>) as an RGB PNG.</summary>
+    public byte[] Encode(byte[] rgba, int width, int height, bool bottomUp)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a picture needs at least one pixel");
+        if (rgba.Length < (long)width * height * 4) throw new ArgumentException("not enough pixels for the size given", nameof(rgba));
+
+        int stripes = Math.Min(_stripes, height);
+        var parts = new (byte[] data, int length, uint adler, long rawLength)[stripes];
+        Parallel.For(0, stripes, new ParallelOptions { MaxDegreeOfParallelism = stripes }, s =>
+        {
+            int y0 = (int)((long)height * s / stripes), y1 = (int)((long)height * (s + 1) / stripes);
+            parts[s] = DeflateStripe(rgba, width, height, y0, y1, bottomUp, last: s == stripes - 1);
+        });
+
+        uint adler = 1;
+        long total = 0;
+        foreach (var p in parts)
+        {
+            adler = total == 0 ? p.adler : CombineAdler(adler, p.adler, p.rawLength);
+            total += p.rawLength;
+        }
+
+        int idatLength = 2 + parts.Sum(p => p.length) + 4;
+        var png = new byte[Signature.Length + (12 + 13) + (12 + idatLength) + 12];
+        int o = 0;
+        Signature.CopyTo(png, 0);
+        o += Signature.Length;
+
+        Span<byte> ihdr = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], height);
+        ihdr[8] = 8;  // bit depth
+        ihdr[9] = 2;  // colour type: RGB
+        ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
+        o = WriteChunk(png, o, "IHDR"u8, ihdr);
+
+        // IDAT: length, type, zlib header, the stripes, Adler-32, then the CRC over type and data.
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(o), idatLength);
+        int typeAt = o + 4;
+        "IDAT"u8.CopyTo(png.AsSpan(typeAt));
+        int d = typeAt + 4;
+        png[d++] = 0x78; png[d++] = 0x01;
+        foreach (var p in parts)
+        {
+            Buffer.BlockCopy(p.data, 0, png, d, p.length);
+            d += p.length;
+        }
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(d), adler);
+        d += 4;
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(d), Crc32.HashToUInt32(png.AsSpan(typeAt, 4 + idatLength)));
+        o = d + 4;
+
+        o = WriteChunk(png, o, "IEND"u8, []);
+        return o == png.Length ? png : png[..o];
+    }
+
+    private static (byte[] data, int length, uint adler, long rawLength) DeflateStripe(byte[] rgba, int width, int height, int y0, int y1, bool bottomUp, bool last)
+    {
+        int rowBytes = 1 + width * 3;
+        var row = new byte[rowBytes];
+        using var output = new MemoryStream(capacity: (y1 - y0) * rowBytes / 2 + 64);
+        var options = new ZLibCompressionOptions { CompressionLevel = 1, CompressionStrategy = ZLibCompressionStrategy.RunLengthEncoding };
+        uint a = 1, b = 0;
+        long raw = 0;
+        int flushedLength;
+        var deflate = new DeflateStream(output, options, leaveOpen: true);
+        try
+        {
+            for (int y = y0; y < y1; y++)
+            {
+                int srcRow = bottomUp ? height - 1 - y : y;
+                FilterSubRow(rgba.AsSpan(srcRow * width * 4, width * 4), row);
+                deflate.Write(row, 0, rowBytes);
+                (a, b) = Adler(row, a, b);
+                raw += rowBytes;
+            }
+            // A sync flush ends the stripe on a byte boundary, with the final-block bit unset.
+            deflate.Flush();
+            flushedLength = (int)output.Length;
+        }
+        finally
+        {
+            deflate.Dispose(); // adds an empty final block, kept only for the last stripe
+        }
+        int length = last ? (int)output.Length : flushedLength;
+        return (output.GetBuffer(), length, (b << 16) | a, raw);
+    }
+
+    /// <summary>Filter type 1 (Sub) over one row, dropping alpha: each byte minus the same channel of the pixel to its left.</summary>
+    private static void FilterSubRow(ReadOnlySpan<byte> src, Span<byte> dst)
+    {
+        dst[0] = 1;
+        byte pr = 0, pg = 0, pb = 0;
+        int o = 1;
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            byte r = src[i], g = src[i + 1], bl = src[i + 2];
+            dst[o] = (byte)(r - pr);
+            dst[o + 1] = (byte)(g - pg);
+            dst[o + 2] = (byte)(bl - pb);
+            pr = r; pg = g; pb = bl;
+            o += 3;
+        }
+    }
+
+    private static (uint a, uint b) Adler(ReadOnlySpan<byte> data, uint a, uint b)
+    {
+        while (data.Length > 0)
+        {
+            int n = Math.Min(data.Length, 5552); // the most bytes before the sums can overflow
+            for (int i = 0; i < n; i++)
+            {
+                a += data[i];
+                b += a;
+            }
+            a %= AdlerMod;
+            b %= AdlerMod;
+            data = data[n..];
+        }
+        return (a, b);
+    }
+
+    /// <summary>Adler-32 of two pieces joined, from each piece's checksum and the second's length.</summary>
+    internal static uint CombineAdler(uint adler1, uint adler2, long length2)
+    {
+        ulong a1 = adler1 & 0xFFFF, b1 = adler1 >> 16;
+        ulong a2 = adler2 & 0xFFFF, b2 = adler2 >> 16;
+        ulong rem = (ulong)(length2 % AdlerMod);
+        ulong a = (a1 + a2 + AdlerMod - 1) % AdlerMod;
+        ulong b = (b1 + b2 + rem * ((a1 + AdlerMod - 1) % AdlerMod)) % AdlerMod;
+        return (uint)((b << 16) | a);
+    }
+
+    private static int WriteChunk(byte[] png, int o, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    {
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(o), data.Length);
+        type.CopyTo(png.AsSpan(o + 4));
+        data.CopyTo(png.AsSpan(o + 8));
+        uint crc = Crc32.HashToUInt32(png.AsSpan(o + 4, 4 + data.Length));
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(o + 8 + data.Length), crc);
+        return o + 12 + data.Length;
+    }
+
+    /// <summary>The first full-size encode is several times slower than the next: run a small one at load time.</summary>
+    public void Warm()
+    {
+        var px = new byte[64 * 64 * 4];
+        Encode(px, 64, 64, bottomUp: false);
+    }
+}

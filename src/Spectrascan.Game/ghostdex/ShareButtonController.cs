@@ -1,0 +1,29 @@
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>A button that opens the share page for its catalogue entry (the main page's photo, each card).</summary>
+public sealed class ShareButtonController : Behaviour
+{
+    public GhostdexManager.Ghost? ghost;
+    public bool set_back_button_to_main = true;
+    public Image? preview;
+
+    protected override void OnFirstFrame() => SceneObject.GetComponent<Button>()?.onClick.AddListener(Task);
+
+    public void Task()
+    {
+        var entry = ghost ?? Link.to.ghostdexManager.GetLastGhost();
+        var page = (SharePageController?)Link.to.uiManager.GetPage("SharePage");
+        if (page == null) return;
+        // Nothing to show, or an entry that cannot be read: say so instead of a half-filled page.
+        if (entry == null)
+        {
+            page.ShowNotice("There is no captured ghost to share yet.");
+            return;
+        }
+        Link.to.uiManager.ShowPage("SharePage");
+        ((SharePageController)Link.to.uiManager.GetPage("SharePage")!).SetBackButtonToMain(set_back_button_to_main);
+        ((SharePageController)Link.to.uiManager.GetPage("SharePage")!).SetupPage(entry);
+    }
+}

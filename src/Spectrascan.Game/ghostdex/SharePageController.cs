@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Numerics;
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>The share page: one capture with its record, sent to the share sheet on request.</summary>
+public sealed class SharePageController : PageController
+{
+    public const string DownloadLinkSetting = "share.downloadLink";
+    public const string DefaultDownloadLink = "https://spectrascan.app/download";
+
+    public Button backButton = null!;
+    public Text nameText = null!;
+    public Text is_friendlyText = null!;
+    public Text ageText = null!;
+    public Image imageGhost = null!;
+    public Text dateText = null!;
+    public Text speechText = null!;
+    public GhostdexManager.Ghost? ghost;
+    /// <summary>A short message for the player (nothing to share, an entry that cannot be read).</summary>
+    public Text? noticeText;
+
+    private Action? _backHandler;
+    private Texture? _shown;
+
+    public override void Show() => base.Show();
+
+    public void SetBackButtonToMain(bool toMain)
+    {
+        if (_backHandler != null) backButton.onClick.RemoveListener(_backHandler);
+        _backHandler = toMain ? BackToMain : BackToStory;
+        backButton.onClick.AddListener(_backHandler);
+    }
+
+    public void BackToMain() => Link.to.uiManager.ShowPage("MainPage");
+
+    public void BackToStory() => Link.to.uiManager.ShowPage("StoryPage");
+
+    public void SetupPage(GhostdexManager.Ghost ghost)
+    {
+        this.ghost = ghost;
+        var infos = ghost.ghost_info;
+        if (infos == null)
+        {
+            // The record is missing or damaged: show the picture with unknown fields, never the last entry's data.
+            InitPanel(ghost.image_path, "Unknown", null, false, new List<string?>(), 0);
+            is_friendlyText.text = GhostdexCulture.Accent + "Type :" + GhostdexCulture.End + " Unknown";
+            ageText.text = GhostdexCulture.Accent + "Age :" + GhostdexCulture.End + "Unknown";
+            ShowNotice("This ghost's record cannot be read; only its picture is shown.");
+            return;
+        }
+        HideNotice();
+        InitPanel(ghost.image_path, infos.name ?? "Unknown", infos.date, infos.is_friendly, infos.sayed_text, infos.age);
+    }
+
+    public void InitPanel(string image_path, string name, string? date, bool is_friendly, List<string?>? sayed_text, int age)
+    {
+        nameText.text = GhostdexCulture.Accent + "Name :" + GhostdexCulture.End + " " + name;
+        var culture = GetCurrentCultureInfo();
+        CultureInfo.CurrentCulture = culture;
+        dateText.text = GhostdexCulture.Accent + "Transcript" + GhostdexCulture.End + "\n" + GhostdexCulture.ShortDate(date, culture);
+        is_friendlyText.text = GhostdexCulture.Accent + "Type :" + GhostdexCulture.End + (is_friendly ? " Non-Evil, Ghost" : " Evil, Ghost");
+        ageText.text = GhostdexCulture.Accent + "Age :" + GhostdexCulture.End + age.ToString(CultureInfo.InvariantCulture);
+        if (sayed_text != null) speechText.text = GhostdexCulture.Transcript(sayed_text);
+        var texture = Link.to.loader.LoadPNG(image_path);
+        ShowPicture(texture);
+    }
+
+    private void ShowPicture(Texture? texture)
+    {
+        // The page's previous picture is no longer shown anywhere: free it.
+        if (_shown != null && _shown != texture) _shown.Release();
+        _shown = texture;
+        imageGhost.sprite = texture == null
+            ? Link.to.pixel
+            : new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero);
+    }
+
+    public CultureInfo GetCurrentCultureInfo() => GhostdexCulture.ForLanguage(Scene.Platform.Language);
+
+    public void OnShareClick()
+    {
+        if (ghost == null) { ShowNotice("There is nothing to share."); return; }
+        var sheet = Scene.Platform.Get<IShareSheet>();
+        if (sheet == null) { ShowNotice("Sharing is not available here."); return; }
+        var request = sheet.NewRequest();
+        var culture = GetCurrentCultureInfo();
+        CultureInfo.CurrentCulture = culture;
+        var infos = ghost.ghost_info;
+        string time = GhostdexCulture.LongTime(infos?.date, culture);
+        string link = Scene.Platform.Settings.GetString(DownloadLinkSetting, DefaultDownloadLink);
+        request.SetText("Captured by Spectrascan - " + link + " - " + time);
+        request.AddFile(ghost.image_path, "image/png");
+        request.Share();
+    }
+
+    public void ShowNotice(string message)
+    {
+        if (noticeText != null && SceneObject.ActiveInHierarchy)
+        {
+            noticeText.text = message;
+            noticeText.SceneObject.SetActive(true);
+            return;
+        }
+        NoticeBanner.Show(Scene, message);
+    }
+
+    private void HideNotice() => noticeText?.SceneObject.SetActive(false);
+
+    protected override void OnDeactivate()
+    {
+        // Leaving the page: its full-size picture is freed until it is shown again.
+        _shown?.Release();
+        _shown = null;
+        if (imageGhost != null) imageGhost.sprite = null;
+    }
+}

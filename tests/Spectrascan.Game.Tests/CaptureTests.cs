@@ -1,0 +1,89 @@
+using Spectrascan.Engine;
+
+namespace Spectrascan.Tests;
+
+public class CaptureTests
+{
+    private static (Spectrascan.Hosting.HeadlessHost host, GhostBehaviour ghost) LiveGhost()
+    {
+        var host = Hosts.Game(tune: i => { i.minGhostLifeTime = i.maxGhostLifeTime = 1000; i.minWaitingTime = i.maxWaitingTime = 1000; });
+        host.Started();
+        var g = host.SpawnNow();
+        host.Step(2);
+        return (host, g);
+    }
+
+    [Fact]
+    public void A_capture_writes_the_record_and_picture_and_refreshes_the_main_page_while_another_page_is_shown()
+    {
+        var (host, g) = LiveGhost();
+        using var _ = host;
+        Assert.Equal("IntroPage", host.Link.uiManager.currentPage);
+        var main = host.MainPage();
+        var photo = main.Photo.SceneObject.GetComponent<AnimationPlayer>()!;
+        host.Info.SaveGhost(g);
+        Assert.Equal(1, g.ghost_id);
+        Assert.True(File.Exists(Path.Join(host.GhostdexFolder, "1.gdat")));
+        Assert.True(File.Exists(Path.Join(host.GhostdexFolder, "1.1.png")));
+        Assert.Equal(1, photo.PlayCount);
+        Assert.True(host.RunUntil(() => main.Photo.sprite != null, 200));
+        Assert.True(main.PhotoButton.interactable);
+        Assert.NotSame(host.Link.pixel, main.Photo.sprite);
+        Assert.Equal(Path.Join(host.GhostdexFolder, "1.1.png"), main.PhotoButton.GetComponent<ShareButtonController>()!.ghost!.image_path);
+        Assert.False(main.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_second_photo_of_the_same_ghost_adds_a_picture_and_keeps_the_id()
+    {
+        var (host, g) = LiveGhost();
+        using var _ = host;
+        host.Info.SaveGhost(g);
+        host.Step(5);
+        host.Info.SaveGhost(g);
+        Assert.Equal(1, g.ghost_id);
+        Assert.Equal(["1.1.png", "1.2.png", "1.gdat", "info.dat"], Directory.GetFiles(host.GhostdexFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(2, host.CameraRenderer.RenderCount);
+    }
+
+    [Fact]
+    public void The_photo_button_captures_the_newest_live_ghost_and_does_nothing_without_one()
+    {
+        var (host, g) = LiveGhost();
+        using var _ = host;
+        var main = host.MainPage();
+        g.SceneObject.SetActive(false);
+        host.GhostManager.listGhost.Clear();
+        main.TakePicture();
+        Assert.Equal(0, host.CameraRenderer.RenderCount);
+        var live = host.SpawnNow();
+        main.TakePicture();
+        Assert.Equal(1, live.ghost_id);
+    }
+
+    [Fact]
+    public void An_empty_catalogue_leaves_the_photo_button_off_with_the_placeholder()
+    {
+        using var host = Hosts.Game();
+        host.Started();
+        host.Link.uiManager.ShowPage("MainPage");
+        host.Step(3);
+        var main = host.MainPage();
+        Assert.False(main.PhotoButton.interactable);
+        Assert.Same(host.Link.pixel, main.Photo.sprite);
+        Assert.True(main.SpeachText.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_transcript_reads_newest_first()
+    {
+        using var host = Hosts.Game();
+        host.Started();
+        var main = host.MainPage();
+        main.ResetSpeach();
+        main.ShowSpeach("A");
+        Assert.Equal("A ... ", main.SpeachText.text);
+        main.ShowSpeach("B");
+        Assert.Equal("B ... A ... ", main.SpeachText.text);
+    }
+}
