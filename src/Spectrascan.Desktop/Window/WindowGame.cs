@@ -38,6 +38,7 @@ public sealed class WindowGame : IDisposable
         _window = window;
         _options = options;
         Log = log;
+        RaylibLog.Attach(log);
         Renderer = new WindowRenderer(log);
         Input = new RaylibInput();
         _quit = new QuitDialog(Renderer.Fonts);
@@ -144,6 +145,7 @@ public sealed class WindowGame : IDisposable
         Scene.Draw = null;
         Renderer.Dispose();
         if (_sound) Audio.DesktopSound.Stop();
+        RaylibLog.Attach(null);
         Log.Flush();
     }
 }
