@@ -13,9 +13,10 @@ internal static class Bench
         if (what == "frames") return FrameBench.Run(stdout, stderr);
         if (what == "speech") return Audio.SpeechBench.Run(args[1..], stdout, stderr);
         if (what is "png") { CaptureBench.Encode(stdout); return 0; }
+        if (what is "camera") { CameraBench.Run(stdout); return 0; }
         if (what is not ("all" or "hunt" or "update"))
         {
-            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, frames, png, speech or all)");
+            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, frames, png, speech, camera or all)");
             return 2;
         }
         if (what is "all" or "hunt") Hunt(stdout);
@@ -29,7 +30,7 @@ internal static class Bench
         const int lines = 20;
         const double gameSeconds = 3600;
         // The player looks at the sky, so no ghost is captured: this measures the hunt's logic, not file writes.
-        using var host = new HeadlessHost(new HeadlessOptions { Seed = 7 });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 7, Devices = new DeviceOptions { Editor = true } });
         host.RunUntil(() => host.Link.gameManager.resources_path != "");
         host.Scene.MainCamera!.Transform.EulerAngles = new System.Numerics.Vector3(-90, 0, 0);
         for (int i = 1; i < lines; i++) host.Link.gameManager.LaunchGame();

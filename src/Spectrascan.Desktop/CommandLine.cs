@@ -6,7 +6,9 @@ namespace Spectrascan.Desktop;
 /// <summary>The game's command line: the hunt in a terminal, benchmarks, and the catalogue.</summary>
 public static class CommandLine
 {
-    public const string Usage = """
+    public static string Usage => UsageText.Replace("  -h, --help", DeviceArguments.Usage.TrimEnd('\n') + "\n  -h, --help");
+
+    private const string UsageText = """
         Spectrascan, a ghost hunt.
 
         Usage:
@@ -72,6 +74,7 @@ public sealed class GameOptions
     public string? Screenshot { get; private set; }
     public double? ScreenshotAfter { get; private set; }
     public bool Fullscreen { get; private set; }
+    public DeviceOptions Devices { get; } = new();
 
     public static GameOptions Parse(string[] args)
     {
@@ -139,6 +142,7 @@ public sealed class GameOptions
                         break;
                     }
                 default:
+                    if (DeviceArguments.TryParse(args, ref i, o.Devices)) break;
                     throw new OptionException($"unknown option '{a}'");
             }
         }

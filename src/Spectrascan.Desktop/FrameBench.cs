@@ -30,6 +30,8 @@ internal static class FrameBench
         using var game = new WindowGame(window, log, new WindowGameOptions
         {
             Seed = 21,
+            DesktopDevices = false,
+            Sound = false,
             Configure = scene =>
             {
                 var info = scene.RootObjects.First(o => o.Name == "Game").GetComponent<Info>()!;

@@ -19,6 +19,7 @@ internal static class HeadlessRun
             Watch = options.Watch,
             LogToFile = true,
             Settings = setup.Settings,
+            Devices = options.Devices,
         };
         hostOptions.LogSinks.Add(setup.Console);
 

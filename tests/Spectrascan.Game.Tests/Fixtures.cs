@@ -15,6 +15,8 @@ internal static class Hosts
             Watch = watch,
             Resources = resources,
             Language = language,
+            // The tests point the main camera themselves: the mouse selection leaves it where they put it.
+            Devices = new DeviceOptions { Editor = true },
             Configure = s =>
             {
                 tune?.Invoke(InfoOf(s));

@@ -14,6 +14,10 @@ public sealed class WindowGameOptions
     public bool Watch { get; init; }
     /// <summary>Changes to the scene after it is built (benchmarks, tests).</summary>
     public Action<Scene>? Configure { get; init; }
+    /// <summary>The camera and motion choices of the command line.</summary>
+    public DeviceOptions Devices { get; init; } = new();
+    /// <summary>Webcams and gamepads besides the simulated phone (benchmarks and tests keep to the simulated one).</summary>
+    public bool DesktopDevices { get; init; } = true;
     /// <summary>Sound and speech through the desktop's devices (silent stand-ins otherwise).</summary>
     public bool Sound { get; init; } = true;
     /// <summary>Build this scene instead of the game's (tests).</summary>
@@ -59,6 +63,9 @@ public sealed class WindowGame : IDisposable
         platform.Set<ICameraRenderer>(Renderer);
         if (options.Sound) Audio.DesktopSound.Start(platform, log);
         _sound = options.Sound;
+        Devices = options.DesktopDevices
+            ? Spectrascan.Devices.Desktop.DesktopDevices.Install(platform, options.Devices, log)
+            : DeviceSetup.Install(platform, options.Devices, log);
 
         Scene = new Scene(platform, options.Seed, log);
         platform.UseRealClock(() => Scene.Time.RealTime);
@@ -86,6 +93,7 @@ public sealed class WindowGame : IDisposable
     public RaylibInput Input { get; }
     public CountingRatePrompt RatePrompt { get; }
     public bool QuitDialogOpen => _quit.IsOpen;
+    public DeviceHub Devices { get; }
 
     /// <summary>
     /// Steps frames until the window is closed, the player quits, or <paramref name="stop"/> says so.
@@ -141,6 +149,7 @@ public sealed class WindowGame : IDisposable
     public void Dispose()
     {
         _screenSaver.Dispose();
+        Devices.Shutdown();
         Scene.Screen.SleepTimeoutChanged -= _screenSaver.OnSleepTimeoutChanged;
         Scene.Draw = null;
         Renderer.Dispose();

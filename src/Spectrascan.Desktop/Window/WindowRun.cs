@@ -66,6 +66,7 @@ public static class WindowRun
                 Paths = setup.Paths,
                 Settings = setup.Settings,
                 Watch = options.Watch,
+                Devices = options.Devices,
             });
 
             RgbaImage? picture = null;

@@ -28,6 +28,8 @@ public sealed class HeadlessOptions
     /// they are kept small by default; null keeps the scene's own size.
     /// </summary>
     public (int width, int height)? CaptureSize { get; set; } = (255, 330);
+    /// <summary>The simulated phone, its camera and the camera permission.</summary>
+    public DeviceOptions Devices { get; set; } = new();
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 }
@@ -67,6 +69,7 @@ public sealed class HeadlessHost : IDisposable
         platform.Screen.Width = _options.ScreenWidth;
         platform.Screen.Height = _options.ScreenHeight;
         platform.Set<ICameraRenderer>(CameraRenderer);
+        Devices = DeviceSetup.Install(platform, _options.Devices, Log);
         Scene = new Scene(platform, _options.Seed, Log);
         platform.UseRealClock(() => Scene.Time.RealTime);
         RatePrompt.Clock = () => Scene.Time.Time;
@@ -92,6 +95,7 @@ public sealed class HeadlessHost : IDisposable
     private bool OwnsPaths { get; }
     public CountingRatePrompt RatePrompt { get; }
     public FlatCameraRenderer CameraRenderer { get; }
+    public DeviceHub Devices { get; }
 
     public Link Link => Link.to;
     public Info Info => Info.to;
@@ -128,6 +132,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        Devices.Shutdown();
         Log.Dispose();
         if (OwnsPaths)
         {

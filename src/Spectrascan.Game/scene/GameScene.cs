@@ -121,5 +121,8 @@ public static class GameScene
         link.MiniMapCamera = miniMap;
         link.pixel = ui.Pixel;
         link.speachAudioMixerGroup = speech;
+
+        // The camera picture and the ways of turning the main camera.
+        CameraRig.Build(scene);
     }
 }

@@ -1,0 +1,71 @@
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>
+/// The in-game question before the camera is first used: "Allow Spectrascan to use the camera?" with
+/// Allow and Deny. It shows itself while the camera permission has a question pending and hides once
+/// answered; the answer is kept in the settings.
+/// </summary>
+public sealed class CameraPermissionDialog : Behaviour
+{
+    public const string Question = "Allow Spectrascan to use the camera?";
+
+    public SceneObject panel = null!;
+    public Button allowButton = null!;
+    public Button denyButton = null!;
+
+    private CameraPermission? Permission => Scene.Platform.Get<CameraPermission>();
+
+    protected override void OnAwake()
+    {
+        allowButton.onClick.AddListener(Allow);
+        denyButton.onClick.AddListener(Deny);
+        panel.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        bool pending = Permission?.Pending is { IsDone: false };
+        if (panel.ActiveSelf != pending) panel.SetActive(pending);
+    }
+
+    public bool IsShown => panel.ActiveInHierarchy;
+
+    public void Allow() => Answer(true);
+
+    public void Deny() => Answer(false);
+
+    private void Answer(bool allow)
+    {
+        var permission = Permission;
+        if (permission?.Pending == null) return;
+        permission.Answer(allow);
+        panel.SetActive(false);
+    }
+}
+
+/// <summary>The settings' "Camera access" button: asks the camera question again after a refusal.</summary>
+public sealed class CameraAccessButton : Behaviour
+{
+    public Button button = null!;
+    public Text? label;
+
+    protected override void OnAwake() => button.onClick.AddListener(AskAgain);
+
+    protected override void OnFrame()
+    {
+        var permission = Scene.Platform.Get<CameraPermission>();
+        if (label == null || permission == null) return;
+        label.text = permission.IsGranted ? "Camera: allowed" : permission.IsRefused ? "Camera: refused (ask again)" : "Camera: not asked yet";
+        button.interactable = !permission.IsGranted && permission.Pending == null;
+    }
+
+    public void AskAgain()
+    {
+        var permission = Scene.Platform.Get<CameraPermission>();
+        if (permission == null || permission.IsGranted) return;
+        Log.Info("Camera access asked again from the settings");
+        permission.AskAgain();
+    }
+}

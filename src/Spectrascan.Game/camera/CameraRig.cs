@@ -1,0 +1,169 @@
+using System.Numerics;
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>
+/// Puts the camera and orientation behaviours into the game scene: the device pump, the yaw body
+/// carrying the main camera, the three ways of turning it with their selection, the camera feed on the
+/// background picture, the no-camera notice with its camera-access button, and the consent dialog.
+/// Call it once the cameras and the interface exist.
+/// </summary>
+public static class CameraRig
+{
+    public sealed record Parts(
+        DevicePump Pump,
+        SceneObject ObjectRotation,
+        IfGyroPresent Selection,
+        GyroRotation Gyro,
+        AcceleroGyro Accelerometer,
+        MoveCamera Mouse,
+        WebcamQuadController Feed,
+        CameraPermissionDialog Dialog,
+        SceneObject CorrectedCamera);
+
+    public static Parts Build(Scene scene)
+    {
+        var pump = scene.CreateObject("Devices").AddComponent<DevicePump>();
+
+        var main = scene.MainCamera ?? throw new InvalidOperationException("The scene has no main camera yet.");
+        var cameraObject = main.SceneObject;
+
+        // The yaw body: the picture comparison turns it, and the camera it carries turns with it.
+        var yawBody = scene.CreateObject("ObjectRotation");
+        yawBody.Transform.Position = cameraObject.Transform.Position;
+        yawBody.AddComponent<Rigidbody>();
+        cameraObject.Transform.SetParent(yawBody.Transform, keepWorld: true);
+
+        var corrected = scene.CreateObject("Corrected Camera");
+
+        // The selection comes first so that the way it switches on starts in the same frame.
+        var selection = cameraObject.AddComponent<IfGyroPresent>();
+        selection.acceGyroOff = cameraObject;
+        selection.correctedcam = corrected;
+        selection.editorcondition = scene.Platform.Get<DeviceOptions>()?.Editor ?? false;
+        pump.selection = selection;
+
+        var mouse = cameraObject.GetComponent<MoveCamera>() ?? cameraObject.AddComponent<MoveCamera>();
+        mouse.ObjectToRotate = cameraObject;
+
+        var gyro = cameraObject.AddComponent<GyroRotation>();
+        gyro.Enabled = false;
+
+        var accelerometer = cameraObject.AddComponent<AcceleroGyro>();
+        accelerometer.Enabled = false;
+        accelerometer.ObjectRotation = yawBody;
+        accelerometer.backcamera = true;
+
+        var (feed, dialog) = BuildFeed(scene);
+        return new Parts(pump, yawBody, selection, gyro, accelerometer, mouse, feed, dialog, corrected);
+    }
+
+    private static (WebcamQuadController, CameraPermissionDialog) BuildFeed(Scene scene)
+    {
+        var canvas = scene.Find("Canvas") ?? UiObject(scene, "Canvas", null);
+
+        // The background picture: the scene's own if it has one, else ours. Until the camera runs it
+        // shows nothing (a plain background).
+        CameraBackground? marker = scene.AllComponents<CameraBackground>().FirstOrDefault();
+        RawImage picture;
+        if (marker?.image != null) picture = marker.image;
+        else
+        {
+            var holder = scene.CreateObject("Camera Feed");
+            var pictureObject = scene.CreateObject("Camera Background", holder);
+            picture = pictureObject.AddComponent<RawImage>();
+            marker = pictureObject.AddComponent<CameraBackground>();
+            marker.image = picture;
+        }
+        picture.texture = null;
+        var pictureObj = picture.SceneObject;
+        var parentObj = pictureObj.Parent ?? scene.CreateObject("Camera Feed");
+        if (pictureObj.Parent == null) pictureObj.Transform.SetParent(parentObj.Transform, keepWorld: true);
+        var fitter = pictureObj.GetComponent<AspectRatioFitter>() ?? pictureObj.AddComponent<AspectRatioFitter>();
+        fitter.aspectMode = AspectMode.EnvelopeParent;
+        var parentRect = parentObj.GetComponent<RectTransform>() ?? parentObj.AddComponent<RectTransform>();
+        parentRect.Stretch();
+        (pictureObj.GetComponent<RectTransform>() ?? pictureObj.AddComponent<RectTransform>()).Stretch();
+
+        var notice = UiObject(scene, "NoCameraText", canvas);
+        Rect(notice).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(640, 84));
+        var noticeTextObject = UiObject(scene, "Text", notice);
+        Rect(noticeTextObject).Stretch(10, 40, 10, 4);
+        var noticeText = noticeTextObject.AddComponent<Text>();
+        noticeText.text = "No camera picture: the hunt goes on over a plain background.";
+        noticeText.FontSize = 18;
+        noticeText.Color = new Color(0.8f, 0.86f, 0.9f, 0.9f);
+        noticeText.Align = TextAlign.Center;
+        var access = UiObject(scene, "CameraAccessButton", notice);
+        Rect(access).Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(300, 32));
+        access.AddComponent<Image>().color = new Color(0.12f, 0.16f, 0.2f, 0.85f);
+        var accessButton = access.AddComponent<CameraAccessButton>();
+        accessButton.button = access.AddComponent<Button>();
+        var accessLabel = UiObject(scene, "Label", access);
+        Rect(accessLabel).Stretch();
+        accessButton.label = accessLabel.AddComponent<Text>();
+        accessButton.label.FontSize = 16;
+        accessButton.label.Align = TextAlign.Center;
+
+        var feedObject = scene.CreateObject("Camera Feed Controller");
+        var feed = feedObject.AddComponent<WebcamQuadController>();
+        feed.image = picture;
+        feed.imageParent = parentRect;
+        feed.imageFitter = fitter;
+        feed.noCameraText = notice;
+
+        var dialogObject = UiObject(scene, "CameraPermission", canvas);
+        Rect(dialogObject).Stretch();
+        var dialog = dialogObject.AddComponent<CameraPermissionDialog>();
+        // A dimmed screen behind the question keeps taps from reaching the game.
+        var panel = UiObject(scene, "Panel", dialogObject);
+        Rect(panel).Stretch();
+        panel.AddComponent<Image>().color = new Color(0, 0, 0, 0.55f);
+        var box = UiObject(scene, "Box", panel);
+        Rect(box).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580, 230));
+        box.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.09f, 0.96f);
+        var questionObject = UiObject(scene, "Question", box);
+        Rect(questionObject).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(540, 40));
+        var question = questionObject.AddComponent<Text>();
+        question.text = CameraPermissionDialog.Question;
+        question.FontSize = 24;
+        question.Align = TextAlign.Center;
+        var explanationObject = UiObject(scene, "Explanation", box);
+        Rect(explanationObject).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(540, 56));
+        var explanation = explanationObject.AddComponent<Text>();
+        explanation.text = "The camera picture becomes the background of the hunt. It stays on this computer.";
+        explanation.FontSize = 16;
+        explanation.Align = TextAlign.Center;
+        explanation.Color = new Color(0.75f, 0.8f, 0.85f, 1f);
+        dialog.panel = panel;
+        dialog.allowButton = DialogButton(scene, box, "Allow", accent: true, new Vector2(1, 0), new Vector2(-12, 26));
+        dialog.denyButton = DialogButton(scene, box, "Deny", accent: false, new Vector2(0, 0), new Vector2(12, 26));
+        return (feed, dialog);
+    }
+
+    private static Button DialogButton(Scene scene, SceneObject box, string text, bool accent, Vector2 pivot, Vector2 position)
+    {
+        var o = UiObject(scene, text, box);
+        Rect(o).Place(new Vector2(0.5f, 0), pivot, position, new Vector2(200, 50));
+        o.AddComponent<Image>().color = accent ? Color.FromHex("ECC74BFF") : new Color(0.2f, 0.24f, 0.28f, 1f);
+        var labelObject = UiObject(scene, "Label", o);
+        Rect(labelObject).Stretch();
+        var label = labelObject.AddComponent<Text>();
+        label.text = text;
+        label.FontSize = 20;
+        label.Align = TextAlign.Center;
+        label.Color = accent ? new Color(0.08f, 0.08f, 0.08f, 1f) : Color.White;
+        return o.AddComponent<Button>();
+    }
+
+    private static RectTransform Rect(SceneObject o) => o.GetComponent<RectTransform>()!;
+
+    private static SceneObject UiObject(Scene scene, string name, SceneObject? parent)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Layer = Layers.UI;
+        o.AddComponent<RectTransform>();
+        return o;
+    }
+}
