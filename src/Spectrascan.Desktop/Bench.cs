@@ -10,7 +10,7 @@ internal static class Bench
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string what = args.Length > 0 ? args[0] : "all";
-        if (what == "frames") return FrameBench.Run(stdout, stderr);
+        if (what == "frames") return FrameBench.Run(args[1..], stdout, stderr);
         if (what == "speech") return Audio.SpeechBench.Run(args[1..], stdout, stderr);
         if (what is "png") { CaptureBench.Encode(stdout); return 0; }
         if (what is "camera") { CameraBench.Run(stdout); return 0; }

@@ -25,7 +25,8 @@ public static class CommandLine
           --language NAME       play in this language (English, French, German, Spanish, Italian,
                                 Portuguese, ... any of the system language names); default: the desktop's
           --data-dir DIR        keep the Ghostdex and the log in DIR instead of the data folder
-          --watch               keep looking at the newest ghost (scripted runs)
+          --watch               keep looking at the newest ghost (scripted runs); in the window the
+                                hunt starts by itself, as if the intro's start button were pressed
           --screenshot FILE     window: save the window's picture as a PNG file and quit
           --after SECONDS       ... after that much game time (default 0); with --screenshot the game
                                 steps 1/60 s per frame, so a run with --seed repeats exactly
@@ -73,7 +74,8 @@ public sealed class GameOptions
     public bool Quiet { get; private set; }
     public string? Screenshot { get; private set; }
     public double? ScreenshotAfter { get; private set; }
-    public bool Fullscreen { get; private set; }
+    /// <summary>--fullscreen or --windowed; null keeps the player's own setting.</summary>
+    public bool? Fullscreen { get; private set; }
     public DeviceOptions Devices { get; } = new();
 
     public static GameOptions Parse(string[] args)

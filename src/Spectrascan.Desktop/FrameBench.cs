@@ -13,8 +13,28 @@ internal static class FrameBench
 {
     public const int Ghosts = 10, WarmUpFrames = 120, MeasuredFrames = 900;
 
-    public static int Run(TextWriter stdout, TextWriter stderr)
+    /// <summary><c>bench frames [--screenshot FILE]</c>: the figures, and on request the picture of the last frame.</summary>
+    private static MemorySettingsStore FirstRunDone()
     {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+        return settings;
+    }
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        string? shot = null;
+        if (args.Length == 2 && args[0] == "--screenshot") shot = Path.GetFullPath(args[1]);
+        else if (args.Length != 0)
+        {
+            stderr.WriteLine("spectrascan bench frames: the only option is --screenshot FILE");
+            return 2;
+        }
+        if (shot != null && ScreenshotFile.Problem(shot) is { } problem)
+        {
+            stderr.WriteLine($"spectrascan bench frames: cannot save the screenshot to {shot}: {problem}");
+            return 1;
+        }
         if (DisplayCheck.WhyNoWindow() is { } why)
         {
             stderr.WriteLine($"spectrascan bench frames: needs a display ({why}); run it under xvfb-run");
@@ -32,6 +52,9 @@ internal static class FrameBench
             Seed = 21,
             DesktopDevices = false,
             Sound = false,
+            // The simulated camera films its room behind the hunt, as in play; the first-run restart is behind it.
+            Devices = new DeviceOptions { GrantCamera = true },
+            Settings = FirstRunDone(),
             Configure = scene =>
             {
                 var info = scene.RootObjects.First(o => o.Name == "Game").GetComponent<Info>()!;
@@ -77,6 +100,18 @@ internal static class FrameBench
             drawTimes[i] = drawing.Elapsed.TotalMilliseconds;
         }
         game.Scene.Draw = draw;
+        if (shot != null)
+        {
+            RgbaImage? picture = null;
+            game.Renderer.WantsScreenPicture = () => picture == null;
+            game.Renderer.ScreenPicture = p => picture = p;
+            game.StepFrame(dt);
+            if (picture == null || ScreenshotFile.Save(shot, picture) is { } error)
+            {
+                stderr.WriteLine($"spectrascan bench frames: cannot save the screenshot to {shot}");
+                return 1;
+            }
+        }
         int alive = ghostManager.listGhost.Count;
         int effects = game.Scene.ActiveComponents<MeshEffect>().Count();
         int particles = game.Scene.ActiveComponents<MeshEffect>().Sum(e => e.Particles.Length);

@@ -14,6 +14,8 @@ public sealed class WindowGameOptions
     public bool Watch { get; init; }
     /// <summary>Changes to the scene after it is built (benchmarks, tests).</summary>
     public Action<Scene>? Configure { get; init; }
+    /// <summary>Full screen or windowed from the command line; null keeps the player's setting.</summary>
+    public bool? Fullscreen { get; init; }
     /// <summary>The camera and motion choices of the command line.</summary>
     public DeviceOptions Devices { get; init; } = new();
     /// <summary>Webcams and gamepads besides the simulated phone (benchmarks and tests keep to the simulated one).</summary>
@@ -35,6 +37,8 @@ public sealed class WindowGame : IDisposable
     private readonly ScreenSaverInhibitor _screenSaver;
     private readonly QuitDialog _quit;
     private bool _quitChosen;
+    private bool _watchStarted;
+    private int _watchedLoad;
     private readonly bool _sound;
 
     public WindowGame(GameWindow window, Log log, WindowGameOptions options)
@@ -73,6 +77,7 @@ public sealed class WindowGame : IDisposable
         _screenSaver = new ScreenSaverInhibitor(log, X11.FindOwnWindow);
         platform.Screen.SleepTimeoutChanged += _screenSaver.OnSleepTimeoutChanged;
 
+        if (options.Fullscreen is { } startFullscreen && startFullscreen != _window.IsFullscreen) _window.ToggleFullscreen();
         Renderer.InterfaceSource = () => InterfaceHookup.DrawList(Scene);
         Renderer.Overlay = _quit.Draw;
         Scene.Draw = () => Renderer.DrawFrame(Scene);
@@ -116,11 +121,29 @@ public sealed class WindowGame : IDisposable
         int sw = Math.Max(1, Raylib.GetRenderWidth()), sh = Math.Max(1, Raylib.GetRenderHeight());
         Scene.Screen.Width = sw;
         Scene.Screen.Height = sh;
+        if (_watchStarted && Scene.LoadCount != _watchedLoad) _watchStarted = false;
         HandleWindowKeys(sw, sh);
         Input.Blocked = _quit.IsOpen;
         Input.Sample(sh);
         float dt = fixedFrameSeconds ?? Raylib.GetFrameTime();
         Scene.Step(dt);
+        if (_options.Watch && !_watchStarted) StartTheHuntForTheWatcher();
+    }
+
+    /// <summary>
+    /// A watched run (--watch) is about the hunt: once the intro page shows, it presses the intro's start
+    /// button as a player would, so the picture shows the hunt's page. A scene reload shows the intro
+    /// again, and it is pressed again.
+    /// </summary>
+    private void StartTheHuntForTheWatcher()
+    {
+        var ui = Scene.ActiveComponents<Link>().FirstOrDefault()?.uiManager;
+        if (ui?.currentPage != "IntroPage") return;
+        var start = Scene.ActiveComponents<OnClickPageChange>().FirstOrDefault(c => c.page != null && c.page.Name == "MainPage");
+        if (start == null) return;
+        _watchStarted = true;
+        _watchedLoad = Scene.LoadCount;
+        start.ChangePage();
     }
 
     private void HandleWindowKeys(int sw, int sh)

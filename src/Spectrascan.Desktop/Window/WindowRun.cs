@@ -47,7 +47,7 @@ public static class WindowRun
         // A scripted picture steps the game by a fixed 1/60 s per frame, as fast as frames are drawn,
         // so that a run with --seed repeats exactly whatever the machine's speed.
         bool scripted = shotPath != null;
-        using var window = GameWindow.Open(new WindowSettings { VSync = !scripted, Fullscreen = options.Fullscreen });
+        using var window = GameWindow.Open(new WindowSettings { VSync = !scripted });
         if (window == null)
         {
             stderr.WriteLine(DisplayCheck.Message("the window could not be opened"));
@@ -67,6 +67,7 @@ public static class WindowRun
                 Settings = setup.Settings,
                 Watch = options.Watch,
                 Devices = options.Devices,
+                Fullscreen = options.Fullscreen,
             });
 
             RgbaImage? picture = null;
