@@ -47,7 +47,7 @@ public sealed class ProcessTests
     {
         using var game = new GameProcess();
         string shot = Path.Combine(game.Root, "shot.png");
-        var (code, stdout, stderr) = game.Run(["--screenshot", shot, "--after", "3", "--seed", "2", "--watch"]);
+        var (code, stdout, stderr) = game.Run(["--screenshot", shot, "--after", "3", "--seed", "2", "--watch", "--grant-camera"]);
         Assert.True(code == 0, stderr);
         Assert.Equal("", stdout);
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
