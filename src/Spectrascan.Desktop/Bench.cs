@@ -20,7 +20,7 @@ internal static class Bench
             return 2;
         }
         if (what is "all" or "hunt") Hunt(stdout);
-        if (what is "all" or "update") Update(stdout);
+        if (what is "all" or "update") Update(stdout, stderr);
         return 0;
     }
 
@@ -44,7 +44,7 @@ internal static class Bench
     }
 
     /// <summary>The real time of one frame's update with 100 live ghosts, all being watched in turn.</summary>
-    private static void Update(TextWriter stdout)
+    private static void Update(TextWriter stdout, TextWriter stderr)
     {
         const int ghosts = 100;
         using var host = new HeadlessHost(new HeadlessOptions
@@ -73,6 +73,7 @@ internal static class Bench
         }
         Array.Sort(times);
         int alive = host.GhostManager.listGhost.Count;
+        foreach (var e in host.Log.Entries.Where(e => e.Level == LogLevel.Error).Take(3)) stderr.WriteLine("bench: error during the run: " + e.Text);
         stdout.WriteLine($"update: {alive} live ghosts, {frames} frames: median {times[frames / 2]:F3} ms, p99 {times[frames * 99 / 100]:F3} ms, mean {times.Average():F3} ms per frame");
     }
 }

@@ -45,7 +45,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Frame_order_is_physics_then_first_frames_then_frames_in_creation_order()
+    public void Frame_order_is_first_frames_then_physics_then_frames_in_creation_order()
     {
         var scene = SceneFactory.New();
         var journal = new List<string>();
@@ -54,7 +54,8 @@ public class LifecycleTests
         a.Journal = journal; a.Tag = "a";
         b.Journal = journal; b.Tag = "b";
         scene.Step(0.02f);
-        Assert.Equal(["a:physics", "b:physics", "a:first", "b:first", "a:frame", "b:frame"], journal);
+        // The first-frame step comes before the first physics step, so triggers never meet a behaviour not yet set up.
+        Assert.Equal(["a:first", "b:first", "a:physics", "b:physics", "a:frame", "b:frame"], journal);
     }
 
     [Fact]

@@ -140,6 +140,19 @@ public class GhostTests
     }
 
     [Fact]
+    public void A_ghost_spawned_in_plain_view_is_set_up_before_the_view_touches_it()
+    {
+        using var host = Hosts.Game(tune: i => i.minGhostLifeTime = i.maxGhostLifeTime = 1000);
+        host.Started();
+        var g = host.SpawnNow();
+        host.LookAt(Chest(g));
+        host.Step(3);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(g.ghostController.selector.ActiveSelf);
+        Assert.True(g.presence > 0);
+    }
+
+    [Fact]
     public void Ghosts_standing_together_do_not_watch_each_other()
     {
         using var host = Hosts.Game(tune: i => i.minGhostLifeTime = i.maxGhostLifeTime = 1000);

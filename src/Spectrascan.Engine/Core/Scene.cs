@@ -274,8 +274,8 @@ public sealed partial class Scene
     // ---------------------------------------------------------------- frame
 
     /// <summary>
-    /// One frame: game Δt from the (capped) real Δt; physics steps with trigger callbacks; first-frame
-    /// then every-frame steps; routines waiting a frame or seconds; drawing; end-of-frame routines and
+    /// One frame: game Δt from the (capped) real Δt; first-frame steps due; physics steps with trigger
+    /// callbacks; first-frame steps of behaviours made during them, then every-frame steps; routines waiting a frame or seconds; drawing; end-of-frame routines and
     /// deferred destroys.
     /// </summary>
     public void Step(float realDeltaTime)
@@ -289,6 +289,10 @@ public sealed partial class Scene
         Time.RealTime += realDt;
         double frameStart = Time.Time;
         Time.Time += dt;
+
+        // Behaviours made since the last frame get their first-frame step before their first physics
+        // step too, so no trigger callback reaches a behaviour that has not set itself up.
+        RunFirstFrames(_behaviours.Count);
 
         // 2. Physics steps.
         Time.PhysicsAccumulator += dt;
@@ -305,15 +309,7 @@ public sealed partial class Scene
 
         // 3. First-frame steps, then every-frame steps (behaviours made from now on start next frame).
         int count = _behaviours.Count;
-        for (int i = 0; i < count && i < _behaviours.Count; i++)
-        {
-            var b = _behaviours[i];
-            if (!b._started && b.IsActiveAndEnabled)
-            {
-                b._started = true;
-                Guard(b, "first frame", static x => x.OnFirstFrame());
-            }
-        }
+        RunFirstFrames(count);
         for (int i = 0; i < count && i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
@@ -332,6 +328,19 @@ public sealed partial class Scene
         RunDestroys();
         Compact();
         if (_reloadRequested) Reload();
+    }
+
+    private void RunFirstFrames(int count)
+    {
+        for (int i = 0; i < count && i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b._started && b.IsActiveAndEnabled)
+            {
+                b._started = true;
+                Guard(b, "first frame", static x => x.OnFirstFrame());
+            }
+        }
     }
 
     private void PhysicsStep()

@@ -160,18 +160,52 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent == null) return _localPosition;
+            Parent.GetWorldPose(out var pp, out var pr, out var ps);
+            return pp + Vector3.Transform(_localPosition * ps, pr);
+        }
         set => _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent == null) return _localRotation;
+            var q = _localRotation;
+            for (var t = Parent; t != null; t = t.Parent) q = t._localRotation * q;
+            return Quaternion.Normalize(q);
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     /// <summary>World scale as the product of the scales up the hierarchy (rotation skew ignored).</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var t = Parent; t != null; t = t.Parent) s *= t._localScale;
+            return s;
+        }
+    }
+
+    /// <summary>World position, rotation and scale in one walk up the hierarchy.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = _localPosition;
+        rotation = _localRotation;
+        scale = _localScale;
+        for (var t = Parent; t != null; t = t.Parent)
+        {
+            position = t._localPosition + Vector3.Transform(position * t._localScale, t._localRotation);
+            rotation = t._localRotation * rotation;
+            scale *= t._localScale;
+        }
+        rotation = Quaternion.Normalize(rotation);
+    }
 
     /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 EulerAngles
@@ -190,7 +224,11 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        GetWorldPose(out var p, out var r, out var s);
+        return p + Vector3.Transform(local * s, r);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {

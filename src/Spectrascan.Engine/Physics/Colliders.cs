@@ -104,21 +104,32 @@ public sealed class ViewVolumeCollider : Collider
         }
     }
 
+    private readonly Vector3[] _corners = new Vector3[8];
+    private (Vector3 p, Quaternion r, Vector3 s, float fov, float aspect, float near, float far, Vector3 c) _cornersKey;
+    private bool _cornersValid;
+
+    /// <summary>The frustum's eight corners in world space (near face first); the array is reused, do not keep it.</summary>
     public Vector3[] WorldCorners()
     {
-        var corners = new Vector3[8];
+        Transform.GetWorldPose(out var pos, out var rot, out var scale);
+        var key = (pos, rot, scale, FieldOfView, EffectiveAspect, Near, Far, Center);
+        if (_cornersValid && key == _cornersKey) return _corners;
         float t = MathF.Tan(FieldOfView * 0.5f * SceneMath.Deg2Rad);
-        float a = EffectiveAspect;
+        float a = key.Item5;
         int k = 0;
-        foreach (var d in new[] { Near, Far })
+        for (int i = 0; i < 2; i++)
         {
+            float d = i == 0 ? Near : Far;
             float h = d * t, w = h * a;
-            corners[k++] = Transform.TransformPoint(new Vector3(-w, -h, d) + Center);
-            corners[k++] = Transform.TransformPoint(new Vector3(w, -h, d) + Center);
-            corners[k++] = Transform.TransformPoint(new Vector3(-w, h, d) + Center);
-            corners[k++] = Transform.TransformPoint(new Vector3(w, h, d) + Center);
+            for (int j = 0; j < 4; j++)
+            {
+                var local = new Vector3((j & 1) == 0 ? -w : w, (j & 2) == 0 ? -h : h, d) + Center;
+                _corners[k++] = pos + Vector3.Transform(local * scale, rot);
+            }
         }
-        return corners;
+        _cornersKey = key;
+        _cornersValid = true;
+        return _corners;
     }
 
     public override Vector3 Support(Vector3 direction)

@@ -28,7 +28,11 @@ public enum UiCommandKind
     Image,
     /// <summary>A render target (the minimap camera's picture) drawn into the rectangle.</summary>
     RenderTarget,
-    /// <summary>One line of text of one colour; <see cref="UiCommand.Rect"/>'s bottom-left is the baseline start's line box.</summary>
+    /// <summary>
+    /// One line of text of one colour at <see cref="UiCommand.FontSize"/> pixels. <see cref="UiCommand.Rect"/> is
+    /// the line's box: its left edge is where the text starts, its top the top of the line, its height one
+    /// line as the measurer reports it, its width the measured width (the text is never wrapped or clipped here).
+    /// </summary>
     Text,
     /// <summary>Clip everything after this to the rectangle (nested clips intersect).</summary>
     PushClip,
@@ -38,6 +42,9 @@ public enum UiCommandKind
 /// <summary>
 /// One drawing command of the interface, in screen pixels with a bottom-left origin. The window draws
 /// the list in order (later on top) and converts to its own top-left conventions.
+/// <see cref="RotationDegrees"/> turns a Rect, Frame, Image or RenderTarget about the centre of its
+/// rectangle, counter-clockwise as seen on the screen (the radar's sweep); Text is never turned.
+/// Colours are not premultiplied; their alpha is the opacity.
 /// </summary>
 public readonly record struct UiCommand(
     UiCommandKind Kind,

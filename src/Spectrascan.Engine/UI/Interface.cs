@@ -50,21 +50,49 @@ public sealed record Sprite(Texture Texture, float X, float Y, float Width, floa
     public static Sprite Whole(Texture t) => new(t, 0, 0, t.Width, t.Height, Vector2.Zero);
 }
 
-/// <summary>A text label; renders the colour markup &lt;color=#RRGGBBAA&gt;…&lt;/color&gt; and line breaks.</summary>
+/// <summary>
+/// A text label; renders the colour markup &lt;color=#RRGGBBAA&gt;…&lt;/color&gt; (nested; unknown tags
+/// show as text) and line breaks, and wraps words within its rectangle.
+/// </summary>
 public sealed class Text : Component
 {
     public string text { get; set; } = "";
     public Color Color { get; set; } = Color.White;
+    /// <summary>Font size in canvas units (scaled with the window like every other size).</summary>
     public float FontSize { get; set; } = 24;
     public TextAlign Align { get; set; } = TextAlign.Left;
+    public TextVerticalAlign VerticalAlign { get; set; } = TextVerticalAlign.Top;
+    /// <summary>Break lines at word boundaries to fit the width of the rectangle.</summary>
+    public bool WordWrap { get; set; } = true;
+    /// <summary>Read the colour markup (otherwise the text is shown exactly as written).</summary>
+    public bool RichText { get; set; } = true;
+    /// <summary>Lines that do not fit the rectangle's height: drawn anyway, or left out.</summary>
+    public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
+    /// <summary>Line height as a multiple of the font's own.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    // The wrapped lines of the last layout, kept while nothing that shapes them changes.
+    internal TextLayout.Cached? _layout;
 }
 
 public enum TextAlign { Left, Center, Right }
+
+public enum TextVerticalAlign { Top, Middle, Bottom }
+
+public enum TextOverflow { Overflow, Truncate }
 
 public sealed class Image : Component
 {
     public Sprite? sprite { get; set; }
     public Color color { get; set; } = Color.White;
+    /// <summary>Keep the picture's proportions inside the rectangle (letterboxed, centred).</summary>
+    public bool preserveAspect { get; set; }
+    /// <summary>Rounded corners, in canvas units, when the image is a plain colour (no sprite).</summary>
+    public float cornerRadius { get; set; }
+    /// <summary>Whether taps stop at this picture (it hides what lies under it from the pointer); clear it for decorations.</summary>
+    public bool raycastTarget { get; set; } = true;
+    /// <summary>Draw nothing while there is no sprite (a picture frame waiting for its picture), instead of a plain colour.</summary>
+    public bool hideWithoutSprite { get; set; }
 }
 
 public sealed class RawImage : Component
@@ -75,13 +103,27 @@ public sealed class RawImage : Component
     /// <summary>Texture rectangle in normalised coordinates (x, y, width, height).</summary>
     public Vector4 uvRect { get; set; } = new(0, 0, 1, 1);
     public Color color { get; set; } = Color.White;
+    /// <summary>Whether taps stop at this picture; clear it for decorations.</summary>
+    public bool raycastTarget { get; set; } = true;
 }
 
-/// <summary>A group whose alpha fades a whole subtree of the interface.</summary>
+/// <summary>An outline around the object's rectangle.</summary>
+public sealed class Border : Component
+{
+    public Color color { get; set; } = Color.White;
+    /// <summary>Thickness in canvas units.</summary>
+    public float thickness { get; set; } = 1;
+    public float cornerRadius { get; set; }
+}
+
+/// <summary>A group whose alpha fades a whole subtree of the interface (nested groups multiply).</summary>
 public sealed class CanvasGroup : Component
 {
     public float alpha { get; set; } = 1f;
+    /// <summary>Controls in the subtree take taps (when false they look and act disabled).</summary>
     public bool Interactable { get; set; } = true;
+    /// <summary>The subtree stops taps at all; a group faded to nothing never does.</summary>
+    public bool BlocksRaycasts { get; set; } = true;
 }
 
 /// <summary>A list of click handlers that can be added and removed.</summary>
@@ -105,10 +147,28 @@ public sealed class ClickEvent
     }
 }
 
+/// <summary>How a control looks in each state: tints multiplied into its picture's colour.</summary>
+public readonly record struct ControlLooks(Color Normal, Color Hover, Color Pressed, Color Disabled)
+{
+    public static readonly ControlLooks Default = new(Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
+}
+
+public enum ControlState { Normal, Hover, Pressed, Disabled }
+
 public sealed class Button : Component
 {
     public bool interactable { get; set; } = true;
     public ClickEvent onClick { get; private set; } = new();
+    /// <summary>The picture tinted by <see cref="looks"/>; the image on the button's own object when not set.</summary>
+    public Image? targetGraphic { get; set; }
+    public ControlLooks looks { get; set; } = ControlLooks.Default;
+
+    /// <summary>The look the interface gave the button in the last frame.</summary>
+    public ControlState State { get; internal set; }
+    /// <summary>Chosen with the keyboard (Tab); Enter or Space clicks it.</summary>
+    public bool HasFocus { get; internal set; }
+    /// <summary>Whether Tab stops at it (not for a dimmed screen that closes a panel when tapped).</summary>
+    public bool navigable { get; set; } = true;
 
     /// <summary>A tap on the button: runs the handlers when it is interactable and active.</summary>
     public void Click()
@@ -123,7 +183,140 @@ public sealed class Button : Component
         var old = onClick;
         onClick = new ClickEvent();
         foreach (var h in old.Handlers) onClick.AddListener((Action)remap(h));
+        State = ControlState.Normal;
+        HasFocus = false;
     }
+}
+
+/// <summary>A list of handlers of a changed value that can be added and removed.</summary>
+public sealed class ValueChangedEvent<T>
+{
+    private readonly List<Action<T>> _handlers = new();
+
+    public int Count => _handlers.Count;
+    public void AddListener(Action<T> handler) => _handlers.Add(handler);
+    public void RemoveListener(Action<T> handler) => _handlers.Remove(handler);
+    public void RemoveAllListeners() => _handlers.Clear();
+
+    public void Invoke(T value, Log? log = null)
+    {
+        foreach (var h in _handlers.ToArray())
+        {
+            try { h(value); }
+            catch (Exception ex) { log?.Exception(ex, "value handler"); }
+        }
+    }
+
+    internal ValueChangedEvent<T> CloneRemapped(Func<object, object> remap)
+    {
+        var copy = new ValueChangedEvent<T>();
+        foreach (var h in _handlers) copy.AddListener((Action<T>)remap(h));
+        return copy;
+    }
+}
+
+/// <summary>An on/off switch: a tap flips it; <see cref="graphic"/> (the check mark) shows while it is on.</summary>
+public sealed class Toggle : Component
+{
+    private bool _isOn;
+
+    public bool interactable { get; set; } = true;
+    public Image? targetGraphic { get; set; }
+    public ControlLooks looks { get; set; } = ControlLooks.Default;
+    public Image? graphic { get; set; }
+    public ValueChangedEvent<bool> onValueChanged { get; private set; } = new();
+    public ControlState State { get; internal set; }
+    public bool HasFocus { get; internal set; }
+
+    /// <summary>Setting it tells the handlers when the value changes.</summary>
+    public bool isOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            onValueChanged.Invoke(value, _owner?.Scene.Log);
+        }
+    }
+
+    /// <summary>Sets the value without telling the handlers (showing a stored setting).</summary>
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+
+    public void Flip()
+    {
+        if (!interactable || !IsActiveAndEnabled) return;
+        isOn = !isOn;
+    }
+
+    protected internal override void OnCloned(Func<object, object> remap)
+    {
+        onValueChanged = onValueChanged.CloneRemapped(remap);
+        State = ControlState.Normal;
+        HasFocus = false;
+    }
+}
+
+/// <summary>A horizontal slider from <see cref="minValue"/> to <see cref="maxValue"/>, set by pressing and dragging.</summary>
+public sealed class Slider : Component
+{
+    private float _value;
+
+    public bool interactable { get; set; } = true;
+    public float minValue { get; set; }
+    public float maxValue { get; set; } = 1;
+    public bool wholeNumbers { get; set; }
+    /// <summary>Stretched from the left edge to the value.</summary>
+    public RectTransform? fillRect { get; set; }
+    /// <summary>Put at the value.</summary>
+    public RectTransform? handleRect { get; set; }
+    public Image? targetGraphic { get; set; }
+    public ControlLooks looks { get; set; } = ControlLooks.Default;
+    public ValueChangedEvent<float> onValueChanged { get; private set; } = new();
+    public ControlState State { get; internal set; }
+    public bool HasFocus { get; internal set; }
+
+    public float value
+    {
+        get => _value;
+        set
+        {
+            float v = Clamp(value);
+            if (v == _value) return;
+            _value = v;
+            onValueChanged.Invoke(v, _owner?.Scene.Log);
+        }
+    }
+
+    public void SetValueWithoutNotify(float v) => _value = Clamp(v);
+
+    /// <summary>The value as a fraction of the range, 0 to 1.</summary>
+    public float normalizedValue
+    {
+        get => maxValue > minValue ? (_value - minValue) / (maxValue - minValue) : 0;
+        set => this.value = minValue + Math.Clamp(value, 0, 1) * (maxValue - minValue);
+    }
+
+    private float Clamp(float v)
+    {
+        if (!float.IsFinite(v)) v = minValue;
+        float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
+        v = Math.Clamp(v, lo, hi);
+        return wholeNumbers ? MathF.Round(v) : v;
+    }
+
+    protected internal override void OnCloned(Func<object, object> remap)
+    {
+        onValueChanged = onValueChanged.CloneRemapped(remap);
+        State = ControlState.Normal;
+        HasFocus = false;
+    }
+}
+
+/// <summary>Something in the scene that answers a press that began on its collision volume once it is released (anywhere).</summary>
+public interface IPressReleaseHandler
+{
+    void OnPressReleased();
 }
 
 /// <summary>

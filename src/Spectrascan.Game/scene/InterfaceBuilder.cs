@@ -1,63 +1,447 @@
+using System.Numerics;
 using Spectrascan.Engine;
 
 namespace Spectrascan;
 
-/// <summary>The interface of the game scene: pages, the in-game panel, the overlay image and the overlay templates.</summary>
+/// <summary>
+/// The interface of the game scene: the canvas with the overlay image, the in-game panel for the
+/// ghosts' labels, the four pages, the settings and quit panels, and the overlay and card templates.
+/// Laid out for 1280 × 720 canvas units; the canvas scales with the window.
+/// </summary>
 public static class InterfaceBuilder
 {
-    public sealed record Result(UIManager Manager, RawImage GhostOverlay, Sprite Pixel, SceneObject CardTemplate);
+    public sealed record Result(UIManager Manager, RawImage GhostOverlay, Sprite Pixel, SceneObject CardTemplate)
+    {
+        public SettingsPanelController Settings { get; init; } = null!;
+        public QuitPanelController Quit { get; init; } = null!;
+        public StoryPageController Story { get; init; } = null!;
+        public SharePageController Share { get; init; } = null!;
+        public GhostdexPanelController Card { get; init; } = null!;
+    }
 
     public static Result Build(Scene scene, Link link)
     {
+        // The stored interface size applies from the first frame.
+        DisplaySettings.For(scene.Platform);
+
         var canvas = scene.CreateObject("Canvas");
         canvas.Layer = Layers.UI;
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
         var manager = canvas.AddComponent<UIManager>();
 
-        var pixelTexture = new Texture(1, 1, [255, 255, 255, 255]) { DebugName = "pixel" };
-        var pixel = Sprite.Whole(pixelTexture);
+        // The placeholder picture of frames still waiting for a capture: a dim, cold grey.
+        var pixel = Sprite.Whole(new Texture(1, 1, [26, 38, 50, 255]) { DebugName = "placeholder" });
 
-        var overlay = UiObject(scene, "Ghost Overlay", canvas).AddComponent<RawImage>();
+        // The cold vignette over the whole view; the ghosts set its alpha from their presence.
+        var overlayObject = Ui.Object(scene, "Ghost Overlay", canvas);
+        overlayObject.Rect().Stretch();
+        var overlay = overlayObject.AddComponent<RawImage>();
+        overlay.texture = UiTextures.Vignette();
         overlay.color = new Color(1, 1, 1, 0);
+        overlay.raycastTarget = false; // the frost over the view never takes a tap
 
-        var inGamePanel = UiObject(scene, "InGamePanel", canvas);
+        var backdrop = UiTextures.Backdrop();
 
-        // Pages.
-        var intro = UiObject(scene, "IntroPage", canvas).AddComponent<PageController>();
-
-        var mainObject = UiObject(scene, "MainPage", canvas);
+        // Drawing order: the hunt's page, the ghosts' labels over it, then the full pages and the panels.
+        var mainObject = Ui.Object(scene, "MainPage", canvas);
         var main = mainObject.AddComponent<MainPageController>();
-        main.SpeachText = UiObject(scene, "SpeachText", mainObject).AddComponent<Text>();
-        var photoObject = UiObject(scene, "Photo", mainObject);
-        main.Photo = photoObject.AddComponent<Image>();
-        photoObject.AddComponent<AnimationPlayer>().Length = 0.6f;
-        var photoButtonObject = UiObject(scene, "PhotoButton", mainObject);
-        main.PhotoButton = photoButtonObject.AddComponent<Button>();
-        var share = photoButtonObject.AddComponent<ShareButtonController>();
-        share.preview = UiObject(scene, "Preview", photoButtonObject).AddComponent<Image>();
-        var radar = UiObject(scene, "Radar", mainObject);
-        radar.AddComponent<Image>().sprite = pixel;
-        UiObject(scene, "Sweep", radar).AddComponent<RadarController>();
+        var inGamePanel = Ui.Object(scene, "InGamePanel", canvas);
+        inGamePanel.Rect().Stretch();
+        var intro = Ui.Object(scene, "IntroPage", canvas);
+        var introPage = intro.AddComponent<PageController>();
+        var storyObject = Ui.Object(scene, "StoryPage", canvas);
+        var story = storyObject.AddComponent<StoryPageController>();
+        var shareObject = Ui.Object(scene, "SharePage", canvas);
+        var sharePage = shareObject.AddComponent<SharePageController>();
 
-        var story = UiObject(scene, "StoryPage", canvas).AddComponent<PageController>();
-        var sharePage = UiObject(scene, "SharePage", canvas).AddComponent<PageController>();
+        var (settings, quit) = BuildPanels(scene, canvas);
+        BuildIntro(scene, intro, mainObject, backdrop, settings);
+        BuildMain(scene, mainObject, main, settings);
+        BuildStory(scene, story, backdrop);
+        BuildShare(scene, sharePage, backdrop);
+        BuildNotice(scene, canvas);
 
-        manager.pages = [intro, main, story, sharePage];
+        manager.pages = [introPage, main, story, sharePage];
         manager.InGamePanel = inGamePanel;
-        manager.InGamePrefabs = [MiniMapIndicator(scene, pixel), GhostLabel(scene, "ActionsButton", withPresence: true), GhostLabel(scene, "GhostInfos", withPresence: false)];
+        manager.InGamePrefabs = [MiniMapIndicator(scene, Ui.WhitePixel()), GhostLabel(scene, "ActionsButton", withPresence: true), GhostLabel(scene, "GhostInfos", withPresence: false)];
 
+        var card = BuildCard(scene);
+
+        return new Result(manager, overlay, pixel, card.SceneObject)
+        {
+            Settings = settings,
+            Quit = quit,
+            Story = story,
+            Share = sharePage,
+            Card = card,
+        };
+    }
+
+    // ================================================================== pages
+
+    private static void Backdrop(Scene scene, SceneObject page, Texture backdrop)
+    {
+        page.Rect().Stretch();
+        var o = Ui.Object(scene, "Backdrop", page);
+        o.Rect().Stretch();
+        var img = o.AddComponent<Image>();
+        img.sprite = Sprite.Whole(backdrop);
+        img.raycastTarget = true; // the scene behind a full page takes no taps
+    }
+
+    private static Button Place(Button b, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        b.SceneObject.Rect().Place(anchor, pivot ?? anchor, position, size);
+        return b;
+    }
+
+    private static void BuildIntro(Scene scene, SceneObject intro, SceneObject mainObject, Texture backdrop, SettingsPanelController settings)
+    {
+        Backdrop(scene, intro, backdrop);
+        var column = Ui.Object(scene, "Column", intro);
+        column.Rect().Place(Ui.Center, Ui.Center, new Vector2(0, 12), new Vector2(700, 640));
+
+        var title = Ui.Label(scene, "Title", column, "Spectrascan", 78, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
+        title.WordWrap = false;
+        title.SceneObject.Rect().Place(Ui.TopCenter, Ui.TopCenter, Vector2.Zero, new Vector2(700, 96));
+        var subtitle = Ui.Label(scene, "Subtitle", column, "A ghost hunt all around you", 22, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        subtitle.SceneObject.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -92), new Vector2(700, 30));
+
+        var howTo = Ui.Object(scene, "HowToPlay", column);
+        howTo.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -144), new Vector2(700, 272));
+        Ui.Panel(howTo, UiStyle.Panel, edge: true);
+        var header = Ui.Label(scene, "Header", howTo, "How to play", 23, UiStyle.Accent);
+        header.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(26, -50), new Vector2(-26, -16));
+        string a = UiStyle.AccentTag;
+        var body = Ui.Label(scene, "Body", howTo,
+            $"{a}Look around</color> by dragging with the left mouse button, or with the arrow keys.\n" +
+            $"{a}Ghosts</color> appear around you, invisible at first. The radar shows where they are.\n" +
+            $"{a}Keep a ghost in view</color> and its presence grows. At 100 % it is captured in your Ghostdex.\n" +
+            $"{a}Listen</color>: ghosts speak, and the transcript keeps their words.", 19, UiStyle.Text);
+        body.LineSpacing = 1.12f;
+        body.SceneObject.Rect().Stretch(26, 18, 26, 58);
+
+        var start = Place(Ui.Button(scene, "StartButton", column, "Start the hunt", primary: true, size: 25), Ui.TopCenter, new Vector2(0, -438), new Vector2(330, 60));
+        var change = start.SceneObject.AddComponent<OnClickPageChange>();
+        change.page = mainObject.GetComponent<PageController>()!;
+        start.onClick.AddListener(change.ChangePage);
+
+        var ghostdex = Place(Ui.Button(scene, "GhostdexButton", column, "Ghostdex"), Ui.TopCenter, new Vector2(-102, -514), new Vector2(190, 46));
+        ghostdex.onClick.AddListener(() => Link.to.uiManager.ShowPage("StoryPage"));
+        var settingsButton = Place(Ui.Button(scene, "SettingsButton", column, "Settings"), Ui.TopCenter, new Vector2(102, -514), new Vector2(190, 46));
+        settingsButton.onClick.AddListener(settings.Open);
+
+        var footer = Ui.Label(scene, "Footer", intro, "F11 full screen   ·   Esc goes back   ·   Tab and Enter choose buttons", 15, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        footer.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 14), new Vector2(1000, 24));
+    }
+
+    private static void BuildMain(Scene scene, SceneObject mainObject, MainPageController main, SettingsPanelController settings)
+    {
+        mainObject.Rect().Stretch();
+
+        // The radar: the minimap seen through a round dial, with the sweep turning over it.
+        var radar = Ui.Object(scene, "Radar", mainObject);
+        radar.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(20, -20), new Vector2(236, 266));
+        var radarPanel = Ui.Panel(radar, UiStyle.PanelSolid, 12, edge: true);
+        var map = Ui.Object(scene, "MiniMap", radar);
+        map.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -8), new Vector2(220, 220));
+        var mapImage = map.AddComponent<RawImage>();
+        map.AddComponent<MiniMapView>().image = mapImage;
+        var sweep = Ui.Object(scene, "Sweep", map);
+        sweep.Rect().Stretch();
+        sweep.AddComponent<RadarController>();
+        var beam = Ui.Object(scene, "Beam", sweep);
+        beam.Rect().Stretch();
+        beam.AddComponent<Image>().sprite = Sprite.Whole(UiTextures.RadarSweep());
+        beam.AddComponent<RadarHeadingTurn>();
+        var dial = Ui.Object(scene, "Dial", map);
+        dial.Rect().Stretch();
+        dial.AddComponent<Image>().sprite = Sprite.Whole(UiTextures.RadarDial());
+        var mask = Ui.Object(scene, "Mask", map);
+        mask.Rect().Stretch(-1, -1, -1, -1);
+        mask.AddComponent<Image>().sprite = Sprite.Whole(UiTextures.RoundMask(radarPanel.color with { A = 1 }));
+        var caption = Ui.Label(scene, "Caption", radar, "RADAR", 15, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        caption.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 6), new Vector2(220, 26));
+
+        // Top right: the way to the Ghostdex, the settings and back to the menu.
+        var menu = Place(Ui.Button(scene, "MenuButton", mainObject, "Menu"), Ui.TopRight, new Vector2(-20, -20), new Vector2(110, 42));
+        menu.onClick.AddListener(() => Link.to.uiManager.ShowPage("IntroPage"));
+        mainObject.AddComponent<PageBack>().button = menu;
+        var settingsButton = Place(Ui.Button(scene, "SettingsButton", mainObject, "Settings"), Ui.TopRight, new Vector2(-140, -20), new Vector2(120, 42));
+        settingsButton.onClick.AddListener(settings.Open);
+        var ghostdex = Place(Ui.Button(scene, "GhostdexButton", mainObject, "Ghostdex"), Ui.TopRight, new Vector2(-270, -20), new Vector2(130, 42));
+        ghostdex.onClick.AddListener(() => Link.to.uiManager.ShowPage("StoryPage"));
+
+        // The photo of the last capture; it pops in when a capture lands.
+        var frame = Ui.Object(scene, "PhotoFrame", mainObject);
+        frame.Rect().Place(Ui.TopRight, Ui.TopRight, new Vector2(-20, -76), new Vector2(166, 213));
+        Ui.Panel(frame, UiStyle.PanelSolid, edge: true);
+        var empty = Ui.Label(scene, "Empty", frame, "No capture yet", 16, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        empty.SceneObject.Rect().Stretch(10, 10, 10, 10);
+        var photoObject = Ui.Object(scene, "Photo", mainObject);
+        photoObject.Rect().Place(Ui.TopRight, new Vector2(0.5f, 0.5f), new Vector2(-20 - 83, -76 - 106.5f), new Vector2(154, 201));
+        main.Photo = Picture(photoObject);
+        var animation = photoObject.AddComponent<AnimationPlayer>();
+        animation.Length = 0.6f;
+        var pop = photoObject.AddComponent<PhotoPop>();
+        pop.player = animation;
+        var flash = Ui.Object(scene, "Flash", photoObject);
+        flash.Rect().Stretch();
+        pop.flash = Ui.Panel(flash, new Color(1, 1, 1, 0), 2, blocks: false);
+        photoObject.SetActive(false); // shown once there is a capture
+
+        var photoButtonObject = Ui.Object(scene, "PhotoButton", mainObject);
+        photoButtonObject.Rect().Place(Ui.TopRight, Ui.TopRight, new Vector2(-20, -297), new Vector2(166, 46));
+        var buttonImage = photoButtonObject.AddComponent<Image>();
+        buttonImage.cornerRadius = UiStyle.Radius;
+        main.PhotoButton = photoButtonObject.AddComponent<Button>();
+        main.PhotoButton.targetGraphic = buttonImage;
+        main.PhotoButton.looks = UiStyle.ButtonLooks;
+        var edge = photoButtonObject.AddComponent<Border>();
+        edge.color = UiStyle.Edge;
+        edge.cornerRadius = UiStyle.Radius;
+        var share = photoButtonObject.AddComponent<ShareButtonController>();
+        var previewObject = Ui.Object(scene, "Preview", photoButtonObject);
+        previewObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(7, 0), new Vector2(28, 36));
+        share.preview = Picture(previewObject);
+        var shareCaption = Ui.Label(scene, "Label", photoButtonObject, "Share photo", 17, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
+        shareCaption.WordWrap = false;
+        shareCaption.SceneObject.Rect().Stretch(38, 0, 6, 0);
+
+        // The transcript, newest sentence first.
+        var transcript = Ui.Object(scene, "Transcript", mainObject);
+        transcript.Rect().Span(Vector2.Zero, new Vector2(0.72f, 0), new Vector2(20, 20), new Vector2(0, 158));
+        Ui.Panel(transcript, UiStyle.Panel, edge: true);
+        var header = Ui.Label(scene, "Header", transcript, "TRANSCRIPT", 14, UiStyle.Accent);
+        header.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -30), new Vector2(-16, -10));
+        main.SpeachText = Ui.Label(scene, "SpeachText", transcript, "", 20, UiStyle.Text);
+        main.SpeachText.Overflow = TextOverflow.Truncate;
+        main.SpeachText.SceneObject.Rect().Stretch(16, 10, 16, 34);
+    }
+
+    private static Button Header(Scene scene, SceneObject page, string title, string subtitle)
+    {
+        var t = Ui.Label(scene, "Title", page, title, 44, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        t.WordWrap = false;
+        t.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(40, -24), new Vector2(700, 60));
+        var s = Ui.Label(scene, "Subtitle", page, subtitle, 18, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
+        s.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(42, -84), new Vector2(900, 26));
+        var back = Place(Ui.Button(scene, "BackButton", page, "Back"), Ui.TopRight, new Vector2(-32, -30), new Vector2(130, 46));
+        page.AddComponent<PageBack>().button = back;
+        return back;
+    }
+
+    private static void BuildStory(Scene scene, StoryPageController story, Texture backdrop)
+    {
+        var storyObject = story.SceneObject;
+        Backdrop(scene, storyObject, backdrop);
+        var back = Header(scene, storyObject, "Ghostdex", "Every ghost you have captured, newest first");
+        var origin = back.SceneObject.AddComponent<ReturnToOrigin>();
+        back.onClick.AddListener(origin.GoBack);
+
+        var listObject = Ui.Object(scene, "List", storyObject);
+        listObject.Rect().Stretch(40, 24, 34, 122);
+        var list = listObject.AddComponent<ScrollList>();
+        var content = Ui.Object(scene, "Content", listObject);
+        content.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, pivot: new Vector2(0.5f, 1));
+        var layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.FitHeight = true;
+        layout.Spacing = 14;
+        layout.PaddingTop = 4;
+        layout.PaddingRight = 14;
+        layout.PaddingBottom = 8;
+        list.content = content.Rect();
+        // Each showing starts at the newest card.
+        storyObject.AddComponent<ScrollToTopOnShow>().list = list;
+
+        var bottom = Ui.Object(scene, "BottomContent", content);
+        bottom.Rect().SizeDelta = new Vector2(0, 86);
+        var end = Ui.Label(scene, "Text", bottom, "Keep a ghost in view until its presence reaches 100 % to add it to the Ghostdex.", 18, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        end.SceneObject.Rect().Stretch(20, 0, 20, 0);
+
+        var bar = Ui.Object(scene, "ScrollBar", storyObject);
+        bar.Rect().Span(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-32, 24), new Vector2(-26, -122));
+        var thumb = Ui.Object(scene, "Thumb", bar);
+        thumb.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        Ui.Panel(thumb, UiStyle.Edge, 3);
+        var indicator = bar.AddComponent<ScrollIndicator>();
+        indicator.list = list;
+        indicator.thumb = thumb.Rect();
+
+        story.contentParent = content;
+        story.bottomContent = bottom;
+    }
+
+    private static void BuildShare(Scene scene, SharePageController share, Texture backdrop)
+    {
+        var shareObject = share.SceneObject;
+        Backdrop(scene, shareObject, backdrop);
+        share.backButton = Header(scene, shareObject, "Share a capture", "Send the picture and its story to a friend");
+
+        var frame = Ui.Object(scene, "PictureFrame", shareObject);
+        frame.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(60, -130), new Vector2(362, 468));
+        Ui.Panel(frame, UiStyle.PanelSolid, edge: true);
+        var picture = Ui.Object(scene, "Picture", frame);
+        picture.Rect().Stretch(10, 10, 10, 10);
+        share.imageGhost = Picture(picture);
+
+        var details = Ui.Object(scene, "Details", shareObject);
+        details.Rect().Stretch(430, 120, 60, 130);
+        Ui.Panel(details, UiStyle.Panel, edge: true);
+        Text Line(string name, float top, float height, float size)
+        {
+            var t = Ui.Label(scene, name, details, "", size, UiStyle.Text, TextAlign.Left, TextVerticalAlign.Middle);
+            t.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(22, -top - height), new Vector2(-22, -top));
+            return t;
+        }
+        share.nameText = Line("NameText", 18, 34, 26);
+        share.is_friendlyText = Line("TypeText", 58, 30, 21);
+        share.ageText = Line("AgeText", 92, 30, 21);
+        share.dateText = Line("DateText", 132, 56, 20);
+        share.dateText.VerticalAlign = TextVerticalAlign.Top;
+        share.speechText = Ui.Label(scene, "SpeechText", details, "", 19, UiStyle.Muted);
+        share.speechText.Overflow = TextOverflow.Truncate;
+        share.speechText.SceneObject.Rect().Stretch(22, 52, 22, 196);
+        share.noticeText = Ui.Label(scene, "NoticeText", details, "", 18, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        share.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(22, 12), new Vector2(-22, 44));
+        share.noticeText.SceneObject.SetActive(false);
+
+        var shareButton = Place(Ui.Button(scene, "ShareButton", shareObject, "Share", primary: true, size: 24), Ui.BottomRight, new Vector2(-60, 40), new Vector2(230, 58));
+        shareButton.onClick.AddListener(share.OnShareClick);
+        shareObject.GetComponent<PageBack>()!.button = share.backButton;
+    }
+
+    /// <summary>A short message over every page ("nothing to share yet"), shown for a few seconds.</summary>
+    private static void BuildNotice(Scene scene, SceneObject canvas)
+    {
+        var notice = Ui.Object(scene, "Notice", canvas);
+        notice.Rect().Stretch();
+        var banner = notice.AddComponent<NoticeBanner>();
+        var label = Ui.Label(scene, "Label", notice, "", 19, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
+        label.SceneObject.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -88), new Vector2(620, 50));
+        Ui.Panel(label.SceneObject, UiStyle.PanelSolid with { A = 1 }, edge: true);
+        label.SceneObject.SetActive(false);
+        banner.label = label;
+    }
+
+    /// <summary>A picture shown untinted, kept in proportion, and drawn only once it has one.</summary>
+    private static Image Picture(SceneObject o)
+    {
+        var img = o.AddComponent<Image>();
+        img.preserveAspect = true;
+        img.hideWithoutSprite = true;
+        return img;
+    }
+
+    // ================================================================== panels
+
+    private static (SettingsPanelController, QuitPanelController) BuildPanels(Scene scene, SceneObject canvas)
+    {
+        var settingsObject = Ui.Object(scene, "SettingsPanel", canvas);
+        settingsObject.Rect().Stretch();
+        var settings = settingsObject.AddComponent<SettingsPanelController>();
+        var window = ModalWindow(scene, settingsObject, settings.Close, new Vector2(660, 520));
+        var title = Ui.Label(scene, "Title", window, "Settings", 34, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        title.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -18), new Vector2(400, 48));
+        var close = Place(Ui.Button(scene, "CloseButton", window, "Close"), Ui.TopRight, new Vector2(-20, -20), new Vector2(110, 42));
+        close.onClick.AddListener(settings.Close);
+
+        var listObject = Ui.Object(scene, "List", window);
+        listObject.Rect().Stretch(28, 20, 20, 84);
+        settings.list = listObject.AddComponent<ScrollList>();
+        var sections = Ui.Object(scene, "Sections", listObject);
+        sections.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, pivot: new Vector2(0.5f, 1));
+        var layout = sections.AddComponent<VerticalLayoutGroup>();
+        layout.FitHeight = true;
+        layout.Spacing = 8;
+        layout.PaddingRight = 10;
+        settings.list.content = sections.Rect();
+        settings.sections = sections;
+
+        var display = SettingsPanelBuilder.AddSection(scene, settings, "Display");
+        settings.fullScreenToggle = SettingsPanelBuilder.AddToggle(scene, display, "Full screen (F11)");
+        settings.uiScaleButtons = SettingsPanelBuilder.AddChoices(scene, display, "Interface size",
+            DisplaySettings.UiScaleChoices.Select(s => (int)MathF.Round(s * 100) + " %").ToArray());
+
+        var controls = SettingsPanelBuilder.AddSection(scene, settings, "Controls");
+        string a = UiStyle.AccentTag;
+        SettingsPanelBuilder.AddText(scene, controls,
+            $"{a}Look around</color>   hold the left mouse button and drag\n" +
+            $"{a}Move</color>   arrow keys      {a}Rise and move forward</color>   mouse wheel\n" +
+            $"{a}Full screen</color>   F11      {a}Back</color>   Esc\n" +
+            $"{a}Buttons</color>   click, or choose with Tab and press Enter", 112);
+        settingsObject.SetActive(false);
+
+        var quitObject = Ui.Object(scene, "QuitPanel", canvas);
+        quitObject.Rect().Stretch();
+        var quit = quitObject.AddComponent<QuitPanelController>();
+        var quitWindow = ModalWindow(scene, quitObject, quit.Close, new Vector2(480, 210));
+        var question = Ui.Label(scene, "Question", quitWindow, "Quit Spectrascan?", 30, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
+        question.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -100), new Vector2(-20, -24));
+        var leave = Place(Ui.Button(scene, "QuitButton", quitWindow, "Quit"), Ui.BottomCenter, new Vector2(-100, 26), new Vector2(176, 50));
+        leave.onClick.AddListener(quit.Quit);
+        var stay = Place(Ui.Button(scene, "StayButton", quitWindow, "Stay", primary: true), Ui.BottomCenter, new Vector2(100, 26), new Vector2(176, 50));
+        stay.onClick.AddListener(quit.Close);
+        quitObject.SetActive(false);
+        return (settings, quit);
+    }
+
+    /// <summary>A dimmed screen (a tap on it closes the panel) with a window in the middle.</summary>
+    private static SceneObject ModalWindow(Scene scene, SceneObject panel, Action close, Vector2 size)
+    {
+        var dim = Ui.Object(scene, "Dim", panel);
+        dim.Rect().Stretch();
+        var dimImage = Ui.Panel(dim, new Color(0, 0, 0, 0.55f), 0);
+        var dimButton = dim.AddComponent<Button>();
+        dimButton.targetGraphic = dimImage;
+        dimButton.looks = new ControlLooks(Color.White, Color.White, Color.White, Color.White);
+        dimButton.onClick.AddListener(close);
+        dimButton.navigable = false;
+        panel.AddComponent<FocusScope>();
+        var window = Ui.Object(scene, "Window", panel);
+        window.Rect().Place(Ui.Center, Ui.Center, Vector2.Zero, size);
+        Ui.Panel(window, UiStyle.PanelSolid with { A = 1 }, 12, edge: true, blocks: true);
+        return window;
+    }
+
+    // ================================================================== templates
+
+    private static GhostdexPanelController BuildCard(Scene scene)
+    {
         var card = scene.CreateTemplate("GhostdexPanel");
         card.Layer = Layers.UI;
         card.SetActive(false);
-        card.AddComponent<Image>();
+        card.AddComponent<RectTransform>().SizeDelta = new Vector2(0, 236);
+        Ui.Panel(card, UiStyle.Panel, edge: true);
+        var panel = card.AddComponent<GhostdexPanelController>();
 
-        return new Result(manager, overlay, pixel, card);
-    }
+        var frame = Ui.Object(scene, "PictureFrame", card);
+        frame.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(14, 0), new Vector2(162, 210));
+        Ui.Panel(frame, UiStyle.PanelSolid, 4);
+        var picture = Ui.Object(scene, "ImageGhost", frame);
+        picture.Rect().Stretch();
+        panel.imageGhost = Picture(picture);
 
-    private static SceneObject UiObject(Scene scene, string name, SceneObject parent)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.Layer = Layers.UI;
-        return o;
+        Text Line(string name, float top, float height, float size, float right = -156)
+        {
+            var t = Ui.Label(scene, name, card, "", size, UiStyle.Text, TextAlign.Left, TextVerticalAlign.Middle);
+            t.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(196, -top - height), new Vector2(right, -top));
+            return t;
+        }
+        panel.nameText = Line("NameText", 14, 28, 21);
+        panel.is_friendlyText = Line("TypeText", 44, 26, 19);
+        panel.ageText = Line("AgeText", 72, 26, 19);
+        panel.dateText = Line("DateText", 104, 48, 18, -20);
+        panel.dateText.VerticalAlign = TextVerticalAlign.Top;
+        panel.speechText = Ui.Label(scene, "SpeechText", card, "", 17, UiStyle.Muted);
+        panel.speechText.Overflow = TextOverflow.Truncate;
+        panel.speechText.SceneObject.Rect().Stretch(196, 12, 20, 156);
+
+        var shareButton = Place(Ui.Button(scene, "ShareButton", card, "Share"), Ui.TopRight, new Vector2(-14, -14), new Vector2(124, 40));
+        panel.shareButton = shareButton.SceneObject.AddComponent<ShareButtonController>();
+        panel.shareButton.set_back_button_to_main = false;
+        return panel;
     }
 
     private static SceneObject MiniMapIndicator(Scene scene, Sprite pixel)
@@ -68,28 +452,33 @@ public static class InterfaceBuilder
         var sprite = t.AddComponent<SpriteRenderer>();
         sprite.sprite = pixel;
         sprite.color = new Color(0.93f, 0.78f, 0.29f, 0f);
-        sprite.Size = 0.6f;
+        sprite.Size = 1f;
         t.AddComponent<MiniMapIndicatorController>().image = sprite;
         return t;
     }
 
+    /// <summary>A label floating over a ghost: a small dark plate with its texts, hidden until the ghost is watched.</summary>
     private static SceneObject GhostLabel(Scene scene, string name, bool withPresence)
     {
         var t = scene.CreateTemplate(name);
         t.Layer = Layers.UI;
+        var size = withPresence ? new Vector2(196, 34) : new Vector2(232, 56);
+        t.AddComponent<RectTransform>().Place(Ui.BottomLeft, Ui.Center, Vector2.Zero, size);
         t.AddComponent<CanvasGroup>().alpha = 0;
+        Ui.Panel(t, UiStyle.Plate, 7, edge: true, blocks: false);
         var label = t.AddComponent<ActionsButtonController>();
-        Text MakeText(string n)
+        Text MakeText(string n, Vector2 anchorMin, Vector2 anchorMax, Color colour)
         {
-            var o = scene.CreateTemplate(n, t);
-            o.Layer = Layers.UI;
-            return o.AddComponent<Text>();
+            var text = Ui.Label(scene, n, t, "", 17, colour, TextAlign.Center, TextVerticalAlign.Middle);
+            text.WordWrap = false;
+            text.SceneObject.Rect().Span(anchorMin, anchorMax, new Vector2(8, 0), new Vector2(-8, 0));
+            return text;
         }
-        if (withPresence) label.presenceText = MakeText("Presence");
+        if (withPresence) label.presenceText = MakeText("Presence", Vector2.Zero, Vector2.One, UiStyle.Accent);
         else
         {
-            label.typeText = MakeText("Type");
-            label.ageText = MakeText("Age");
+            label.typeText = MakeText("Type", new Vector2(0, 0.5f), Vector2.One, UiStyle.Text);
+            label.ageText = MakeText("Age", Vector2.Zero, new Vector2(1, 0.5f), UiStyle.Cold);
         }
         return t;
     }

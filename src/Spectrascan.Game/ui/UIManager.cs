@@ -81,7 +81,7 @@ public class PageController : Behaviour
 }
 
 /// <summary>Switches pages when its object is tapped, or from a button through <see cref="ChangePage"/>.</summary>
-public sealed class OnClickPageChange : Behaviour
+public sealed class OnClickPageChange : Behaviour, IPressReleaseHandler
 {
     public PageController page = null!;
 

@@ -137,8 +137,9 @@ public class LiveCameraTextureTests
             for (byte i = 0; !stop.IsCancellationRequested; i++) slot.Put(FakeCamera.Solid(4, 4, i));
         });
         int taken = 0;
-        var until = DateTime.UtcNow.AddMilliseconds(200);
-        while (DateTime.UtcNow < until)
+        // Count pictures, not time: on a loaded machine the camera thread may start late.
+        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        while (taken < 200 && DateTime.UtcNow < giveUp)
         {
             var f = slot.Take();
             if (f == null) continue;
@@ -148,7 +149,7 @@ public class LiveCameraTextureTests
         }
         stop.Cancel();
         await writer;
-        Assert.True(taken > 0);
+        Assert.Equal(200, taken);
     }
 }
 

@@ -1,0 +1,170 @@
+using System.Text;
+
+namespace Spectrascan.Engine;
+
+/// <summary>One coloured piece of a laid-out line: its text, colour, left edge and width in pixels.</summary>
+public readonly record struct PlacedRun(string Text, Color Color, float X, float Width);
+
+/// <summary>One line of a laid-out text.</summary>
+public sealed record TextLine(IReadOnlyList<PlacedRun> Runs, float Width)
+{
+    public string Plain => string.Concat(Runs.Select(r => r.Text));
+}
+
+/// <summary>
+/// Breaks marked-up text into lines: at line breaks, and at word boundaries where a line would grow
+/// wider than the width given (a word wider than a whole line is broken between characters).
+/// </summary>
+public static class TextLayout
+{
+    public sealed record Result(IReadOnlyList<TextLine> Lines, float LineHeight)
+    {
+        public float Height => Lines.Count * LineHeight;
+        public float Width => Lines.Count == 0 ? 0 : Lines.Max(l => l.Width);
+    }
+
+    internal sealed record Key(string Text, Color Color, bool Rich, float FontPx, float MaxWidth, bool Wrap, float Spacing, ITextMeasurer Measurer);
+
+    internal sealed record Cached(Key Key, Result Result);
+
+    /// <summary>The label's layout at a pixel font size and width, reused while nothing changed.</summary>
+    internal static Result For(Text label, float fontPx, float maxWidth, ITextMeasurer measurer)
+    {
+        var key = new Key(label.text ?? "", label.Color, label.RichText, fontPx, label.WordWrap ? maxWidth : float.PositiveInfinity, label.WordWrap, label.LineSpacing, measurer);
+        if (label._layout is { } c && c.Key == key) return c.Result;
+        var runs = label.RichText ? Markup.Parse(key.Text, label.Color) : [new TextRun(key.Text, label.Color)];
+        var result = Lay(runs, fontPx, key.MaxWidth, measurer, label.LineSpacing);
+        label._layout = new Cached(key, result);
+        return result;
+    }
+
+    public static Result Lay(IReadOnlyList<TextRun> runs, float fontPx, float maxWidth, ITextMeasurer measurer, float lineSpacing = 1f)
+    {
+        var widths = new Dictionary<string, float>(StringComparer.Ordinal);
+        float Measure(string s)
+        {
+            if (s.Length == 0) return 0;
+            if (!widths.TryGetValue(s, out var w))
+            {
+                w = measurer.Measure(s, fontPx).X;
+                if (!float.IsFinite(w) || w < 0) w = 0;
+                widths[s] = w;
+            }
+            return w;
+        }
+
+        float lineHeight = measurer.Measure("Ag", fontPx).Y;
+        if (!float.IsFinite(lineHeight) || lineHeight <= 0) lineHeight = fontPx * 1.2f;
+        lineHeight *= lineSpacing > 0 && float.IsFinite(lineSpacing) ? lineSpacing : 1f;
+        if (!(maxWidth > 0)) maxWidth = float.PositiveInfinity;
+
+        // Flatten into characters with their colours, paragraph by paragraph.
+        var lines = new List<TextLine>();
+        var chars = new StringBuilder();
+        var colours = new List<Color>();
+        void Paragraph()
+        {
+            LayParagraph(chars.ToString(), colours, maxWidth, Measure, lines);
+            chars.Clear();
+            colours.Clear();
+        }
+        foreach (var run in runs)
+        {
+            foreach (char ch in run.Text)
+            {
+                if (ch == '\r') continue;
+                if (ch == '\n') { Paragraph(); continue; }
+                chars.Append(ch == '\t' ? ' ' : ch);
+                colours.Add(run.Color);
+            }
+        }
+        // An empty text has no lines; one that ends in a line break has an empty last line.
+        if (runs.Any(r => r.Text.Length > 0)) Paragraph();
+        return new Result(lines, lineHeight);
+    }
+
+    private static void LayParagraph(string text, List<Color> colours, float maxWidth, Func<string, float> measure, List<TextLine> lines)
+    {
+        float W(int from, int to) => Width(text, colours, from, to, measure);
+        int lineStart = 0, lineEnd = 0;
+        bool hasWord = false;
+        int i = 0;
+        while (i < text.Length)
+        {
+            // Next token: a word and the blanks after it (only the first can be blanks alone).
+            int wordStart = i;
+            while (i < text.Length && text[i] != ' ') i++;
+            int wordEnd = i;
+            while (i < text.Length && text[i] == ' ') i++;
+            if (wordEnd == wordStart) continue;
+
+            if (W(lineStart, wordEnd) <= maxWidth) { lineEnd = wordEnd; hasWord = true; continue; }
+            if (hasWord)
+            {
+                // The word starts a new line.
+                Emit(text, colours, lineStart, lineEnd, measure, lines);
+                lineStart = wordStart;
+                hasWord = false;
+                if (W(lineStart, wordEnd) <= maxWidth) { lineEnd = wordEnd; hasWord = true; continue; }
+            }
+            // A word wider than a whole line: break it between characters (at least one per line).
+            int start = lineStart;
+            while (W(start, wordEnd) > maxWidth && start < wordEnd - 1)
+            {
+                int cut = start + 1;
+                while (cut < wordEnd && W(start, cut + 1) <= maxWidth) cut++;
+                Emit(text, colours, start, cut, measure, lines);
+                start = cut;
+            }
+            lineStart = start;
+            lineEnd = wordEnd;
+            hasWord = true;
+        }
+        Emit(text, colours, lineStart, hasWord ? lineEnd : lineStart, measure, lines);
+    }
+
+    private static float Width(string text, List<Color> colours, int from, int to, Func<string, float> measure)
+    {
+        float w = 0;
+        int s = from;
+        for (int k = from; k <= to; k++)
+        {
+            if (k == to || colours[k] != colours[s])
+            {
+                if (k > s) w += measure(text[s..k]);
+                s = k;
+            }
+        }
+        return w;
+    }
+
+    private static void Emit(string text, List<Color> colours, int from, int to, Func<string, float> measure, List<TextLine> lines)
+    {
+        // Trailing blanks of a line are not drawn.
+        to = TrimEnd(text, from, to);
+        var runs = new List<PlacedRun>();
+        float x = 0;
+        int s = from;
+        for (int k = from; k <= to; k++)
+        {
+            if (k == to || colours[k] != colours[s])
+            {
+                if (k > s)
+                {
+                    var piece = text[s..k];
+                    float w = measure(piece);
+                    runs.Add(new PlacedRun(piece, colours[s], x, w));
+                    x += w;
+                }
+                s = k;
+            }
+        }
+        lines.Add(new TextLine(runs, x));
+    }
+
+    private static int TrimEnd(string text, int from, int to)
+    {
+        while (to > from && text[to - 1] == ' ') to--;
+        return to;
+    }
+}
