@@ -40,6 +40,8 @@ public sealed class WindowGame : IDisposable
     private bool _watchStarted;
     private int _watchedLoad;
     private readonly bool _sound;
+    private readonly InterfaceHookup _interface = new();
+    private readonly DisplaySettings _display;
 
     public WindowGame(GameWindow window, Log log, WindowGameOptions options)
     {
@@ -77,8 +79,11 @@ public sealed class WindowGame : IDisposable
         _screenSaver = new ScreenSaverInhibitor(log, X11.FindOwnWindow);
         platform.Screen.SleepTimeoutChanged += _screenSaver.OnSleepTimeoutChanged;
 
-        if (options.Fullscreen is { } startFullscreen && startFullscreen != _window.IsFullscreen) _window.ToggleFullscreen();
-        Renderer.InterfaceSource = () => InterfaceHookup.DrawList(Scene);
+        _interface.OnQuit(platform, () => _quitChosen = true);
+        _display = _interface.Display(platform);
+        _display.FullScreenChanged += ApplyFullscreen;
+        ApplyFullscreen(options.Fullscreen ?? _display.FullScreen);
+        Renderer.InterfaceSource = () => _interface.DrawList(Scene);
         Renderer.Overlay = _quit.Draw;
         Scene.Draw = () => Renderer.DrawFrame(Scene);
         Scene.Load(Build);
@@ -125,6 +130,7 @@ public sealed class WindowGame : IDisposable
         HandleWindowKeys(sw, sh);
         Input.Blocked = _quit.IsOpen;
         Input.Sample(sh);
+        _interface.ProcessInput(Scene, Input);
         float dt = fixedFrameSeconds ?? Raylib.GetFrameTime();
         Scene.Step(dt);
         if (_options.Watch && !_watchStarted) StartTheHuntForTheWatcher();
@@ -148,7 +154,12 @@ public sealed class WindowGame : IDisposable
 
     private void HandleWindowKeys(int sw, int sh)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) _window.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            bool want = !_window.IsFullscreen;
+            _display.FullScreen = want; // remembered in the settings; the change applies it
+            ApplyFullscreen(want);
+        }
         if (_quit.IsOpen)
         {
             if (_quit.Update(sw, sh)) _quitChosen = true;
@@ -157,20 +168,20 @@ public sealed class WindowGame : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Back();
     }
 
-    /// <summary>Escape: one page back, or on the intro page the question whether to quit.</summary>
+    /// <summary>Escape: closes an open panel or goes one page back; on the intro page, the question whether to quit.</summary>
     public void Back()
     {
-        var ui = Scene.ActiveComponents<Link>().FirstOrDefault()?.uiManager;
-        if (ui == null || ui.currentPage == null || ui.currentPage == "IntroPage")
-        {
-            _quit.Open();
-            return;
-        }
-        ui.BackToPreviousPage();
+        if (_interface.Back(Scene)) _quit.Open();
+    }
+
+    private void ApplyFullscreen(bool fullscreen)
+    {
+        if (_window.IsFullscreen != fullscreen) _window.ToggleFullscreen();
     }
 
     public void Dispose()
     {
+        _display.FullScreenChanged -= ApplyFullscreen;
         _screenSaver.Dispose();
         Devices.Shutdown();
         Scene.Screen.SleepTimeoutChanged -= _screenSaver.OnSleepTimeoutChanged;
