@@ -7,6 +7,8 @@ public sealed class GameWindow : IDisposable
 {
     private static int s_open;
 
+    private DrawBatch? _batch;
+
     private GameWindow() { }
 
     /// <summary>Opens the window; null when there is no display or Raylib could not make one.</summary>
@@ -29,7 +31,7 @@ public sealed class GameWindow : IDisposable
         // Escape goes back a page or asks before quitting; it never closes the window by itself.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!settings.VSync) Raylib.SetTargetFPS(0);
-        var window = new GameWindow();
+        var window = new GameWindow { _batch = new DrawBatch() };
         if (settings.Fullscreen) window.ToggleFullscreen();
         return window;
     }
@@ -46,6 +48,8 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         if (Volatile.Read(ref s_open) == 0) return;
+        _batch?.Dispose();
+        _batch = null;
         Raylib.CloseWindow();
         Volatile.Write(ref s_open, 0);
     }

@@ -59,15 +59,6 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IDisposable
             Guarded(() => Scene.Gather(scene), "gathering the scene");
             SortedCameras(scene);
 
-            foreach (var camera in _cameras)
-            {
-                if (camera.TargetTexture == null) continue;
-                var target = Gpu.Target(camera.TargetTexture);
-                Raylib.BeginTextureMode(target);
-                try { Guarded(() => Scene.Render(scene, camera, target.Texture.Width, target.Texture.Height, clear: true), "drawing a camera's picture"); }
-                finally { Raylib.EndTextureMode(); }
-            }
-
             Raylib.BeginDrawing();
             try
             {
@@ -84,6 +75,17 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IDisposable
                 if (list != null) Guarded(() => Interface.Draw(list, sw, sh), "drawing the interface");
                 if (Overlay != null) Guarded(() => Overlay(sw, sh), "drawing the window's dialog");
                 if (WantsScreenPicture?.Invoke() == true) ScreenPicture?.Invoke(ReadScreen());
+
+                // Cameras with a target (the minimap) draw last, for the interface of the next frame: the
+                // interface then shows a finished picture and never waits for this frame's drawing of it.
+                foreach (var camera in _cameras)
+                {
+                    if (camera.TargetTexture == null) continue;
+                    var target = Gpu.Target(camera.TargetTexture);
+                    Raylib.BeginTextureMode(target);
+                    try { Guarded(() => Scene.Render(scene, camera, target.Texture.Width, target.Texture.Height, clear: true), "drawing a camera's picture"); }
+                    finally { Raylib.EndTextureMode(); }
+                }
             }
             finally
             {
