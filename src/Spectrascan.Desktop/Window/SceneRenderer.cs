@@ -92,9 +92,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         return px;
     }
 
-    /// <summary>Which effects glow (added light) and which veil (blended over what is behind).</summary>
-    public static bool IsGlow(EffectStyle style) => style is EffectStyle.Mist or EffectStyle.Sparks;
-
     // ---------------------------------------------------------------- gathering
 
     /// <summary>Collects what the scene has to draw now (once per frame, shared by every camera).</summary>
@@ -322,7 +319,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (effect, layer) in _effects)
         {
             if (!camera.Sees(layer)) continue;
-            bool glow = IsGlow(effect.Style);
+            bool glow = effect.Additive; // glowing effects add light; the others veil what is behind
             bool spark = effect.Style == EffectStyle.Sparks;
             var list = glow ? _glowParticles : _alphaParticles;
             foreach (ref readonly var p in effect.Particles)
