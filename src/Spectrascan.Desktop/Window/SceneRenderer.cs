@@ -243,8 +243,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                // Triangles facing away are dropped before they are drawn where the winding is known
-                // (cheaper); the shader drops the far side by its normals in any case. Mirroring the
+                // Triangles facing away are dropped before they are drawn where the winding is known;
+                // otherwise the shader drops the far side by its normals. Mirroring the
                 // scene into Raylib's space turns the winding over: outward-crossing triangles seen
                 // from outside wind clockwise there, which OpenGL calls their back.
                 bool cull = item.Winding != Winding.Unknown;
@@ -253,7 +253,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                     Rlgl.EnableBackfaceCulling();
                     Rlgl.SetCullFace(item.Winding == Winding.CrossOutward ? CullFront : CullBack);
                 }
-                DrawMesh(item, frontOnly: true);
+                // Where culling already drops the far side, the shader keeps every fragment.
+                DrawMesh(item, frontOnly: !cull);
                 if (cull)
                 {
                     Rlgl.SetCullFace(CullBack);
