@@ -14,7 +14,7 @@ public static class CommandLine
         Usage:
           spectrascan [options]                 play
           spectrascan --headless [options]      run the hunt without a window, printing the log
-          spectrascan bench [hunt|update|frames|png|speech]
+          spectrascan bench [hunt|update|frames|png|speech|camera]
                                         print speed figures (frames needs a display)
           spectrascan ghostdex list|show ID|delete ID [--data-dir DIR] [--json]
 
@@ -30,8 +30,8 @@ public static class CommandLine
           --screenshot FILE     window: save the window's picture as a PNG file and quit
           --after SECONDS       ... after that much game time (default 0); with --screenshot the game
                                 steps 1/60 s per frame, so a run with --seed repeats exactly
-          --windowed            window: start in a window (the default)
-          --fullscreen          window: start full screen (F11 switches)
+          --windowed            window: start in a window (by default as the player last left it)
+          --fullscreen          window: start full screen (F11 switches and is remembered)
           --quiet               headless: print warnings and errors only
           -h, --help            show this help
 
