@@ -14,7 +14,8 @@ public static class CommandLine
         Usage:
           spectrascan [options]                 play
           spectrascan --headless [options]      run the hunt without a window, printing the log
-          spectrascan bench                     print speed figures
+          spectrascan bench [hunt|update|frames|png|speech|camera]
+                                        print speed figures (frames needs a display)
           spectrascan ghostdex list|show ID|delete ID [--data-dir DIR] [--json]
 
         Options:
@@ -24,7 +25,13 @@ public static class CommandLine
           --language NAME       play in this language (English, French, German, Spanish, Italian,
                                 Portuguese, ... any of the system language names); default: the desktop's
           --data-dir DIR        keep the Ghostdex and the log in DIR instead of the data folder
-          --watch               keep looking at the newest ghost (scripted runs)
+          --watch               keep looking at the newest ghost (scripted runs); in the window the
+                                hunt starts by itself, as if the intro's start button were pressed
+          --screenshot FILE     window: save the window's picture as a PNG file and quit
+          --after SECONDS       ... after that much game time (default 0); with --screenshot the game
+                                steps 1/60 s per frame, so a run with --seed repeats exactly
+          --windowed            window: start in a window (by default as the player last left it)
+          --fullscreen          window: start full screen (F11 switches and is remembered)
           --quiet               headless: print warnings and errors only
           -h, --help            show this help
 
@@ -41,7 +48,7 @@ public static class CommandLine
             var options = GameOptions.Parse(args);
             if (options.Help) { stdout.WriteLine(Usage); return 0; }
             if (options.Headless) return HeadlessRun.Run(options, stdout, stderr);
-            return HeadlessRun.RunInsteadOfWindow(options, stdout, stderr);
+            return Window.WindowRun.Run(options, stdout, stderr);
         }
         catch (OptionException ex)
         {
@@ -65,6 +72,10 @@ public sealed class GameOptions
     public string? DataDir { get; private set; }
     public bool Watch { get; private set; }
     public bool Quiet { get; private set; }
+    public string? Screenshot { get; private set; }
+    public double? ScreenshotAfter { get; private set; }
+    /// <summary>--fullscreen or --windowed; null keeps the player's own setting.</summary>
+    public bool? Fullscreen { get; private set; }
     public DeviceOptions Devices { get; } = new();
 
     public static GameOptions Parse(string[] args)
@@ -84,6 +95,23 @@ public sealed class GameOptions
                 case "--headless": o.Headless = true; break;
                 case "--watch": o.Watch = true; break;
                 case "--quiet": o.Quiet = true; break;
+                case "--windowed": o.Fullscreen = false; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--screenshot":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) throw new OptionException("--screenshot wants a file name");
+                        o.Screenshot = v;
+                        break;
+                    }
+                case "--after":
+                    {
+                        var v = Value();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
+                            throw new OptionException($"--after wants a number of seconds, not '{v}'");
+                        o.ScreenshotAfter = s;
+                        break;
+                    }
                 case "--seed":
                     {
                         var v = Value();
@@ -120,6 +148,8 @@ public sealed class GameOptions
                     throw new OptionException($"unknown option '{a}'");
             }
         }
+        if (o.ScreenshotAfter != null && o.Screenshot == null) throw new OptionException("--after goes with --screenshot FILE");
+        if (o.Headless && o.Screenshot != null) throw new OptionException("--screenshot needs the window; leave out --headless");
         return o;
     }
 

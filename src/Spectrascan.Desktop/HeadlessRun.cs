@@ -9,33 +9,19 @@ internal static class HeadlessRun
 {
     public static int Run(GameOptions options, TextWriter stdout, TextWriter stderr)
     {
-        AppPaths paths;
-        try
-        {
-            paths = AppPaths.FromEnvironment(options.DataDir);
-            AppPaths.CreatePrivateDirectory(paths.DataDir);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            stderr.WriteLine($"spectrascan: cannot use the data folder: {ex.Message}");
-            return 1;
-        }
-
-        // The log goes to standard error, like every run of the game; standard output stays free for results.
-        var console = new TextWriterLogSink(stderr, options.Quiet ? LogLevel.Warning : LogLevel.Info);
-        var log = new Log();
-        var settings = new FileSettingsStore(Path.Combine(paths.ConfigDir, "settings.json"), log);
+        var setup = RunSetup.Create(options, stderr);
+        if (setup == null) return 1;
         var hostOptions = new HeadlessOptions
         {
             Seed = options.Seed ?? 1,
             Language = options.ResolveLanguage(),
-            Paths = paths,
+            Paths = setup.Paths,
             Watch = options.Watch,
             LogToFile = true,
-            Settings = settings,
+            Settings = setup.Settings,
             Devices = options.Devices,
         };
-        hostOptions.LogSinks.Add(console);
+        hostOptions.LogSinks.Add(setup.Console);
 
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
@@ -66,12 +52,5 @@ internal static class HeadlessRun
         {
             Console.CancelKeyPress -= onCancel;
         }
-    }
-
-    /// <summary>Until the window lands, playing means the hunt in the terminal, watching ghosts, in real time.</summary>
-    public static int RunInsteadOfWindow(GameOptions options, TextWriter stdout, TextWriter stderr)
-    {
-        stderr.WriteLine("spectrascan: this build has no game window yet; running the hunt in the terminal (Ctrl+C stops).");
-        return Run(options, stdout, stderr);
     }
 }

@@ -181,7 +181,7 @@ public class GameInterfaceTests
             Assert.True(focused.IsDescendantOf(panel.SceneObject) && focused.Name != "Dim", focused.Name);
             seen.Add(focused.Name);
         }
-        Assert.Equal(["100 %", "115 %", "130 %", "85 %", "CloseButton", "Toggle"], seen.Order(StringComparer.Ordinal));
+        Assert.Equal(["100 %", "115 %", "130 %", "85 %", "CloseButton", "Slider", "Toggle"], seen.Order(StringComparer.Ordinal));
 
         var display = DisplaySettings.For(p.Host.Scene.Platform);
         bool? told = null;
@@ -339,5 +339,18 @@ public class GameInterfaceTests
         Assert.Equal("StoryPage", p.Pages.currentPage);
         p.Frame();
         Assert.Equal(0f, list.scrollOffset);
+    }
+
+    [Fact]
+    public void Settings_move_the_volume_buses_and_keep_them()
+    {
+        using var p = Started();
+        var buses = p.Host.Scene.Platform.Get<MixerBuses>()!;
+        var sliders = p.Host.Scene.AllComponents<Slider>().ToList();
+        Assert.Equal(3, sliders.Count);
+        sliders[1].value = 0.25f; // the ghosts' voices
+        Assert.Equal(0.25f, buses.Speech.Volume);
+        Assert.Equal(0.25f, p.Host.Scene.Platform.Settings.GetFloat(MixerBuses.SettingKey(MixerBuses.SpeechName)));
+        Assert.Single(p.Host.Scene.AllComponents<CameraAccessButton>(), b => b.SceneObject.Name == "CameraAccess");
     }
 }

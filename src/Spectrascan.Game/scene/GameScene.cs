@@ -100,7 +100,8 @@ public static class GameScene
         announcerVoice.WordsPerMinute = AnnouncerLines.WordsPerMinute;
         announcerVoice.Language = AnnouncerLines.SpokenLanguage(scene.Platform.Language).ToString();
 
-        // The interface.
+        // The camera's picture behind the scene, then the interface.
+        BackgroundBuilder.Build(scene);
         var ui = InterfaceBuilder.Build(scene, link);
 
         // Templates.

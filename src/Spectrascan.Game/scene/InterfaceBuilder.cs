@@ -369,10 +369,32 @@ public static class InterfaceBuilder
         var controls = SettingsPanelBuilder.AddSection(scene, settings, "Controls");
         string a = UiStyle.AccentTag;
         SettingsPanelBuilder.AddText(scene, controls,
-            $"{a}Look around</color>   hold the left mouse button and drag\n" +
-            $"{a}Move</color>   arrow keys      {a}Rise and move forward</color>   mouse wheel\n" +
+            $"{a}Look around</color>   drag with the left mouse button, or the arrow keys\n" +
+            $"{a}Tilt sideways</color>   Q and E      {a}Level the phone</color>   Home\n" +
             $"{a}Full screen</color>   F11      {a}Back</color>   Esc\n" +
             $"{a}Buttons</color>   click, or choose with Tab and press Enter", 112);
+        // Sound: the three volume buses, kept in the settings as they are moved.
+        if (scene.Platform.Get<MixerBuses>() is { } buses)
+        {
+            var sound = SettingsPanelBuilder.AddSection(scene, settings, "Sound");
+            foreach (var (bus, caption) in new[] { (MixerBuses.MasterName, "Volume"), (MixerBuses.SpeechName, "Ghosts' voices"), (MixerBuses.AnnouncerName, "Announcer") })
+            {
+                var slider = SettingsPanelBuilder.AddSlider(scene, sound, caption, 0, 1);
+                slider.value = buses.GetVolume(bus);
+                slider.onValueChanged.AddListener(v => buses.SetVolume(bus, v));
+            }
+        }
+
+        // Camera: the permission can be asked again after a refusal.
+        var camera = SettingsPanelBuilder.AddSection(scene, settings, "Camera");
+        var accessRow = Ui.Object(scene, "Camera access", camera);
+        accessRow.Rect().SizeDelta = new Vector2(0, SettingsPanelBuilder.RowHeight);
+        var accessButton = Ui.Button(scene, "CameraAccess", accessRow, "Camera access", size: 18);
+        accessButton.SceneObject.Rect().Span(Vector2.Zero, new Vector2(0.6f, 1), new Vector2(4, 2), new Vector2(0, -2));
+        var access = accessButton.SceneObject.AddComponent<CameraAccessButton>();
+        access.button = accessButton;
+        access.label = accessButton.SceneObject.GetComponentInChildren<Text>();
+
         settingsObject.SetActive(false);
 
         var quitObject = Ui.Object(scene, "QuitPanel", canvas);

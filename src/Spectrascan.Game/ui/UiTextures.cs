@@ -31,7 +31,7 @@ public static class UiTextures
     }
 
     /// <summary>
-    /// A cold vignette with faint static: clear in the middle, icy blue towards the edges. The ghosts
+    /// A cold vignette with faint static: clear in the middle, dark icy blue towards the edges. The ghosts
     /// set its alpha from their presence, so the view frosts over as one grows.
     /// </summary>
     public static Texture Vignette(int w = 480, int h = 270)
@@ -46,10 +46,11 @@ public static class UiTextures
         {
             float dx = (u - 0.5f) * 2f * 1.1f, dy = (v - 0.5f) * 2f;
             float d = MathF.Sqrt(dx * dx + dy * dy);
-            float edge = Smooth(0.35f, 1.5f, d);
+            // Dark and cold at the edges, clear over most of the view, so the room keeps its contrast.
+            float edge = Smooth(0.55f, 1.45f, d);
             float grain = 0.9f + 0.2f * Noise();
             float a = Math.Clamp(edge * grain, 0f, 1f);
-            return (0.42f + 0.2f * edge, 0.72f + 0.12f * edge, 0.95f, a);
+            return (0.10f + 0.12f * edge, 0.22f + 0.16f * edge, 0.34f + 0.2f * edge, a);
         });
     }
 

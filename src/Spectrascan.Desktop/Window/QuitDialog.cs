@@ -1,0 +1,109 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Spectrascan.Desktop.Window;
+
+/// <summary>
+/// The window's own "Quit Spectrascan?" question: Yes quits, No goes back to the game. Enter presses
+/// the focused button (Yes when the question opens), Escape answers no, Y and N answer directly, the
+/// arrow keys and Tab move the focus, and the mouse clicks the buttons.
+/// </summary>
+public sealed class QuitDialog
+{
+    public const string Question = "Quit Spectrascan?";
+    private static readonly Raylib_cs.Color Veil = new(4, 8, 14, 170);
+    private static readonly Raylib_cs.Color Panel = new(14, 22, 32, 245);
+    private static readonly Raylib_cs.Color Edge = new(70, 110, 140, 255);
+    private static readonly Raylib_cs.Color Ink = new(214, 228, 240, 255);
+    private static readonly Raylib_cs.Color Accent = new(0xEC, 0xC7, 0x4B, 255);
+    private static readonly Raylib_cs.Color ButtonFill = new(24, 38, 52, 255);
+    private static readonly Raylib_cs.Color ButtonHover = new(36, 58, 78, 255);
+
+    private readonly FontBook _fonts;
+    private int _focus;
+    private int _pressedOn = -1;
+
+    public QuitDialog(FontBook fonts) => _fonts = fonts;
+
+    public bool IsOpen { get; private set; }
+
+    public void Open()
+    {
+        IsOpen = true;
+        _focus = 0;
+        _pressedOn = -1;
+    }
+
+    public void Close() => IsOpen = false;
+
+    /// <summary>Reads this frame's keys and clicks; true when the player chose to quit.</summary>
+    public bool Update(int screenWidth, int screenHeight)
+    {
+        if (!IsOpen) return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.N)) { Close(); return false; }
+        if (Raylib.IsKeyPressed(KeyboardKey.Y)) return true;
+        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.Tab))
+            _focus = 1 - _focus;
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space))
+        {
+            if (_focus == 0) return true;
+            Close();
+            return false;
+        }
+
+        var (yes, no) = Buttons(screenWidth, screenHeight);
+        var mouse = Raylib.GetMousePosition();
+        int over = Raylib.CheckCollisionPointRec(mouse, yes) ? 0 : Raylib.CheckCollisionPointRec(mouse, no) ? 1 : -1;
+        if (over >= 0 && Raylib.GetMouseDelta() != Vector2.Zero) _focus = over;
+        if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left)) _pressedOn = over;
+        if (Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left))
+        {
+            // A click counts when it is pressed and released on the same button.
+            int pressed = _pressedOn;
+            _pressedOn = -1;
+            if (pressed == over && over == 0) return true;
+            if (pressed == over && over == 1) Close();
+        }
+        return false;
+    }
+
+    private static Rectangle Box(int sw, int sh)
+    {
+        float w = MathF.Min(440, sw - 40), h = 190;
+        return new Rectangle((sw - w) / 2, (sh - h) / 2, w, h);
+    }
+
+    private static (Rectangle yes, Rectangle no) Buttons(int sw, int sh)
+    {
+        var box = Box(sw, sh);
+        float bw = 150, bh = 46, gap = 24, y = box.Y + box.Height - bh - 28;
+        float x0 = box.X + (box.Width - 2 * bw - gap) / 2;
+        return (new Rectangle(x0, y, bw, bh), new Rectangle(x0 + bw + gap, y, bw, bh));
+    }
+
+    public void Draw(int sw, int sh)
+    {
+        if (!IsOpen) return;
+        Raylib.DrawRectangle(0, 0, sw, sh, Veil);
+        var box = Box(sw, sh);
+        Raylib.DrawRectangleRounded(box, 0.12f, 8, Panel);
+        Raylib.DrawRectangleRoundedLinesEx(box, 0.12f, 8, 1.5f, Edge);
+        const float titleSize = 30;
+        var size = _fonts.Measure(Question, titleSize);
+        _fonts.Draw(Question, new Vector2(box.X + (box.Width - size.X) / 2, box.Y + 34), titleSize, Ink);
+
+        var mouse = Raylib.GetMousePosition();
+        var (yes, no) = Buttons(sw, sh);
+        DrawButton(yes, "Yes", _focus == 0, Raylib.CheckCollisionPointRec(mouse, yes));
+        DrawButton(no, "No", _focus == 1, Raylib.CheckCollisionPointRec(mouse, no));
+    }
+
+    private void DrawButton(Rectangle r, string label, bool focused, bool hover)
+    {
+        Raylib.DrawRectangleRounded(r, 0.3f, 8, hover ? ButtonHover : ButtonFill);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.3f, 8, focused ? 2f : 1f, focused ? Accent : Edge);
+        const float fs = 22;
+        var size = _fonts.Measure(label, fs);
+        _fonts.Draw(label, new Vector2(r.X + (r.Width - size.X) / 2, r.Y + (r.Height - size.Y) / 2), fs, focused ? Accent : Ink);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Spectrascan.Engine;
+using Raylib_cs;
+
+namespace Spectrascan.Desktop.Window;
+
+/// <summary>
+/// Raylib's own messages (warnings and errors) go to the game's log instead of standard output, which
+/// stays free for results; before the game's log exists they go to standard error.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    private static Log? s_log;
+    private static bool s_installed;
+
+    public static void Install()
+    {
+        if (s_installed) return;
+        s_installed = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnMessage);
+    }
+
+    /// <summary>Where the messages go from now on (null: standard error).</summary>
+    public static void Attach(Log? log) => s_log = log;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMessage(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            string message = "[Raylib] " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)).TrimEnd();
+            var log = s_log;
+            if (log == null) Console.Error.WriteLine("spectrascan: " + message);
+            else if (level >= (int)TraceLogLevel.Error) log.Error(message);
+            else if (level >= (int)TraceLogLevel.Warning) log.Warning(message);
+            else log.Info(message);
+        }
+        catch
+        {
+            // A message that cannot be read must not take the game down from inside native code.
+        }
+    }
+}

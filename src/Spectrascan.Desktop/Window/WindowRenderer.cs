@@ -1,0 +1,177 @@
+using System.Runtime.InteropServices;
+using Spectrascan.Engine;
+using Raylib_cs;
+
+namespace Spectrascan.Desktop.Window;
+
+/// <summary>
+/// Draws one frame of the scene in the window: the cameras by depth (those with a target into their
+/// render textures, the rest to the screen), then the interface, then the window's own dialog. Also
+/// renders any camera once into an off-screen picture of a requested size and reads it back.
+/// </summary>
+public sealed unsafe class WindowRenderer : ICameraRenderer, IDisposable
+{
+    /// <summary>The largest off-screen picture the renderer makes (GPUs commonly stop at 16384).</summary>
+    public const int MaxCaptureSide = 16384;
+
+    private readonly Log _log;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly List<Camera> _cameras = new();
+    private RenderTexture2D _capture;
+    private bool _hasCapture;
+    private bool _inFrame;
+
+    public WindowRenderer(Log log)
+    {
+        _log = log;
+        Gpu = new GpuCache(log);
+        Fonts = new FontBook(log);
+        Scene = new SceneRenderer(Gpu);
+        Interface = new InterfaceRenderer(Gpu, Fonts);
+    }
+
+    public GpuCache Gpu { get; }
+    public FontBook Fonts { get; }
+    public SceneRenderer Scene { get; }
+    public InterfaceRenderer Interface { get; }
+
+    /// <summary>The interface of the current frame, built by the game's interface toolkit.</summary>
+    public Func<InterfaceDrawList?>? InterfaceSource { get; set; }
+
+    /// <summary>Drawn last, over the interface (the window's own dialog), with the screen's size.</summary>
+    public Action<int, int>? Overlay { get; set; }
+
+    /// <summary>Called with the finished picture of a frame before it is shown, when it returns true.</summary>
+    public Func<bool>? WantsScreenPicture { get; set; }
+    public Action<RgbaImage>? ScreenPicture { get; set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>One frame, from the scene's drawing step.</summary>
+    public void DrawFrame(Scene scene)
+    {
+        Gpu.BeginFrame();
+        int sw = Math.Max(1, Raylib.GetRenderWidth()), sh = Math.Max(1, Raylib.GetRenderHeight());
+        _inFrame = true;
+        try
+        {
+            Guarded(() => Scene.Gather(scene), "gathering the scene");
+            SortedCameras(scene);
+
+            Raylib.BeginDrawing();
+            try
+            {
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                bool first = true;
+                foreach (var camera in _cameras)
+                {
+                    if (camera.TargetTexture != null) continue;
+                    bool clear = first;
+                    Guarded(() => Scene.Render(scene, camera, sw, sh, clear), "drawing the scene");
+                    first = false;
+                }
+                var list = InterfaceSource?.Invoke();
+                if (list != null) Guarded(() => Interface.Draw(list, sw, sh), "drawing the interface");
+                if (Overlay != null) Guarded(() => Overlay(sw, sh), "drawing the window's dialog");
+                if (WantsScreenPicture?.Invoke() == true) ScreenPicture?.Invoke(ReadScreen());
+
+                // Cameras with a target (the minimap) draw last, for the interface of the next frame: the
+                // interface then shows a finished picture and never waits for this frame's drawing of it.
+                foreach (var camera in _cameras)
+                {
+                    if (camera.TargetTexture == null) continue;
+                    var target = Gpu.Target(camera.TargetTexture);
+                    Raylib.BeginTextureMode(target);
+                    try { Guarded(() => Scene.Render(scene, camera, target.Texture.Width, target.Texture.Height, clear: true), "drawing a camera's picture"); }
+                    finally { Raylib.EndTextureMode(); }
+                }
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+                Frames++;
+            }
+        }
+        finally { _inFrame = false; }
+    }
+
+    private void SortedCameras(Scene scene)
+    {
+        _cameras.Clear();
+        foreach (var c in scene.ActiveComponents<Camera>()) _cameras.Add(c);
+        // A stable sort by depth: equal depths keep their creation order.
+        var ordered = _cameras.Select((c, i) => (c, i)).OrderBy(x => x.c.Depth).ThenBy(x => x.i).Select(x => x.c).ToList();
+        _cameras.Clear();
+        _cameras.AddRange(ordered);
+    }
+
+    /// <summary>A drawing failure is logged once per kind and the frame goes on.</summary>
+    private void Guarded(Action draw, string what)
+    {
+        try { draw(); }
+        catch (Exception ex)
+        {
+            string key = what + ex.GetType().Name + ex.Message;
+            if (_reported.Count < 100 && _reported.Add(key)) _log.Exception(ex, "[Window] " + what);
+        }
+    }
+
+    /// <summary>The finished picture on the screen, top row first, opaque.</summary>
+    public RgbaImage ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try { return Copy(image, flip: false); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Renders the camera once into an off-screen picture of that size, with the camera's own aspect.</summary>
+    public RgbaImage RenderToImage(Camera camera, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > MaxCaptureSide || height > MaxCaptureSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"an off-screen picture of {width} × {height} cannot be made");
+        if (!_hasCapture || _capture.Texture.Width != width || _capture.Texture.Height != height)
+        {
+            if (_hasCapture) Raylib.UnloadRenderTexture(_capture);
+            _capture = Raylib.LoadRenderTexture(width, height);
+            _hasCapture = _capture.Id != 0;
+            if (!_hasCapture) throw new InvalidOperationException($"the GPU could not make a {width} × {height} picture");
+        }
+        if (!_inFrame) Gpu.BeginFrame();
+        Scene.Gather(camera.Scene);
+        Raylib.BeginTextureMode(_capture);
+        try { Scene.Render(camera.Scene, camera, width, height, clear: true); }
+        finally { Raylib.EndTextureMode(); }
+        var image = Raylib.LoadImageFromTexture(_capture.Texture);
+        try { return Copy(image, flip: true); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// RGBA rows top first with alpha forced to 255: see-through drawing leaves alpha below 255 in a
+    /// render texture, and the pictures are meant as opaque photos.
+    /// </summary>
+    private static RgbaImage Copy(Raylib_cs.Image image, bool flip)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        int w = image.Width, h = image.Height, row = w * 4;
+        var pixels = new byte[checked(row * h)];
+        var src = new ReadOnlySpan<byte>(image.Data, row * h);
+        for (int y = 0; y < h; y++)
+            src.Slice((flip ? h - 1 - y : y) * row, row).CopyTo(pixels.AsSpan(y * row, row));
+        var words = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        for (int i = 0; i < words.Length; i++) words[i] |= alpha;
+        return new RgbaImage(w, h, pixels);
+    }
+
+    public void Dispose()
+    {
+        if (_hasCapture) Raylib.UnloadRenderTexture(_capture);
+        _hasCapture = false;
+        Scene.Dispose();
+        Fonts.Dispose();
+        Gpu.Dispose();
+    }
+}
