@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Spectrascan.Desktop.Window;
 using Spectrascan.Engine;
 using Raylib_cs;
@@ -112,7 +111,7 @@ internal static unsafe class WindowCaptureBench
                 double tRender = sw.Elapsed.TotalMilliseconds;
 
                 var image = Raylib.LoadImageFromTexture(target.Texture);
-                frame = Upright(image);
+                frame = WindowRenderer.Copy(image, flip: true);
                 Raylib.UnloadImage(image);
                 double tRead = sw.Elapsed.TotalMilliseconds;
 
@@ -161,17 +160,5 @@ internal static unsafe class WindowCaptureBench
         stdout.WriteLine($"capture encode: ours {enc:F1} ms ({png.Length / 1e6:F2} MB), baseline StbImageWriteSharp {baselineMs:F0} ms ({baseline.Length / 1e6:F2} MB): " +
                          $"{baselineMs / enc:F0}x faster (aim: at least 30x), file {(double)png.Length / baseline.Length:P0} of the baseline's (aim: no larger)");
         return 0;
-    }
-
-    /// <summary>The render target's rows top first and opaque, as the window's renderer hands a capture over.</summary>
-    private static RgbaImage Upright(Raylib_cs.Image image)
-    {
-        int w = image.Width, h = image.Height, row = w * 4;
-        var pixels = new byte[row * h];
-        var src = new ReadOnlySpan<byte>(image.Data, row * h);
-        for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * row, row).CopyTo(pixels.AsSpan(y * row, row));
-        var words = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
-        for (int i = 0; i < words.Length; i++) words[i] |= 0xFF000000u;
-        return new RgbaImage(w, h, pixels);
     }
 }
