@@ -150,3 +150,22 @@ public sealed class GhostdexWindowTests(WindowThread window)
         Assert.True(Vector3.Distance(onScreen, new Vector3(26, 38, 50)) > 20, "the card shows the placeholder");
     }
 }
+
+[Collection("window")]
+public sealed class ClipboardTests(WindowThread window)
+{
+    [DisplayFact]
+    public void The_windows_clipboard_takes_the_share_text_and_refuses_a_text_it_would_cut_short()
+    {
+        var (copied, cut, reason) = window.Run(renderer =>
+        {
+            var clipboard = new Share.RaylibClipboard();
+            bool ok = clipboard.TrySetText("Captured by Spectrascan - https://spectrascan.app/download - 14:07:09", out var failed);
+            bool nul = clipboard.TrySetText("before\0after", out var why);
+            return (ok && failed == null, nul, why);
+        });
+        Assert.True(copied);
+        Assert.False(cut);
+        Assert.Equal("the text cannot be copied", reason);
+    }
+}
