@@ -13,10 +13,12 @@ internal static class Bench
         if (what == "frames") return FrameBench.Run(args[1..], stdout, stderr);
         if (what == "speech") return Audio.SpeechBench.Run(args[1..], stdout, stderr);
         if (what is "png") { CaptureBench.Encode(stdout); return 0; }
+        if (what is "capture") return WindowCaptureBench.Run(args[1..], stdout, stderr);
+        if (what is "story") return StoryPageBench.Run(args[1..], stdout, stderr);
         if (what is "camera") { CameraBench.Run(stdout); return 0; }
         if (what is not ("all" or "hunt" or "update"))
         {
-            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, frames, png, speech, camera or all)");
+            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, frames, png, capture, story, speech, camera or all)");
             return 2;
         }
         if (what is "all" or "hunt") Hunt(stdout);

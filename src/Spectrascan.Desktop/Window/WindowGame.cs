@@ -56,7 +56,6 @@ public sealed class WindowGame : IDisposable
         Input = new RaylibInput();
         _gameInput = options.ScriptedInput ?? (IInput)Input;
         _quit = new QuitDialog(Renderer.Fonts);
-        RatePrompt = new CountingRatePrompt();
 
         var platform = new PlatformServices
         {
@@ -64,13 +63,14 @@ public sealed class WindowGame : IDisposable
             Paths = options.Paths ?? AppPaths.ForTemporaryUse(),
             Resources = GameResources.Packaged,
             Settings = options.Settings ?? new MemorySettingsStore(),
-            RatePrompt = RatePrompt,
+            Work = new ThreadPoolWork(),
             Input = _gameInput,
             TextMeasurer = Renderer.Fonts,
         };
         platform.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         platform.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
         platform.Set<ICameraRenderer>(Renderer);
+        Share.DesktopSharing.Install(platform, log);
         if (options.Sound) Audio.DesktopSound.Start(platform, log);
         _sound = options.Sound;
         Devices = options.DesktopDevices
@@ -79,7 +79,6 @@ public sealed class WindowGame : IDisposable
 
         Scene = new Scene(platform, options.Seed, log);
         platform.UseRealClock(() => Scene.Time.RealTime);
-        RatePrompt.Clock = () => Scene.Time.Time;
         _screenSaver = new ScreenSaverInhibitor(log, X11.FindOwnWindow);
         platform.Screen.SleepTimeoutChanged += _screenSaver.OnSleepTimeoutChanged;
 
@@ -105,7 +104,7 @@ public sealed class WindowGame : IDisposable
     public Log Log { get; }
     public WindowRenderer Renderer { get; }
     public RaylibInput Input { get; }
-    public CountingRatePrompt RatePrompt { get; }
+    public IRatePrompt RatePrompt => Scene.Platform.RatePrompt;
     public bool QuitDialogOpen => _quit.IsOpen;
     public DeviceHub Devices { get; }
 

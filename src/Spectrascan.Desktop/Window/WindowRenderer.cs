@@ -150,19 +150,30 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IDisposable
 
     /// <summary>
     /// RGBA rows top first with alpha forced to 255: see-through drawing leaves alpha below 255 in a
-    /// render texture, and the pictures are meant as opaque photos.
+    /// render texture, and the pictures are meant as opaque photos. A capture is 33 MB: its rows are
+    /// copied in parallel bands, a vector at a time, into an array that is not cleared first.
     /// </summary>
-    private static RgbaImage Copy(Raylib_cs.Image image, bool flip)
+    internal static RgbaImage Copy(Raylib_cs.Image image, bool flip)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         int w = image.Width, h = image.Height, row = w * 4;
-        var pixels = new byte[checked(row * h)];
-        var src = new ReadOnlySpan<byte>(image.Data, row * h);
-        for (int y = 0; y < h; y++)
-            src.Slice((flip ? h - 1 - y : y) * row, row).CopyTo(pixels.AsSpan(y * row, row));
-        var words = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        var pixels = GC.AllocateUninitializedArray<byte>(checked(row * h));
+        var src = (byte*)image.Data;
         uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
-        for (int i = 0; i < words.Length; i++) words[i] |= alpha;
+        int bands = Math.Clamp(h / 64, 1, 16);
+        Parallel.For(0, bands, new ParallelOptions { MaxDegreeOfParallelism = bands }, band =>
+        {
+            var opaque = new System.Numerics.Vector<uint>(alpha);
+            int n = System.Numerics.Vector<uint>.Count;
+            for (int y = h * band / bands, end = h * (band + 1) / bands; y < end; y++)
+            {
+                var from = new ReadOnlySpan<uint>(src + (long)(flip ? h - 1 - y : y) * row, w);
+                var to = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(y * row, row));
+                int x = 0;
+                for (; x <= w - n; x += n) (new System.Numerics.Vector<uint>(from[x..]) | opaque).CopyTo(to[x..]);
+                for (; x < w; x++) to[x] = from[x] | alpha;
+            }
+        });
         return new RgbaImage(w, h, pixels);
     }
 

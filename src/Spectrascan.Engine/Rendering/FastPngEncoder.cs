@@ -1,25 +1,32 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Spectrascan.Engine;
 
 /// <summary>
 /// A fast encoder for 8-bit RGB PNG files, made for the capture (2550 × 3300 on the main thread).
-/// The rows are cut into stripes that are filtered (Sub) and deflated in parallel (zlib level 1 with
-/// the run-length strategy); each stripe but the last ends on a byte boundary with a sync flush, so
-/// the stripes join into one valid zlib stream whose Adler-32 is combined from the stripes'. The
-/// same pass over the rows drops the alpha channel and, for render targets read bottom-up, turns
-/// the picture upright.
+/// The rows are cut into stripes that are filtered (Up: each byte minus the one above it) and
+/// deflated in parallel (zlib level 2, the default strategy); each stripe but the last ends on a byte
+/// boundary with a sync flush, so the stripes join into one valid zlib stream whose Adler-32 is
+/// combined from the stripes'. The same pass over the rows drops the alpha channel and, for render
+/// targets read bottom-up, turns the picture upright. On rendered frames (smooth rooms, see-through
+/// figures) and on noisy camera pictures alike, Up with level 2 gives files well under a general
+/// encoder's default, where Sub with the run-length strategy was larger than it on rendered frames.
 /// </summary>
 public sealed class FastPngEncoder : IPngEncoder
 {
     private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
     private const uint AdlerMod = 65521;
+    /// <summary>zlib's level 2: the first level with dynamic codes and real matching (level 1 keeps to fixed codes).</summary>
+    private const int Level = 2;
 
     private readonly int _stripes;
 
-    public FastPngEncoder(int stripes = 0) => _stripes = stripes > 0 ? stripes : Math.Clamp(Environment.ProcessorCount, 1, 16);
+    // Twice as many stripes as cores: a core that the game or another program holds up delays one small stripe, not an eighth of the picture.
+    public FastPngEncoder(int stripes = 0) => _stripes = stripes > 0 ? stripes : Math.Clamp(Environment.ProcessorCount * 2, 1, 48);
 
     public byte[] EncodeRgb(RgbaImage image) => Encode(image.Pixels, image.Width, image.Height, bottomUp: false);
 
@@ -82,10 +89,10 @@ public sealed class FastPngEncoder : IPngEncoder
     private static (byte[] data, int length, uint adler, long rawLength) DeflateStripe(byte[] rgba, int width, int height, int y0, int y1, bool bottomUp, bool last)
     {
         int rowBytes = 1 + width * 3;
-        var row = new byte[rowBytes];
+        var row = new byte[rowBytes + Vector128<byte>.Count]; // room for the last vector's spare bytes
         using var output = new MemoryStream(capacity: (y1 - y0) * rowBytes / 2 + 64);
-        var options = new ZLibCompressionOptions { CompressionLevel = 1, CompressionStrategy = ZLibCompressionStrategy.RunLengthEncoding };
-        uint a = 1, b = 0;
+        var options = new ZLibCompressionOptions { CompressionLevel = Level, CompressionStrategy = ZLibCompressionStrategy.Default };
+        var adler = new Adler32();
         long raw = 0;
         int flushedLength;
         var deflate = new DeflateStream(output, options, leaveOpen: true);
@@ -94,9 +101,10 @@ public sealed class FastPngEncoder : IPngEncoder
             for (int y = y0; y < y1; y++)
             {
                 int srcRow = bottomUp ? height - 1 - y : y;
-                FilterSubRow(rgba.AsSpan(srcRow * width * 4, width * 4), row);
+                var above = y == 0 ? ReadOnlySpan<byte>.Empty : rgba.AsSpan((bottomUp ? srcRow + 1 : srcRow - 1) * width * 4, width * 4);
+                FilterUpRow(rgba.AsSpan(srcRow * width * 4, width * 4), above, row);
                 deflate.Write(row, 0, rowBytes);
-                (a, b) = Adler(row, a, b);
+                adler.Append(row.AsSpan(0, rowBytes));
                 raw += rowBytes;
             }
             // A sync flush ends the stripe on a byte boundary, with the final-block bit unset.
@@ -108,41 +116,46 @@ public sealed class FastPngEncoder : IPngEncoder
             deflate.Dispose(); // adds an empty final block, kept only for the last stripe
         }
         int length = last ? (int)output.Length : flushedLength;
-        return (output.GetBuffer(), length, (b << 16) | a, raw);
+        return (output.GetBuffer(), length, adler.GetCurrentHashAsUInt32(), raw);
     }
 
-    /// <summary>Filter type 1 (Sub) over one row, dropping alpha: each byte minus the same channel of the pixel to its left.</summary>
-    private static void FilterSubRow(ReadOnlySpan<byte> src, Span<byte> dst)
-    {
-        dst[0] = 1;
-        byte pr = 0, pg = 0, pb = 0;
-        int o = 1;
-        for (int i = 0; i < src.Length; i += 4)
-        {
-            byte r = src[i], g = src[i + 1], bl = src[i + 2];
-            dst[o] = (byte)(r - pr);
-            dst[o + 1] = (byte)(g - pg);
-            dst[o + 2] = (byte)(bl - pb);
-            pr = r; pg = g; pb = bl;
-            o += 3;
-        }
-    }
+    // Four RGBA pixels (16 bytes) to their twelve RGB bytes; the last four lanes are spare.
+    private static readonly Vector128<byte> DropAlpha = Vector128.Create((byte)0, 1, 2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 0x80, 0x80, 0x80, 0x80);
 
-    private static (uint a, uint b) Adler(ReadOnlySpan<byte> data, uint a, uint b)
+    /// <summary>
+    /// Filter type 2 (Up) over one row, dropping alpha: each byte minus the same byte of the row above
+    /// (none for the first row). Four pixels at a time; <paramref name="dst"/> has a vector's room to spare.
+    /// </summary>
+    private static void FilterUpRow(ReadOnlySpan<byte> src, ReadOnlySpan<byte> above, Span<byte> dst)
     {
-        while (data.Length > 0)
+        dst[0] = 2;
+        int i = 0, o = 1;
+        ref byte s = ref MemoryMarshal.GetReference(src);
+        ref byte d = ref MemoryMarshal.GetReference(dst);
+        if (above.IsEmpty)
         {
-            int n = Math.Min(data.Length, 5552); // the most bytes before the sums can overflow
-            for (int i = 0; i < n; i++)
+            for (; i + 16 <= src.Length; i += 16, o += 12)
+                Vector128.Shuffle(Vector128.LoadUnsafe(ref s, (nuint)i), DropAlpha).StoreUnsafe(ref d, (nuint)o);
+            for (; i < src.Length; i += 4, o += 3)
             {
-                a += data[i];
-                b += a;
+                dst[o] = src[i];
+                dst[o + 1] = src[i + 1];
+                dst[o + 2] = src[i + 2];
             }
-            a %= AdlerMod;
-            b %= AdlerMod;
-            data = data[n..];
+            return;
         }
-        return (a, b);
+        ref byte a = ref MemoryMarshal.GetReference(above);
+        for (; i + 16 <= src.Length; i += 16, o += 12)
+        {
+            var diff = Vector128.LoadUnsafe(ref s, (nuint)i) - Vector128.LoadUnsafe(ref a, (nuint)i);
+            Vector128.Shuffle(diff, DropAlpha).StoreUnsafe(ref d, (nuint)o);
+        }
+        for (; i < src.Length; i += 4, o += 3)
+        {
+            dst[o] = (byte)(src[i] - above[i]);
+            dst[o + 1] = (byte)(src[i + 1] - above[i + 1]);
+            dst[o + 2] = (byte)(src[i + 2] - above[i + 2]);
+        }
     }
 
     /// <summary>Adler-32 of two pieces joined, from each piece's checksum and the second's length.</summary>

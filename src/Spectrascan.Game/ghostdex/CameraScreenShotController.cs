@@ -10,6 +10,14 @@ public sealed class CameraScreenShotController : Behaviour
     public Camera GameCamera = null!;
 
     private static readonly FastPngEncoder DefaultEncoder = new();
+    private static int _warmed;
+
+    // The first full-size encode is several times slower than the next: warm the encoder beside the
+    // game when the scene starts, so the first capture does not pay for it.
+    protected override void OnAwake()
+    {
+        if (Interlocked.Exchange(ref _warmed, 1) == 0) System.Threading.Tasks.Task.Run(DefaultEncoder.Warm);
+    }
 
     public byte[] TakeScreenShot()
     {

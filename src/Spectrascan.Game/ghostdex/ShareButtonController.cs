@@ -19,7 +19,13 @@ public sealed class ShareButtonController : Behaviour
         // Nothing to show, or an entry that cannot be read: say so instead of a half-filled page.
         if (entry == null)
         {
-            page.ShowNotice("There is no captured ghost to share yet.");
+            page.ShowNotice(SharePageController.NothingToShare);
+            return;
+        }
+        if (!File.Exists(entry.image_path))
+        {
+            // Deleted since the button got it (the catalogue command, a file manager).
+            page.ShowNotice(SharePageController.GoneNotice);
             return;
         }
         Link.to.uiManager.ShowPage("SharePage");

@@ -41,13 +41,14 @@ public sealed class SharePageController : PageController
     {
         this.ghost = ghost;
         var infos = ghost.ghost_info;
+        _recordUnreadable = infos == null;
         if (infos == null)
         {
             // The record is missing or damaged: show the picture with unknown fields, never the last entry's data.
-            InitPanel(ghost.image_path, "Unknown", null, false, new List<string?>(), 0);
+            ShowNotice(RecordNotice);
+            InitPanel(ghost.image_path, "Unknown", null, false, null, 0);
             is_friendlyText.text = GhostdexCulture.Accent + "Type :" + GhostdexCulture.End + " Unknown";
             ageText.text = GhostdexCulture.Accent + "Age :" + GhostdexCulture.End + "Unknown";
-            ShowNotice("This ghost's record cannot be read; only its picture is shown.");
             return;
         }
         HideNotice();
@@ -62,33 +63,76 @@ public sealed class SharePageController : PageController
         dateText.text = GhostdexCulture.Accent + "Transcript" + GhostdexCulture.End + "\n" + GhostdexCulture.ShortDate(date, culture);
         is_friendlyText.text = GhostdexCulture.Accent + "Type :" + GhostdexCulture.End + (is_friendly ? " Non-Evil, Ghost" : " Evil, Ghost");
         ageText.text = GhostdexCulture.Accent + "Age :" + GhostdexCulture.End + age.ToString(CultureInfo.InvariantCulture);
-        if (sayed_text != null) speechText.text = GhostdexCulture.Transcript(sayed_text);
-        var texture = Link.to.loader.LoadPNG(image_path);
-        ShowPicture(texture);
+        // A record without a transcript shows none: the page never keeps another entry's words.
+        speechText.text = sayed_text == null ? "" : GhostdexCulture.Transcript(sayed_text);
+        LoadPicture(image_path);
     }
 
-    private void ShowPicture(Texture? texture)
+    /// <summary>
+    /// The full picture (the share page shows it large). Decoding a capture takes a quarter of a
+    /// second, so on a shown page it is decoded beside the game and appears when ready; a picture that
+    /// arrives after the page moved on to another entry is dropped.
+    /// </summary>
+    private void LoadPicture(string image_path)
+    {
+        int generation = ++_pictureGeneration;
+        ShowPicture(null, placeholder: false);
+        var loader = Link.to.loader;
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            Picture(loader.LoadPNG(image_path));
+            return;
+        }
+        var work = Scene.Platform.Work.Run(() => loader.LoadPNG(image_path));
+        StartRoutine(AwaitPicture(work, generation), "LoadPicture");
+    }
+
+    private IEnumerator<object?> AwaitPicture(Task<Texture?> work, int generation)
+    {
+        while (!work.IsCompleted) yield return null;
+        if (generation != _pictureGeneration) yield break;
+        Picture(work.IsCompletedSuccessfully ? work.Result : null);
+    }
+
+    private void Picture(Texture? texture)
+    {
+        ShowPicture(texture, placeholder: true);
+        if (texture == null) ShowNotice(_recordUnreadable ? "Neither this capture's picture nor its record can be read." : PictureNotice);
+    }
+
+    public const string RecordNotice = "This ghost's record cannot be read; only its picture is shown.";
+    public const string PictureNotice = "This capture's picture cannot be shown.";
+    public const string NothingToShare = "There is no captured ghost to share yet.";
+    public const string GoneNotice = "This capture is no longer in the Ghostdex.";
+
+    private int _pictureGeneration;
+    private bool _recordUnreadable;
+
+    private void ShowPicture(Texture? texture, bool placeholder)
     {
         // The page's previous picture is no longer shown anywhere: free it.
         if (_shown != null && _shown != texture) _shown.Release();
         _shown = texture;
-        imageGhost.sprite = texture == null
-            ? Link.to.pixel
-            : new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero);
+        imageGhost.sprite = texture != null ? new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero)
+            : placeholder ? Link.to.pixel : null;
     }
 
     public CultureInfo GetCurrentCultureInfo() => GhostdexCulture.ForLanguage(Scene.Platform.Language);
 
     public void OnShareClick()
     {
-        if (ghost == null) { ShowNotice("There is nothing to share."); return; }
+        if (ghost == null) { ShowNotice(NothingToShare); return; }
+        if (!File.Exists(ghost.image_path)) { ShowNotice(GoneNotice); return; }
         var sheet = Scene.Platform.Get<IShareSheet>();
         if (sheet == null) { ShowNotice("Sharing is not available here."); return; }
         var request = sheet.NewRequest();
         var culture = GetCurrentCultureInfo();
         CultureInfo.CurrentCulture = culture;
         var infos = ghost.ghost_info;
-        string time = GhostdexCulture.LongTime(infos?.date, culture);
+        // Without a readable record the picture's own time stands in for the record's.
+        string time = infos?.date is { } date && GhostdexCulture.LocalTime(date) != null
+            ? GhostdexCulture.LongTime(date, culture)
+            : File.GetLastWriteTime(ghost.image_path).ToString(culture.DateTimeFormat.LongTimePattern, culture);
         string link = Scene.Platform.Settings.GetString(DownloadLinkSetting, DefaultDownloadLink);
         request.SetText("Captured by Spectrascan - " + link + " - " + time);
         request.AddFile(ghost.image_path, "image/png");
@@ -99,6 +143,7 @@ public sealed class SharePageController : PageController
     {
         if (noticeText != null && SceneObject.ActiveInHierarchy)
         {
+            Log.Info("[Notice] " + message);
             noticeText.text = message;
             noticeText.SceneObject.SetActive(true);
             return;

@@ -52,19 +52,20 @@ public sealed class GhostdexPanelController : Behaviour
     public ShareButtonController shareButton = null!;
 
     private Texture? _shown;
+    private Task<Texture?>? _pending;
 
     public void InitPanel(GhostdexManager.Ghost ghost)
     {
         var infos = ghost.ghost_info;
         var culture = GetCurrentCultureInfo();
         CultureInfo.CurrentCulture = culture;
-        // Cards show a small copy of the picture; the share page and the files keep the full one.
-        var texture = Thumbnails(Scene).Load(ghost.image_path);
+        LoadPicture(ghost.image_path);
         shareButton.ghost = ghost;
         string a = GhostdexCulture.Accent, e = GhostdexCulture.End;
         nameText.text = a + "Name :" + e + " Unknown";
         if (infos == null)
         {
+            // A picture whose record is missing or damaged: its card says so rather than guess.
             ageText.text = a + "Age :" + e + " Unknown";
             dateText.text = a + "Transcript" + e + "\nUnknown";
             is_friendlyText.text = a + "Type :" + e + " Unknown";
@@ -75,18 +76,51 @@ public sealed class GhostdexPanelController : Behaviour
             ageText.text = a + "Age :" + e + " " + infos.age.ToString(CultureInfo.InvariantCulture);
             dateText.text = a + "Transcript" + e + "\n" + GhostdexCulture.ShortDate(infos.date, culture);
             is_friendlyText.text = a + "Type :" + e + (infos.is_friendly ? " Non-Evil, " : " Evil, ") + infos.name;
-            if (infos.sayed_text != null) speechText.text = GhostdexCulture.Transcript(infos.sayed_text);
+            // Cards are reused: a record without a transcript must not show the last ghost's words.
+            speechText.text = infos.sayed_text == null ? "" : GhostdexCulture.Transcript(infos.sayed_text);
         }
+    }
+
+    /// <summary>
+    /// Cards show a small copy of the picture; the share page and the files keep the full one. A copy
+    /// made before is read at once; a new one is made beside the game (a full decode is slow) and shows
+    /// when it is ready, the card's frame waiting for it meanwhile.
+    /// </summary>
+    private void LoadPicture(string path)
+    {
+        _pending = null;
+        var cache = Thumbnails(Scene);
+        if (cache.TryLoadKept(path, out var kept)) { ShowPicture(kept); return; }
+        var work = Scene.Platform.Work.Run(() => cache.Load(path));
+        if (work.IsCompleted) { ShowPicture(work.IsCompletedSuccessfully ? work.Result : null); return; }
+        ShowPicture(null, placeholder: false);
+        _pending = work;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_pending is not { IsCompleted: true } done) return;
+        _pending = null;
+        ShowPicture(done.IsCompletedSuccessfully ? done.Result : null);
+    }
+
+    private void ShowPicture(Texture? texture, bool placeholder = true)
+    {
         if (_shown != null && _shown != texture) _shown.Release();
         _shown = texture;
-        imageGhost.sprite = texture == null ? Link.to.pixel : new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero);
+        imageGhost.sprite = texture != null ? new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero)
+            : placeholder ? Link.to.pixel : null;
     }
+
+    /// <summary>The picture the card shows now (null while it waits or shows the placeholder).</summary>
+    public Texture? ShownPicture => _shown;
 
     public CultureInfo GetCurrentCultureInfo() => GhostdexCulture.ForLanguage(Scene.Platform.Language);
 
     protected override void OnDeactivate()
     {
         // A hidden card shows nothing: its picture is freed (cards are refilled at every showing).
+        _pending = null;
         _shown?.Release();
         _shown = null;
         if (imageGhost != null) imageGhost.sprite = null;

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using Spectrascan.Engine;
@@ -7,34 +9,78 @@ namespace Spectrascan;
 /// <summary>
 /// Small copies of the catalogue's pictures for the cards, made once and kept in the cache folder.
 /// A copy is found by the picture's path, size and time of last change, so a changed picture gets a
-/// new one. The pictures themselves are never touched.
+/// new one. The pictures themselves are never touched. A copy is kept as its plain pixels (a small
+/// header, the RGB bytes and their CRC-32): a hundred cards read them in a few milliseconds, where
+/// decoding a hundred small PNG files takes a third of a second.
 /// </summary>
 public sealed class ThumbnailCache(string folder, Log log)
 {
     public const int Width = 320;
-    private static readonly FastPngEncoder Encoder = new(stripes: 2);
+    private static readonly byte[] Magic = "SSCT"u8.ToArray();
+    private const int HeaderLength = 4 + 4 + 4, TrailerLength = 4;
 
     public string Folder { get; } = folder;
 
-    /// <summary>The small copy of a picture, made now if needed; null when the picture cannot be read.</summary>
+    // A full capture decodes into 34 MB: a few at a time, however many cards ask at once.
+    private static readonly SemaphoreSlim FullDecodes = new(Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
+
+    /// <summary>The small copy of a picture, made now if needed; null when the picture cannot be read. Safe beside the game.</summary>
     public Texture? Load(string picturePath)
     {
         var key = KeyOf(picturePath);
         if (key == null) return null;
-        string cached = Path.Combine(Folder, key);
-        if (File.Exists(cached))
-        {
-            try { return LoaderGeneric.Decode(File.ReadAllBytes(cached)); }
-            catch (Exception ex) { log.Warning($"[Thumbnails] {cached} is damaged ({ex.Message}); making it again"); }
-        }
-        Texture full;
-        try { full = LoaderGeneric.Decode(File.ReadAllBytes(picturePath)); }
+        if (TryLoadKept(picturePath, key) is { } kept) return kept;
+        Texture small;
+        FullDecodes.Wait();
+        try { small = SmallCopy(picturePath); }
         catch (Exception ex)
         {
+            // The decoders report damaged data with several exception types; any of them means "no picture".
             log.Error($"[Thumbnails] Could not read the picture {picturePath}: {ex.Message}");
             return null;
         }
-        return Store(picturePath, full, key);
+        finally { FullDecodes.Release(); }
+        Keep(picturePath, small, key);
+        return small;
+    }
+
+    /// <summary>
+    /// The small copy of a picture file. A capture's PNG is read row by row and shrunk as it comes, so
+    /// the whole picture is never in memory; other files go through the general decoder.
+    /// </summary>
+    internal static Texture SmallCopy(string picturePath)
+    {
+        using var file = new FileStream(picturePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var rows = PngRowReader.Open(file, LoaderGeneric.MaxPixels);
+        if (rows == null) return Downscale(LoaderGeneric.Decode(File.ReadAllBytes(picturePath)), Width);
+        var shrink = new BoxShrink(rows.Width, rows.Height, rows.Channels, Width);
+        for (int y = 0; y < rows.Height; y++) shrink.Add(rows.ReadRow());
+        return shrink.Result;
+    }
+
+    /// <summary>The small copy made before, if there is one (quick: no full picture is read).</summary>
+    public bool TryLoadKept(string picturePath, out Texture? small)
+    {
+        var key = KeyOf(picturePath);
+        small = key == null ? null : TryLoadKept(picturePath, key);
+        return small != null;
+    }
+
+    private Texture? TryLoadKept(string picturePath, string key)
+    {
+        string cached = Path.Combine(Folder, key);
+        if (!File.Exists(cached)) return null;
+        try
+        {
+            var small = Read(File.ReadAllBytes(cached));
+            small.DebugName = Path.GetFileName(picturePath) + " (small)";
+            return small;
+        }
+        catch (Exception ex)
+        {
+            log.Warning($"[Thumbnails] {cached} is damaged ({ex.Message}); making it again");
+            return null;
+        }
     }
 
     /// <summary>Makes and keeps the small copy of a picture already decoded (the newest capture).</summary>
@@ -43,16 +89,22 @@ public sealed class ThumbnailCache(string folder, Log log)
     private Texture Store(string picturePath, Texture full, string key)
     {
         var small = Downscale(full, Width);
+        Keep(picturePath, small, key);
+        return small;
+    }
+
+    private void Keep(string picturePath, Texture small, string key)
+    {
         try
         {
-            Directory.CreateDirectory(Folder);
-            AtomicFile.WriteAllBytes(Path.Combine(Folder, key), Encoder.EncodeRgb(new RgbaImage(small.Width, small.Height, small.Pixels!)));
+            // The copies show the player's private pictures: the folder is the owner's only, like the catalogue.
+            AppPaths.CreatePrivateDirectory(Folder);
+            AtomicFile.WriteAllBytes(Path.Combine(Folder, key), Write(small));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Warning($"[Thumbnails] Could not keep the small copy of {picturePath}: {ex.Message}");
         }
-        return small;
     }
 
     private static string? KeyOf(string picturePath)
@@ -60,7 +112,50 @@ public sealed class ThumbnailCache(string folder, Log log)
         var info = new FileInfo(picturePath);
         if (!info.Exists) return null;
         var id = $"{Path.GetFullPath(picturePath)}|{info.Length}|{info.LastWriteTimeUtc.Ticks}|{Width}";
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(id)))[..32].ToLowerInvariant() + ".png";
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(id)))[..32].ToLowerInvariant() + ".thumb";
+    }
+
+    /// <summary>"SSCT", width and height (little-endian), the RGB rows top first, then the CRC-32 of all before it.</summary>
+    internal static byte[] Write(Texture small)
+    {
+        var px = small.Pixels!;
+        int n = small.Width * small.Height;
+        var bytes = new byte[HeaderLength + n * 3 + TrailerLength];
+        Magic.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), small.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), small.Height);
+        for (int i = 0, o = HeaderLength; i < n; i++, o += 3)
+        {
+            bytes[o] = px[i * 4];
+            bytes[o + 1] = px[i * 4 + 1];
+            bytes[o + 2] = px[i * 4 + 2];
+        }
+        int body = bytes.Length - TrailerLength;
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(body), Crc32.HashToUInt32(bytes.AsSpan(0, body)));
+        return bytes;
+    }
+
+    /// <summary>The copy's pixels as an opaque RGBA texture; throws when the file is not a whole copy.</summary>
+    internal static Texture Read(byte[] bytes)
+    {
+        if (bytes.Length < HeaderLength + TrailerLength || !bytes.AsSpan(0, 4).SequenceEqual(Magic))
+            throw new InvalidDataException("not a small copy of a picture");
+        int w = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)), h = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
+        if (w <= 0 || h <= 0 || w > 4 * Width || (long)w * h * 3 != bytes.Length - HeaderLength - TrailerLength)
+            throw new InvalidDataException($"a copy of {w} × {h} pixels does not fit its {bytes.Length} bytes");
+        int body = bytes.Length - TrailerLength;
+        if (Crc32.HashToUInt32(bytes.AsSpan(0, body)) != BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(body)))
+            throw new InvalidDataException("its checksum does not match");
+        int n = w * h;
+        var px = new byte[n * 4];
+        for (int i = 0, o = HeaderLength; i < n; i++, o += 3)
+        {
+            px[i * 4] = bytes[o];
+            px[i * 4 + 1] = bytes[o + 1];
+            px[i * 4 + 2] = bytes[o + 2];
+            px[i * 4 + 3] = 255;
+        }
+        return new Texture(w, h, px);
     }
 
     /// <summary>A box-filtered copy at most <paramref name="width"/> pixels wide (pictures already that small are copied).</summary>
@@ -92,4 +187,69 @@ public sealed class ThumbnailCache(string folder, Log log)
         });
         return new Texture(w, h, dst);
     }
+}
+
+/// <summary>
+/// Shrinks rows as they come into a copy at most <c>width</c> pixels wide, each pixel the mean of
+/// its box of source pixels (the same boxes as <see cref="ThumbnailCache.Downscale"/>).
+/// </summary>
+internal sealed class BoxShrink
+{
+    private readonly int _sw, _sh, _channels, _w, _h;
+    private readonly int[] _column;   // source x -> copy x
+    private readonly int[] _span;     // copy x -> number of source columns
+    private readonly int[] _sums;
+    private readonly byte[] _pixels;
+    private int _y, _rowsInBox;
+
+    public BoxShrink(int sourceWidth, int sourceHeight, int channels, int width)
+    {
+        _sw = sourceWidth;
+        _sh = sourceHeight;
+        _channels = channels;
+        if (sourceWidth <= width) { _w = sourceWidth; _h = sourceHeight; }
+        else { _w = width; _h = Math.Max(1, (int)Math.Round((double)sourceHeight * width / sourceWidth)); }
+        _column = new int[_sw];
+        _span = new int[_w];
+        for (int x = 0; x < _w; x++)
+        {
+            int sx0 = (int)((long)x * _sw / _w), sx1 = Math.Max(sx0 + 1, (int)((long)(x + 1) * _sw / _w));
+            for (int sx = sx0; sx < sx1 && sx < _sw; sx++) _column[sx] = x;
+            _span[x] = sx1 - sx0;
+        }
+        _sums = new int[_w * 3];
+        _pixels = new byte[_w * _h * 4];
+    }
+
+    private int BoxEnd(int y) => Math.Max((int)((long)y * _sh / _h) + 1, (int)((long)(y + 1) * _sh / _h));
+
+    /// <summary>The next source row, top first (RGB or RGBA as given; alpha is left out).</summary>
+    public void Add(ReadOnlySpan<byte> row)
+    {
+        if (_y >= _h) return;
+        for (int sx = 0, i = 0; sx < _sw; sx++, i += _channels)
+        {
+            int o = _column[sx] * 3;
+            _sums[o] += row[i];
+            _sums[o + 1] += row[i + 1];
+            _sums[o + 2] += row[i + 2];
+        }
+        _rowsInBox++;
+        int source = (int)((long)_y * _sh / _h) + _rowsInBox;
+        if (source < BoxEnd(_y)) return;
+        int d = _y * _w * 4;
+        for (int x = 0; x < _w; x++)
+        {
+            int n = _span[x] * _rowsInBox;
+            _pixels[d + x * 4] = (byte)(_sums[x * 3] / n);
+            _pixels[d + x * 4 + 1] = (byte)(_sums[x * 3 + 1] / n);
+            _pixels[d + x * 4 + 2] = (byte)(_sums[x * 3 + 2] / n);
+            _pixels[d + x * 4 + 3] = 255;
+        }
+        Array.Clear(_sums);
+        _rowsInBox = 0;
+        _y++;
+    }
+
+    public Texture Result => _y < _h ? throw new InvalidDataException("the picture ended before its last row") : new Texture(_w, _h, _pixels);
 }

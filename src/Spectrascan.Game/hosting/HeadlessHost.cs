@@ -69,6 +69,8 @@ public sealed class HeadlessHost : IDisposable
         platform.Screen.Width = _options.ScreenWidth;
         platform.Screen.Height = _options.ScreenHeight;
         platform.Set<ICameraRenderer>(CameraRenderer);
+        ShareSheet = new RecordingShareSheet();
+        platform.Set<IShareSheet>(ShareSheet);
         Devices = DeviceSetup.Install(platform, _options.Devices, Log);
         Scene = new Scene(platform, _options.Seed, Log);
         platform.UseRealClock(() => Scene.Time.RealTime);
@@ -95,6 +97,8 @@ public sealed class HeadlessHost : IDisposable
     private bool OwnsPaths { get; }
     public CountingRatePrompt RatePrompt { get; }
     public FlatCameraRenderer CameraRenderer { get; }
+    /// <summary>Every share request of the run (the headless share sheet shows nothing).</summary>
+    public RecordingShareSheet ShareSheet { get; }
     public DeviceHub Devices { get; }
 
     public Link Link => Link.to;

@@ -60,6 +60,8 @@ public static class InterfaceBuilder
         BuildMain(scene, mainObject, main, settings);
         BuildStory(scene, story, backdrop);
         BuildShare(scene, sharePage, backdrop);
+        ShareSheetDialog.Build(scene, canvas);
+        RatePromptPanel.Build(scene, canvas);
         BuildNotice(scene, canvas);
 
         manager.pages = [introPage, main, story, sharePage];
@@ -410,7 +412,7 @@ public static class InterfaceBuilder
     }
 
     /// <summary>A dimmed screen (a tap on it closes the panel) with a window in the middle.</summary>
-    private static SceneObject ModalWindow(Scene scene, SceneObject panel, Action close, Vector2 size)
+    internal static SceneObject ModalWindow(Scene scene, SceneObject panel, Action close, Vector2 size)
     {
         var dim = Ui.Object(scene, "Dim", panel);
         dim.Rect().Stretch();

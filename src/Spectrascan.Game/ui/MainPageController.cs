@@ -39,20 +39,21 @@ public sealed class MainPageController : PageController
         {
             Photo.sprite = Link.to.pixel;
             PhotoButton.interactable = false;
+            // The catalogue was emptied: the old photo is shown nowhere now.
+            _photoTexture?.Release();
+            _photoTexture = null;
+            if (share?.preview != null) share.preview.sprite = null;
             yield break;
         }
-        // A full capture takes a quarter of a second to decode: do it beside the game, not in a frame.
+        // The photo is small on screen: it shows the small copy that the cards share, made once and
+        // kept. Making it decodes the full capture (a quarter of a second), so that runs beside the game.
         string path = last.image_path;
-        var decode = Scene.Platform.Work.Run(() => File.Exists(path) ? LoaderGeneric.Decode(File.ReadAllBytes(path)) : null);
-        while (!decode.IsCompleted) yield return null;
-        Texture? texture = null;
-        if (decode.IsCompletedSuccessfully && decode.Result is { } full)
-        {
-            // The photo is small on screen: keep the small copy (also the story page's card) and let the full picture go.
-            texture = GhostdexPanelController.Thumbnails(Scene).Store(path, full) ?? full;
-        }
-        else if (decode.Exception != null)
-            Log.Error($"[MainPage] Could not load the picture {path}: {decode.Exception.GetBaseException().Message}");
+        var cache = GhostdexPanelController.Thumbnails(Scene);
+        var load = Scene.Platform.Work.Run(() => cache.Load(path));
+        while (!load.IsCompleted) yield return null;
+        Texture? texture = load.IsCompletedSuccessfully ? load.Result : null;
+        if (load.Exception != null)
+            Log.Error($"[MainPage] Could not load the picture {path}: {load.Exception.GetBaseException().Message}");
         Sprite? picture = texture == null ? Link.to.pixel : new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero);
         if (_photoTexture != null && _photoTexture != texture) _photoTexture.Release();
         _photoTexture = texture;

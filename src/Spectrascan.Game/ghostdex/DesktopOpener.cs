@@ -1,0 +1,200 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>How a started program ended, as far as the game waited for it.</summary>
+public enum ProcessEnd
+{
+    /// <summary>It exited; see the exit code.</summary>
+    Exited,
+    /// <summary>It was still running when the game stopped waiting (a viewer that stays open).</summary>
+    StillRunning,
+    /// <summary>There is no such program.</summary>
+    Missing,
+    /// <summary>It could not be started for another reason.</summary>
+    NotStarted,
+}
+
+public sealed record ProcessOutcome(ProcessEnd End, int ExitCode = 0, string ErrorOutput = "")
+{
+    public static ProcessOutcome Success { get; } = new(ProcessEnd.Exited);
+}
+
+/// <summary>Starts a program with an argument list: each argument reaches it as it is, no shell reads it.</summary>
+public interface IProcessStarter
+{
+    /// <summary>Runs the program and waits at most <paramref name="wait"/> for it to end. Never throws.</summary>
+    ProcessOutcome Run(string program, IReadOnlyList<string> arguments, TimeSpan wait);
+}
+
+/// <summary>The real one: <see cref="ProcessStartInfo.ArgumentList"/>, no shell, input closed, error output kept.</summary>
+public sealed class SystemProcessStarter : IProcessStarter
+{
+    public ProcessOutcome Run(string program, IReadOnlyList<string> arguments, TimeSpan wait)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        Process? process;
+        try { process = Process.Start(info); }
+        catch (Win32Exception ex) when (ex.NativeErrorCode == 2) { return new ProcessOutcome(ProcessEnd.Missing); }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException)
+        {
+            return new ProcessOutcome(ProcessEnd.NotStarted, 0, ex.Message);
+        }
+        if (process == null) return new ProcessOutcome(ProcessEnd.NotStarted, 0, "the system started nothing");
+        using (process)
+        {
+            try { process.StandardInput.Close(); } catch (IOException) { }
+            // Read both outputs beside the wait: a program that fills a pipe nobody reads would stall.
+            var error = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(wait)) return new ProcessOutcome(ProcessEnd.StillRunning);
+            // A program it started may keep the pipe open: take what has come within a moment.
+            string text = error.Wait(TimeSpan.FromMilliseconds(300)) ? error.Result : "";
+            return new ProcessOutcome(ProcessEnd.Exited, process.ExitCode, text);
+        }
+    }
+}
+
+/// <summary>What an action of the share dialog or the rate prompt came to, in words for the player.</summary>
+public sealed record OpenResult(bool Ok, string Message);
+
+/// <summary>
+/// Opens pictures, folders, web links and the mail program through the desktop's own openers
+/// (xdg-open and xdg-email on Linux, open on macOS, explorer on Windows). Every program gets its
+/// arguments as a list, never a command line, and paths are passed whole, so nothing in a path or a
+/// setting can change what is run. Calls wait for the opener and may take seconds: run them beside
+/// the game, never in a frame.
+/// </summary>
+public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platform)
+{
+    /// <summary>How long to wait for an opener before taking it as started (some stay until their viewer closes).</summary>
+    public TimeSpan Wait { get; init; } = TimeSpan.FromSeconds(6);
+
+    public RuntimePlatform Platform { get; } = platform;
+
+    public OpenResult OpenFile(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (!File.Exists(full)) return new OpenResult(false, "The picture is no longer there.");
+        return Platform switch
+        {
+            RuntimePlatform.MacOS => Run("open", [full], "The picture is open.", "open the picture"),
+            RuntimePlatform.Windows => Run("explorer.exe", [full], "The picture is open.", "open the picture", windowsExplorer: true),
+            _ => Run("xdg-open", [full], "The picture is open.", "open the picture"),
+        };
+    }
+
+    public OpenResult ShowInFolder(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (!File.Exists(full)) return new OpenResult(false, "The picture is no longer there.");
+        const string done = "Its folder is open.";
+        switch (Platform)
+        {
+            case RuntimePlatform.MacOS: return Run("open", ["-R", full], done, "show the picture in its folder");
+            case RuntimePlatform.Windows: return Run("explorer.exe", ["/select," + full], done, "show the picture in its folder", windowsExplorer: true);
+        }
+        // The file manager's own service shows the folder with the picture chosen in it; without one,
+        // the folder is opened as it is.
+        var selected = starter.Run("dbus-send",
+            ["--session", "--print-reply", "--dest=org.freedesktop.FileManager1", "--type=method_call",
+             "/org/freedesktop/FileManager1", "org.freedesktop.FileManager1.ShowItems",
+             "array:string:" + FileUri(full), "string:"], Wait);
+        if (selected.End is ProcessEnd.StillRunning || selected is { End: ProcessEnd.Exited, ExitCode: 0 })
+            return new OpenResult(true, done);
+        return Run("xdg-open", [Path.GetDirectoryName(full)!], done, "show the picture in its folder");
+    }
+
+    /// <summary>A new message in the mail program with the picture attached and the text as its body.</summary>
+    public OpenResult ComposeEmail(string attachment, string subject, string body)
+    {
+        string full = Path.GetFullPath(attachment);
+        if (!File.Exists(full)) return new OpenResult(false, "The picture is no longer there.");
+        const string done = "A new message is open in your mail program.";
+        return Platform switch
+        {
+            RuntimePlatform.MacOS => Run("open", ["-a", "Mail", full], done, "start an e-mail"),
+            RuntimePlatform.Windows => new OpenResult(false, "Could not start an e-mail: this system has no standard way to attach a picture. The picture is at " + full),
+            _ => Run("xdg-email", ["--utf8", "--subject", subject, "--body", body, "--attach", full], done, "start an e-mail"),
+        };
+    }
+
+    /// <summary>Opens a web page in the browser; only absolute http and https links are opened.</summary>
+    public OpenResult OpenLink(string url)
+    {
+        if (!IsWebLink(url)) return new OpenResult(false, $"Could not open the link: \"{url}\" is not a web address.");
+        const string done = "The page is open in your browser.";
+        return Platform switch
+        {
+            RuntimePlatform.MacOS => Run("open", [url], done, "open the link"),
+            RuntimePlatform.Windows => Run("explorer.exe", [url], done, "open the link", windowsExplorer: true),
+            _ => Run("xdg-open", [url], done, "open the link"),
+        };
+    }
+
+    public static bool IsWebLink(string url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+           && !string.IsNullOrEmpty(u.Host) && !url.Any(char.IsWhiteSpace) && !url.Any(char.IsControl);
+
+    /// <summary>A file:// address with every byte outside the unreserved set escaped (a comma would split a D-Bus list).</summary>
+    public static string FileUri(string fullPath)
+    {
+        var sb = new StringBuilder("file://");
+        foreach (byte b in Encoding.UTF8.GetBytes(fullPath))
+        {
+            char c = (char)b;
+            if (char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '_' or '.' or '~') sb.Append(c);
+            else sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private OpenResult Run(string program, string[] arguments, string done, string what, bool windowsExplorer = false)
+    {
+        var outcome = starter.Run(program, arguments, Wait);
+        switch (outcome.End)
+        {
+            case ProcessEnd.StillRunning:
+                return new OpenResult(true, done);
+            case ProcessEnd.Missing:
+                return new OpenResult(false, $"Could not {what}: {program} is not installed{InstallHint(program)}.");
+            case ProcessEnd.NotStarted:
+                return new OpenResult(false, $"Could not {what}: {program} did not start ({outcome.ErrorOutput}).");
+        }
+        // Explorer answers 1 even when it did what it was asked.
+        if (outcome.ExitCode == 0 || (windowsExplorer && outcome.ExitCode == 1)) return new OpenResult(true, done);
+        string reason = program is "xdg-open" or "xdg-email" ? XdgReason(outcome.ExitCode) : "it failed";
+        string detail = FirstLine(outcome.ErrorOutput);
+        return new OpenResult(false, $"Could not {what}: {program} {reason} (exit code {outcome.ExitCode.ToString(CultureInfo.InvariantCulture)})" +
+                                     (detail.Length > 0 ? ": " + detail : "."));
+    }
+
+    private static string InstallHint(string program) => program is "xdg-open" or "xdg-email" ? " (it comes with xdg-utils)" : "";
+
+    private static string XdgReason(int code) => code switch
+    {
+        1 => "did not understand its command line",
+        2 => "could not find the file",
+        3 => "is missing a program it needs",
+        4 => "found no program for it",
+        _ => "failed",
+    };
+
+    private static string FirstLine(string text)
+    {
+        var line = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
+        return line.Length > 160 ? line[..160] + "…" : line;
+    }
+}
