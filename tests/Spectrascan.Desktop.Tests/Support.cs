@@ -44,6 +44,9 @@ public sealed class WindowThread : IDisposable
     private Exception? _startFailure;
     private readonly ManualResetEventSlim _started = new();
 
+    /// <summary>The window's size (the game's default window).</summary>
+    public const int ScreenWidth = 1280, ScreenHeight = 720;
+
     public WindowThread()
     {
         _thread = new Thread(Loop) { IsBackground = true, Name = "window" };
@@ -59,7 +62,8 @@ public sealed class WindowThread : IDisposable
         {
             if (Display.Missing == null)
             {
-                _window = GameWindow.Open(new WindowSettings { Width = 320, Height = 240, Hidden = true, VSync = false });
+                // The game's own size: the tests that run the whole game in it see the screen a player sees.
+                _window = GameWindow.Open(new WindowSettings { Width = ScreenWidth, Height = ScreenHeight, Hidden = true, VSync = false });
                 if (_window != null) _renderer = new WindowRenderer(Log);
             }
         }
@@ -71,14 +75,19 @@ public sealed class WindowThread : IDisposable
     }
 
     /// <summary>Runs the work on the window's thread and returns its result (exceptions come back too).</summary>
-    public T Run<T>(Func<WindowRenderer, T> work)
+    public T Run<T>(Func<WindowRenderer, T> work) => OnThread(() => work(_renderer!));
+
+    /// <summary>Runs the work with the window itself (a whole game in it), on the window's thread.</summary>
+    public T RunGame<T>(Func<GameWindow, T> work) => OnThread(() => work(_window!));
+
+    private T OnThread<T>(Func<T> work)
     {
         if (_startFailure != null) throw new InvalidOperationException("the test window did not open", _startFailure);
-        if (_renderer == null) throw new InvalidOperationException("the test window did not open");
+        if (_renderer == null || _window == null) throw new InvalidOperationException("the test window did not open");
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         _work.Add(() =>
         {
-            try { done.SetResult(work(_renderer)); }
+            try { done.SetResult(work()); }
             catch (Exception ex) { done.SetException(ex); }
         });
         return done.Task.GetAwaiter().GetResult();

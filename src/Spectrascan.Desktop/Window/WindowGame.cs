@@ -24,6 +24,8 @@ public sealed class WindowGameOptions
     public bool Sound { get; init; } = true;
     /// <summary>Build this scene instead of the game's (tests).</summary>
     public Action<Scene>? Build { get; init; }
+    /// <summary>Mouse and keys set by a script instead of the window's (tests); the script ends each frame itself.</summary>
+    public ScriptedInput? ScriptedInput { get; init; }
 }
 
 /// <summary>
@@ -42,6 +44,7 @@ public sealed class WindowGame : IDisposable
     private readonly bool _sound;
     private readonly InterfaceHookup _interface = new();
     private readonly DisplaySettings _display;
+    private readonly IInput _gameInput;
 
     public WindowGame(GameWindow window, Log log, WindowGameOptions options)
     {
@@ -51,6 +54,7 @@ public sealed class WindowGame : IDisposable
         RaylibLog.Attach(log);
         Renderer = new WindowRenderer(log);
         Input = new RaylibInput();
+        _gameInput = options.ScriptedInput ?? (IInput)Input;
         _quit = new QuitDialog(Renderer.Fonts);
 
         var platform = new PlatformServices
@@ -60,7 +64,7 @@ public sealed class WindowGame : IDisposable
             Resources = GameResources.Packaged,
             Settings = options.Settings ?? new MemorySettingsStore(),
             Work = new ThreadPoolWork(),
-            Input = Input,
+            Input = _gameInput,
             TextMeasurer = Renderer.Fonts,
         };
         platform.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
@@ -129,7 +133,7 @@ public sealed class WindowGame : IDisposable
         HandleWindowKeys(sw, sh);
         Input.Blocked = _quit.IsOpen;
         Input.Sample(sh);
-        _interface.ProcessInput(Scene, Input);
+        _interface.ProcessInput(Scene, _gameInput);
         float dt = fixedFrameSeconds ?? Raylib.GetFrameTime();
         Scene.Step(dt);
         if (_options.Watch && !_watchStarted) StartTheHuntForTheWatcher();

@@ -69,10 +69,19 @@ public sealed class ActionsButtonController : Behaviour
         if (!player.ActiveInHierarchy) setAlpha(0);
         if (presenceText != null)
         {
-            var ghost = player.GetComponent<GhostBehaviour>()!;
-            presenceText.text = "Presence : " + (int)MathF.Round(ghost.presence * 100f, MidpointRounding.ToEven) + " %";
+            _ghost ??= player.GetComponent<GhostBehaviour>()!;
+            int percent = (int)MathF.Round(_ghost.presence * 100f, MidpointRounding.ToEven);
+            // The same number makes the same text: build it only when the number changes.
+            if (percent != _shownPercent || presenceText.text.Length == 0)
+            {
+                _shownPercent = percent;
+                presenceText.text = "Presence : " + percent + " %";
+            }
         }
     }
+
+    private GhostBehaviour? _ghost;
+    private int _shownPercent = int.MinValue;
 
     public void setAlpha(float tmp)
     {
@@ -80,7 +89,11 @@ public sealed class ActionsButtonController : Behaviour
         canvasGroup.alpha = tmp;
     }
 
-    public void SetTarget(SceneObject tmp) => player = tmp;
+    public void SetTarget(SceneObject tmp)
+    {
+        player = tmp;
+        _ghost = null;
+    }
 }
 
 /// <summary>Makes the ghost's body exactly as opaque as its presence, and can fade it out on request.</summary>
