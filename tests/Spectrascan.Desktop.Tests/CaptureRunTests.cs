@@ -73,8 +73,8 @@ public sealed class GhostdexWindowTests(WindowThread window)
             using var host = new HeadlessHost(new HeadlessOptions
             {
                 CaptureSize = null,
-                ScreenWidth = 320,
-                ScreenHeight = 240,
+                ScreenWidth = WindowThread.ScreenWidth,
+                ScreenHeight = WindowThread.ScreenHeight,
                 Settings = settings,
                 Devices = new DeviceOptions { Editor = true, GrantCamera = true },
                 Configure = s =>
