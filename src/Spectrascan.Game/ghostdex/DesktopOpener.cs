@@ -60,8 +60,10 @@ public sealed class SystemProcessStarter : IProcessStarter
             var error = process.StandardError.ReadToEndAsync();
             _ = process.StandardOutput.ReadToEndAsync();
             if (!process.WaitForExit(wait)) return new ProcessOutcome(ProcessEnd.StillRunning);
-            // A program it started may keep the pipe open: take what has come within a moment.
-            string text = error.Wait(TimeSpan.FromMilliseconds(300)) ? error.Result : "";
+            // The output ends with the program, unless a program it started keeps the pipe open
+            // (an opener's viewer): then take what has come within a couple of seconds. This runs
+            // beside the game, so the wait costs no frame.
+            string text = error.Wait(TimeSpan.FromSeconds(2)) ? error.Result : "";
             return new ProcessOutcome(ProcessEnd.Exited, process.ExitCode, text);
         }
     }
