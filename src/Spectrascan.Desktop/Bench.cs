@@ -55,7 +55,7 @@ internal static class Bench
             Watch = true,
             Configure = s =>
             {
-                var info = s.RootObjects.First(o => o.Name == "Game").GetComponent<Info>()!;
+                var info = GameScene.TuningOf(s);
                 info.minGhostLifeTime = info.maxGhostLifeTime = 1e6f;
                 info.minWaitingTime = info.maxWaitingTime = 1e6f;
                 info.fadeSpeed = 0.001f; // presence rises while watched but no capture comes: frames, not captures, are measured

@@ -57,7 +57,7 @@ internal static class FrameBench
             Settings = FirstRunDone(),
             Configure = scene =>
             {
-                var info = scene.RootObjects.First(o => o.Name == "Game").GetComponent<Info>()!;
+                var info = GameScene.TuningOf(scene);
                 info.FirstPage = "MainPage";
                 info.minGhostLifeTime = info.maxGhostLifeTime = 1e6f;
                 info.minWaitingTime = info.maxWaitingTime = 1e6f;

@@ -31,7 +31,7 @@ internal static class StoryPageBench
                 Devices = new DeviceOptions { Editor = true },
                 Configure = s =>
                 {
-                    var info = s.RootObjects.First(o => o.Name == "Game").GetComponent<Info>()!;
+                    var info = GameScene.TuningOf(s);
                     info.minWaitingTime = info.maxWaitingTime = 1e6f;
                     // As on the desktop: slow work beside the game.
                     s.Platform.Work = new ThreadPoolWork();

@@ -79,7 +79,7 @@ public sealed class GhostdexWindowTests(WindowThread window)
                 Devices = new DeviceOptions { Editor = true, GrantCamera = true },
                 Configure = s =>
                 {
-                    var info = s.RootObjects.First(o => o.Name == "Game").GetComponent<Info>()!;
+                    var info = GameScene.TuningOf(s);
                     info.minWaitingTime = info.maxWaitingTime = 1000;
                     info.minGhostLifeTime = info.maxGhostLifeTime = 1000;
                     s.Platform.Set<ICameraRenderer>(r);

@@ -77,7 +77,7 @@ public sealed class LookAroundTests(WindowThread window, ITestOutputHelper outpu
             ScriptedInput = input,
             Configure = scene =>
             {
-                var info = scene.RootObjects.First(o => o.Name == "Game").GetComponent<Info>()!;
+                var info = GameScene.TuningOf(scene);
                 info.FirstPage = "MainPage";
                 info.minGhostLifeTime = info.maxGhostLifeTime = 1e6f;
                 info.minWaitingTime = info.maxWaitingTime = 1e6f; // no other ghost comes

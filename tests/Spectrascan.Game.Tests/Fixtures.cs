@@ -24,7 +24,7 @@ internal static class Hosts
             },
         });
 
-    public static Info InfoOf(Scene s) => s.RootObjects.First(o => o.Name == "Game").GetComponent<Info>()!;
+    public static Info InfoOf(Scene s) => GameScene.TuningOf(s);
 
     /// <summary>Runs until the hunt has started (the word lists were ready and the catalogue folder is set).</summary>
     public static void Started(this HeadlessHost host)

@@ -29,7 +29,7 @@ public class GameSpeechTests
             Language = language,
             Configure = s =>
             {
-                var info = s.RootObjects.First(o => o.Name == "Game").GetComponent<Info>()!;
+                var info = GameScene.TuningOf(s);
                 info.minGhostLifeTime = info.maxGhostLifeTime = 1000;
                 info.minWaitingTime = info.maxWaitingTime = 1000;
             },

@@ -103,7 +103,7 @@ public static class SpeechBench
             Speech = synth,
             Configure = s =>
             {
-                var info = s.RootObjects.First(o => o.Name == "Game").GetComponent<Info>()!;
+                var info = GameScene.TuningOf(s);
                 info.minGhostLifeTime = info.maxGhostLifeTime = 1e6f;
                 info.minWaitingTime = info.maxWaitingTime = 1e6f;
                 output = RaylibAudio.TryInit(log, () => s.Time.RealTime);

@@ -12,6 +12,10 @@ public static class GameScene
     public const string GhostMale = "Ghost Male";
     public const string GhostFemale = "Ghost Female";
     public const int EffectCount = 4;
+    public const string ManagersObject = "Game";
+
+    /// <summary>The scene's tuning record, before the scene starts too (scripted runs and tests tune it).</summary>
+    public static Info TuningOf(Scene scene) => scene.RootObjects.First(o => o.Name == ManagersObject).GetComponent<Info>()!;
 
     /// <summary>The speech categories the ghosts' animations ask for, and how often each is really used.</summary>
     public static Info.SpeachList[] SpeechCategories() =>
@@ -27,7 +31,7 @@ public static class GameScene
     {
         // Activation runs in creation order: the tuning record first (the word lists read it), then the
         // word lists, then the hub, whose store reads the game manager's folder name.
-        var managers = scene.CreateObject("Game");
+        var managers = scene.CreateObject(ManagersObject);
         var info = managers.AddComponent<Info>();
         info.availableGhosts = [GhostMale, GhostFemale];
         info.speachList = SpeechCategories();
