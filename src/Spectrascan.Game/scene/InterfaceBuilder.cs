@@ -12,6 +12,7 @@ public static class InterfaceBuilder
 {
     public sealed record Result(UIManager Manager, RawImage GhostOverlay, Sprite Pixel, SceneObject CardTemplate)
     {
+        public CaptionsController Captions { get; init; } = null!;
         public SettingsPanelController Settings { get; init; } = null!;
         public QuitPanelController Quit { get; init; } = null!;
         public StoryPageController Story { get; init; } = null!;
@@ -58,6 +59,8 @@ public static class InterfaceBuilder
         var (settings, quit) = BuildPanels(scene, canvas);
         BuildIntro(scene, intro, mainObject, backdrop, settings);
         BuildMain(scene, mainObject, main, settings);
+        var captions = BuildCaptions(scene, mainObject);
+        BuildCaptionSettings(scene, settings);
         BuildStory(scene, story, backdrop);
         BuildShare(scene, sharePage, backdrop);
         ShareSheetDialog.Build(scene, canvas);
@@ -72,6 +75,7 @@ public static class InterfaceBuilder
 
         return new Result(manager, overlay, pixel, card.SceneObject)
         {
+            Captions = captions,
             Settings = settings,
             Quit = quit,
             Story = story,
@@ -222,6 +226,39 @@ public static class InterfaceBuilder
         main.SpeachText.SceneObject.Rect().Stretch(16, 10, 16, 34);
     }
 
+    /// <summary>The captions: up to three plates centred at the bottom of the view, above the transcript.</summary>
+    private static CaptionsController BuildCaptions(Scene scene, SceneObject mainObject)
+    {
+        var area = Ui.Object(scene, "Captions", mainObject);
+        area.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 194), new Vector2(1200, 150));
+        var captions = area.AddComponent<CaptionsController>();
+        var rows = new SceneObject[CaptionsController.MaxLines];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = Ui.Object(scene, "Caption" + i, area);
+            row.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, Vector2.Zero, new Vector2(400, 38));
+            Ui.Panel(row, UiStyle.Plate with { A = 0.8f }, 7, blocks: false);
+            var text = Ui.Label(scene, "Text", row, "", CaptionsController.BaseFontSize, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
+            text.RichText = false; // a ghost's words are shown exactly as said
+            text.WordWrap = false;
+            text.SceneObject.Rect().Stretch(10, 0, 10, 0);
+            row.SetActive(false);
+            rows[i] = row;
+        }
+        captions.rows = rows;
+        return captions;
+    }
+
+    private static void BuildCaptionSettings(Scene scene, SettingsPanelController settings)
+    {
+        var section = SettingsPanelBuilder.AddSection(scene, settings, "Captions");
+        var toggle = SettingsPanelBuilder.AddToggle(scene, section, "Show captions of what is said");
+        var sizes = SettingsPanelBuilder.AddChoices(scene, section, "Caption size", CaptionSettings.SizeChoices.Select(CaptionSettings.SizeName).ToArray());
+        var row = section.AddComponent<CaptionSettingsRow>();
+        row.toggle = toggle;
+        row.sizeButtons = sizes;
+    }
+
     private static Button Header(Scene scene, SceneObject page, string title, string subtitle)
     {
         var t = Ui.Label(scene, "Title", page, title, 44, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
@@ -238,12 +275,19 @@ public static class InterfaceBuilder
     {
         var storyObject = story.SceneObject;
         Backdrop(scene, storyObject, backdrop);
-        var back = Header(scene, storyObject, "Ghostdex", "Every ghost you have captured, newest first");
+        var back = Header(scene, storyObject, "Ghostdex", "");
         var origin = back.SceneObject.AddComponent<ReturnToOrigin>();
         back.onClick.AddListener(origin.GoBack);
+        var counts = storyObject.FindChild("Subtitle")!.GetComponent<Text>()!;
+        counts.FontSize = 16;
+        counts.WordWrap = false;
+        counts.Overflow = TextOverflow.Truncate;
+        counts.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(42, -110), new Vector2(-40, -84));
+        story.countsText = counts;
+        BuildToolbar(scene, story);
 
         var listObject = Ui.Object(scene, "List", storyObject);
-        listObject.Rect().Stretch(40, 24, 34, 122);
+        listObject.Rect().Stretch(40, 24, 34, 170);
         var list = listObject.AddComponent<ScrollList>();
         var content = Ui.Object(scene, "Content", listObject);
         content.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, pivot: new Vector2(0.5f, 1));
@@ -259,11 +303,12 @@ public static class InterfaceBuilder
 
         var bottom = Ui.Object(scene, "BottomContent", content);
         bottom.Rect().SizeDelta = new Vector2(0, 86);
-        var end = Ui.Label(scene, "Text", bottom, "Keep a ghost in view until its presence reaches 100 % to add it to the Ghostdex.", 18, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        var end = Ui.Label(scene, "Text", bottom, StoryPageController.EmptyText, 18, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         end.SceneObject.Rect().Stretch(20, 0, 20, 0);
+        story.bottomText = end;
 
         var bar = Ui.Object(scene, "ScrollBar", storyObject);
-        bar.Rect().Span(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-32, 24), new Vector2(-26, -122));
+        bar.Rect().Span(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-32, 24), new Vector2(-26, -170));
         var thumb = Ui.Object(scene, "Thumb", bar);
         thumb.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
         Ui.Panel(thumb, UiStyle.Edge, 3);
@@ -273,6 +318,43 @@ public static class InterfaceBuilder
 
         story.contentParent = content;
         story.bottomContent = bottom;
+    }
+
+    /// <summary>The row of sort and filter choices and the search box above the cards.</summary>
+    private static void BuildToolbar(Scene scene, StoryPageController story)
+    {
+        var row = Ui.Object(scene, "Toolbar", story.SceneObject);
+        row.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -160), new Vector2(-40, -120));
+        var toolbar = row.AddComponent<GhostdexToolbar>();
+        toolbar.story = story;
+        float x = 0;
+        Button[] Group(string caption, float captionWidth, (string Caption, float Width)[] choices)
+        {
+            var label = Ui.Label(scene, caption, row, caption, 16, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
+            label.WordWrap = false;
+            label.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(captionWidth, 36));
+            x += captionWidth;
+            var buttons = new Button[choices.Length];
+            for (int i = 0; i < choices.Length; i++)
+            {
+                var b = Ui.Button(scene, caption + " " + choices[i].Caption, row, choices[i].Caption, size: 16);
+                b.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(choices[i].Width, 36));
+                x += choices[i].Width + 5;
+                buttons[i] = b;
+            }
+            x += 18;
+            return buttons;
+        }
+        toolbar.sortButtons = Group("Sort", 40, [("Newest", 78), ("Oldest", 74), ("Age", 54), ("Most said", 94)]);
+        toolbar.temperButtons = Group("Type", 42, [("All", 46), ("Friendly", 84), ("Evil", 54)]);
+        toolbar.sexButtons = Group("Sex", 34, [("All", 46), ("Male", 62), ("Female", 76)]);
+        var search = TextField.Build(scene, "Search", row, "Search what they said", 16);
+        search.SceneObject.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(x, -18), new Vector2(-42, 18));
+        toolbar.search = search;
+        var clear = Ui.Button(scene, "ClearSearch", row, "x", size: 16);
+        clear.SceneObject.Rect().Place(Ui.MiddleRight, Ui.MiddleRight, Vector2.Zero, new Vector2(36, 36));
+        toolbar.clearButton = clear;
+        toolbar.Wire();
     }
 
     private static void BuildShare(Scene scene, SharePageController share, Texture backdrop)
