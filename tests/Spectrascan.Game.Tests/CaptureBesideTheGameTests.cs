@@ -121,8 +121,14 @@ public class CaptureBesideTheGameTests
                 using var host = Host(renderer, workers: beside, seed: 9, watch: true,
                     tune: i => { i.minWaitingTime = i.maxWaitingTime = 2; i.minGhostLifeTime = i.maxGhostLifeTime = 12; });
                 Started(host);
-                host.RunGameSeconds(60);
-                Assert.True(Settled(host));
+                // The writer is waited for after every frame: however loaded the machine, a capture then
+                // never waits for a free buffer, so both runs take their pictures on the same frames.
+                double end = host.Scene.Time.Time + 60;
+                while (host.Scene.Time.Time < end)
+                {
+                    host.Step();
+                    Assert.True(Settled(host));
+                }
                 return Files(host.GhostdexFolder);
             }
             finally { Info.CaptureOnTheFrame = false; }
