@@ -186,7 +186,7 @@ public sealed class GhostdexTrash
 /// <summary>"Ghost 12 deleted. [Undo]" for a few real seconds after a delete; when the time passes the files go for good.</summary>
 public sealed class UndoBanner : Behaviour
 {
-    public const float UndoSeconds = 8f;
+    public const float UndoSeconds = 10f;
 
     public SceneObject panel = null!;
     public Text label = null!;
