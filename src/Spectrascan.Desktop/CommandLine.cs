@@ -25,6 +25,7 @@ public static class CommandLine
           --language NAME       play in this language (English, French, German, Spanish, Italian,
                                 Portuguese, ... any of the system language names); default: the desktop's
           --data-dir DIR        keep the Ghostdex and the log in DIR instead of the data folder
+                                (a headless run without it uses a fresh temporary folder)
           --watch               keep looking at the newest ghost (scripted runs); in the window the
                                 hunt starts by itself, as if the intro's start button were pressed
           --screenshot FILE     window: save the window's picture as a PNG file and quit

@@ -51,6 +51,7 @@ public sealed partial class GhostBehaviour
         {
             var source = SceneObject.AddComponent<AudioSource>();
             source.outputAudioMixerGroup = Link.to.speachAudioMixerGroup;
+            source.spatial = true;
         }
         return voice;
     }

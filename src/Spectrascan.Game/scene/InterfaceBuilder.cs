@@ -250,12 +250,19 @@ public static class InterfaceBuilder
     {
         var storyObject = story.SceneObject;
         Backdrop(scene, storyObject, backdrop);
-        var back = Header(scene, storyObject, "Ghostdex", "Every ghost you have captured, newest first");
+        var back = Header(scene, storyObject, "Ghostdex", "");
         var origin = back.SceneObject.AddComponent<ReturnToOrigin>();
         back.onClick.AddListener(origin.GoBack);
+        var counts = storyObject.FindChild("Subtitle")!.GetComponent<Text>()!;
+        counts.FontSize = 16;
+        counts.WordWrap = false;
+        counts.Overflow = TextOverflow.Truncate;
+        counts.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(42, -110), new Vector2(-40, -84));
+        story.countsText = counts;
+        BuildToolbar(scene, story);
 
         var listObject = Ui.Object(scene, "List", storyObject);
-        listObject.Rect().Stretch(40, 24, 34, 122);
+        listObject.Rect().Stretch(40, 24, 34, 170);
         var list = listObject.AddComponent<ScrollList>();
         var content = Ui.Object(scene, "Content", listObject);
         content.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, pivot: new Vector2(0.5f, 1));
@@ -271,11 +278,12 @@ public static class InterfaceBuilder
 
         var bottom = Ui.Object(scene, "BottomContent", content);
         bottom.Rect().SizeDelta = new Vector2(0, 86);
-        var end = Ui.Label(scene, "Text", bottom, "Keep a ghost in view until its presence reaches 100 % to add it to the Ghostdex.", 18, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        var end = Ui.Label(scene, "Text", bottom, StoryPageController.EmptyText, 18, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         end.SceneObject.Rect().Stretch(20, 0, 20, 0);
+        story.bottomText = end;
 
         var bar = Ui.Object(scene, "ScrollBar", storyObject);
-        bar.Rect().Span(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-32, 24), new Vector2(-26, -122));
+        bar.Rect().Span(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-32, 24), new Vector2(-26, -170));
         var thumb = Ui.Object(scene, "Thumb", bar);
         thumb.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
         Ui.Panel(thumb, UiStyle.Edge, 3);
@@ -285,6 +293,43 @@ public static class InterfaceBuilder
 
         story.contentParent = content;
         story.bottomContent = bottom;
+    }
+
+    /// <summary>The row of sort and filter choices and the search box above the cards.</summary>
+    private static void BuildToolbar(Scene scene, StoryPageController story)
+    {
+        var row = Ui.Object(scene, "Toolbar", story.SceneObject);
+        row.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -160), new Vector2(-40, -120));
+        var toolbar = row.AddComponent<GhostdexToolbar>();
+        toolbar.story = story;
+        float x = 0;
+        Button[] Group(string caption, float captionWidth, (string Caption, float Width)[] choices)
+        {
+            var label = Ui.Label(scene, caption, row, caption, 16, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
+            label.WordWrap = false;
+            label.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(captionWidth, 36));
+            x += captionWidth;
+            var buttons = new Button[choices.Length];
+            for (int i = 0; i < choices.Length; i++)
+            {
+                var b = Ui.Button(scene, caption + " " + choices[i].Caption, row, choices[i].Caption, size: 16);
+                b.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(choices[i].Width, 36));
+                x += choices[i].Width + 5;
+                buttons[i] = b;
+            }
+            x += 18;
+            return buttons;
+        }
+        toolbar.sortButtons = Group("Sort", 40, [("Newest", 78), ("Oldest", 74), ("Age", 54), ("Most said", 94)]);
+        toolbar.temperButtons = Group("Type", 42, [("All", 46), ("Friendly", 84), ("Evil", 54)]);
+        toolbar.sexButtons = Group("Sex", 34, [("All", 46), ("Male", 62), ("Female", 76)]);
+        var search = TextField.Build(scene, "Search", row, "Search what they said", 16);
+        search.SceneObject.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(x, -18), new Vector2(-42, 18));
+        toolbar.search = search;
+        var clear = Ui.Button(scene, "ClearSearch", row, "x", size: 16);
+        clear.SceneObject.Rect().Place(Ui.MiddleRight, Ui.MiddleRight, Vector2.Zero, new Vector2(36, 36));
+        toolbar.clearButton = clear;
+        toolbar.Wire();
     }
 
     private static void BuildShare(Scene scene, SharePageController share, Texture backdrop)
