@@ -216,7 +216,8 @@ public sealed class WindowInputTests(WindowThread window, ITestOutputHelper outp
             var list = Find(canvas, "StoryPage/List");
             var view = list.GetComponent<RectTransform>()!.ScreenRect;
             var results = new List<(string name, RectF rect, bool inView)>();
-            for (int i = 0; i < 12; i++)
+            // The page's header controls come first (sorting, filters, search), then the cards.
+            for (int i = 0; i < 40; i++)
             {
                 s.Input.TapKey(RealInput.Tab);
                 s.Frames(3);
