@@ -12,6 +12,7 @@ public static class InterfaceBuilder
 {
     public sealed record Result(UIManager Manager, RawImage GhostOverlay, Sprite Pixel, SceneObject CardTemplate)
     {
+        public CaptionsController Captions { get; init; } = null!;
         public SettingsPanelController Settings { get; init; } = null!;
         public QuitPanelController Quit { get; init; } = null!;
         public StoryPageController Story { get; init; } = null!;
@@ -58,6 +59,8 @@ public static class InterfaceBuilder
         var (settings, quit) = BuildPanels(scene, canvas);
         BuildIntro(scene, intro, mainObject, backdrop, settings);
         BuildMain(scene, mainObject, main, settings);
+        var captions = BuildCaptions(scene, mainObject);
+        BuildCaptionSettings(scene, settings);
         BuildStory(scene, story, backdrop);
         BuildShare(scene, sharePage, backdrop);
         ShareSheetDialog.Build(scene, canvas);
@@ -72,6 +75,7 @@ public static class InterfaceBuilder
 
         return new Result(manager, overlay, pixel, card.SceneObject)
         {
+            Captions = captions,
             Settings = settings,
             Quit = quit,
             Story = story,
@@ -232,6 +236,39 @@ public static class InterfaceBuilder
         main.SpeachText = Ui.Label(scene, "SpeachText", transcript, "", 20, UiStyle.Text);
         main.SpeachText.Overflow = TextOverflow.Truncate;
         main.SpeachText.SceneObject.Rect().Stretch(16, 10, 16, 34);
+    }
+
+    /// <summary>The captions: up to three plates centred at the bottom of the view, above the transcript.</summary>
+    private static CaptionsController BuildCaptions(Scene scene, SceneObject mainObject)
+    {
+        var area = Ui.Object(scene, "Captions", mainObject);
+        area.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 194), new Vector2(1200, 150));
+        var captions = area.AddComponent<CaptionsController>();
+        var rows = new SceneObject[CaptionsController.MaxLines];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = Ui.Object(scene, "Caption" + i, area);
+            row.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, Vector2.Zero, new Vector2(400, 38));
+            Ui.Panel(row, UiStyle.Plate with { A = 0.8f }, 7, blocks: false);
+            var text = Ui.Label(scene, "Text", row, "", CaptionsController.BaseFontSize, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
+            text.RichText = false; // a ghost's words are shown exactly as said
+            text.WordWrap = false;
+            text.SceneObject.Rect().Stretch(10, 0, 10, 0);
+            row.SetActive(false);
+            rows[i] = row;
+        }
+        captions.rows = rows;
+        return captions;
+    }
+
+    private static void BuildCaptionSettings(Scene scene, SettingsPanelController settings)
+    {
+        var section = SettingsPanelBuilder.AddSection(scene, settings, "Captions");
+        var toggle = SettingsPanelBuilder.AddToggle(scene, section, "Show captions of what is said");
+        var sizes = SettingsPanelBuilder.AddChoices(scene, section, "Caption size", CaptionSettings.SizeChoices.Select(CaptionSettings.SizeName).ToArray());
+        var row = section.AddComponent<CaptionSettingsRow>();
+        row.toggle = toggle;
+        row.sizeButtons = sizes;
     }
 
     private static Button Header(Scene scene, SceneObject page, string title, string subtitle)
