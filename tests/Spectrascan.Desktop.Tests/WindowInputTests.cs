@@ -82,9 +82,15 @@ public sealed class WindowInputTests(WindowThread window, ITestOutputHelper outp
 
         public void Click(SceneObject o)
         {
-            var (x, y) = Centre(o);
-            Input.MoveTo(x, y);
-            Frames(3);
+            // The pointer first rests over the button, as a hand's does (the window may still be settling where it was put).
+            var ui = InterfaceSystem.For(Game.Scene);
+            for (int i = 0; i < 120 && ui.Hovered != o; i++)
+            {
+                var (x, y) = Centre(o);
+                Input.MoveTo(x, y);
+                Frames(2);
+            }
+            Assert.True(ui.Hovered == o, $"the pointer never came over {o.Name}");
             Input.QuickClick();
             Frames(4);
         }
