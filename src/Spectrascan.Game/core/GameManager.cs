@@ -29,6 +29,8 @@ public sealed class GameManager : Behaviour
                 Log.Error($"Could not create the Ghostdex folder {resources_path}: {ex.Message}");
             }
         }
+        // Ghosts deleted in an earlier run could only be undone in that run.
+        GhostdexTrash.For(Scene).EmptyHolding();
         LaunchGame();
     }
 

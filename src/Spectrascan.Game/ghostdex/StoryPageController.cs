@@ -176,12 +176,24 @@ public sealed class GhostdexPanelController : Behaviour
     public Text ageText = null!;
     public Text speechText = null!;
     public ShareButtonController shareButton = null!;
+    /// <summary>The picture as a button: it opens the ghost's own page.</summary>
+    public Button? pictureButton;
 
     private Texture? _shown;
+    private GhostdexManager.Ghost? _entry;
+
+    /// <summary>The entry the card shows.</summary>
+    public GhostdexManager.Ghost? Entry => _entry;
+
+    public void OpenGhostPage()
+    {
+        if (_entry != null) GhostPageController.Open(_entry);
+    }
     private Task<Texture?>? _pending;
 
     public void InitPanel(GhostdexManager.Ghost ghost)
     {
+        _entry = ghost;
         var infos = ghost.ghost_info;
         var culture = GetCurrentCultureInfo();
         CultureInfo.CurrentCulture = culture;

@@ -17,6 +17,7 @@ public static class InterfaceBuilder
         public QuitPanelController Quit { get; init; } = null!;
         public StoryPageController Story { get; init; } = null!;
         public SharePageController Share { get; init; } = null!;
+        public GhostPageController Ghost { get; init; } = null!;
         public GhostdexPanelController Card { get; init; } = null!;
     }
 
@@ -55,6 +56,8 @@ public static class InterfaceBuilder
         var story = storyObject.AddComponent<StoryPageController>();
         var shareObject = Ui.Object(scene, "SharePage", canvas);
         var sharePage = shareObject.AddComponent<SharePageController>();
+        var ghostObject = Ui.Object(scene, GhostPageController.PageName, canvas);
+        var ghostPage = ghostObject.AddComponent<GhostPageController>();
 
         var (settings, quit) = BuildPanels(scene, canvas);
         BuildIntro(scene, intro, mainObject, backdrop, settings);
@@ -63,11 +66,14 @@ public static class InterfaceBuilder
         BuildCaptionSettings(scene, settings);
         BuildStory(scene, story, backdrop);
         BuildShare(scene, sharePage, backdrop);
+        BuildGhostPage(scene, ghostPage, backdrop);
+        ghostPage.deletePanel = BuildDeletePanel(scene, canvas);
+        BuildUndoBanner(scene, canvas);
         ShareSheetDialog.Build(scene, canvas);
         RatePromptPanel.Build(scene, canvas);
         BuildNotice(scene, canvas);
 
-        manager.pages = [introPage, main, story, sharePage];
+        manager.pages = [introPage, main, story, sharePage, ghostPage];
         manager.InGamePanel = inGamePanel;
         manager.InGamePrefabs = [MiniMapIndicator(scene, Ui.WhitePixel()), GhostLabel(scene, "ActionsButton", withPresence: true), GhostLabel(scene, "GhostInfos", withPresence: false)];
 
@@ -80,6 +86,7 @@ public static class InterfaceBuilder
             Quit = quit,
             Story = story,
             Share = sharePage,
+            Ghost = ghostPage,
             Card = card,
         };
     }
@@ -408,6 +415,95 @@ public static class InterfaceBuilder
         shareObject.GetComponent<PageBack>()!.button = share.backButton;
     }
 
+    private static void BuildGhostPage(Scene scene, GhostPageController page, Texture backdrop)
+    {
+        var o = page.SceneObject;
+        Backdrop(scene, o, backdrop);
+        page.backButton = Header(scene, o, "Ghost", "");
+        page.titleText = o.FindChild("Title")!.GetComponent<Text>()!;
+
+        var frame = Ui.Object(scene, "PictureFrame", o);
+        frame.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(60, -112), new Vector2(380, 492));
+        Ui.Panel(frame, UiStyle.PanelSolid, edge: true);
+        var picture = Ui.Object(scene, "Picture", frame);
+        picture.Rect().Stretch(10, 10, 10, 10);
+        page.imageGhost = Picture(picture);
+        page.previousButton = Place(Ui.Button(scene, "PreviousButton", o, "< Previous", size: 17), Ui.TopLeft, new Vector2(60, -614), new Vector2(120, 44));
+        page.nextButton = Place(Ui.Button(scene, "NextButton", o, "Next >", size: 17), Ui.TopLeft, new Vector2(320, -614), new Vector2(120, 44));
+        page.pictureText = Ui.Label(scene, "PictureText", o, "", 17, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        page.pictureText.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(180, -614), new Vector2(140, 44));
+
+        var details = Ui.Object(scene, "Details", o);
+        details.Rect().Stretch(470, 100, 60, 112);
+        Ui.Panel(details, UiStyle.Panel, edge: true);
+        Text Line(string name, float top, float height, float size, Color? color = null)
+        {
+            var t = Ui.Label(scene, name, details, "", size, color ?? UiStyle.Text, TextAlign.Left, TextVerticalAlign.Middle);
+            t.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(22, -top - height), new Vector2(-22, -top));
+            return t;
+        }
+        page.typeText = Line("TypeText", 16, 30, 22);
+        page.ageText = Line("AgeText", 50, 30, 21);
+        page.dateText = Line("DateText", 84, 30, 21);
+        var heading = Line("TranscriptHeader", 126, 28, 20, UiStyle.Accent);
+        heading.text = "Transcript";
+
+        var listObject = Ui.Object(scene, "Transcript", details);
+        listObject.Rect().Stretch(22, 14, 22, 160);
+        var list = listObject.AddComponent<ScrollList>();
+        var content = Ui.Object(scene, "Content", listObject);
+        content.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, pivot: new Vector2(0.5f, 1));
+        var layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.FitHeight = true;
+        layout.PaddingRight = 10;
+        list.content = content.Rect();
+        page.speechList = list;
+        page.speechText = Ui.Label(scene, "SpeechText", content, "", 19, UiStyle.Text);
+        page.speechText.LineSpacing = 1.15f;
+        page.speechText.SceneObject.Rect().SizeDelta = new Vector2(0, 40);
+
+        var share = Place(Ui.Button(scene, "ShareButton", o, "Share", primary: true, size: 22), Ui.BottomRight, new Vector2(-60, 32), new Vector2(200, 54));
+        page.shareButton = share.SceneObject.AddComponent<ShareButtonController>();
+        page.shareButton.back_page = GhostPageController.PageName;
+        page.deleteButton = Place(Ui.Button(scene, "DeleteButton", o, "Delete", size: 22), Ui.BottomRight, new Vector2(-276, 32), new Vector2(170, 54));
+        page.noticeText = Ui.Label(scene, "NoticeText", o, "", 18, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        page.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(470, 32), new Vector2(-470, 86));
+        page.noticeText.SceneObject.SetActive(false);
+        o.GetComponent<PageBack>()!.button = page.backButton;
+    }
+
+    /// <summary>"Delete ghost N and its pictures?" over the ghost's page.</summary>
+    private static DeleteGhostPanel BuildDeletePanel(Scene scene, SceneObject canvas)
+    {
+        var o = Ui.Object(scene, "DeletePanel", canvas);
+        o.Rect().Stretch();
+        var panel = o.AddComponent<DeleteGhostPanel>();
+        var window = ModalWindow(scene, o, panel.Close, new Vector2(560, 220));
+        panel.question = Ui.Label(scene, "Question", window, "", 26, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
+        panel.question.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -120), new Vector2(-20, -20));
+        panel.confirmButton = Place(Ui.Button(scene, "DeleteButton", window, "Delete"), Ui.BottomCenter, new Vector2(-100, 26), new Vector2(176, 50));
+        var keep = Place(Ui.Button(scene, "KeepButton", window, "Keep", primary: true), Ui.BottomCenter, new Vector2(100, 26), new Vector2(176, 50));
+        keep.onClick.AddListener(panel.Close);
+        o.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The "deleted, Undo" strip at the bottom of the window, over every page.</summary>
+    private static void BuildUndoBanner(Scene scene, SceneObject canvas)
+    {
+        var holder = Ui.Object(scene, "UndoBanner", canvas);
+        holder.Rect().Stretch();
+        var banner = holder.AddComponent<UndoBanner>();
+        var strip = Ui.Object(scene, "Strip", holder);
+        strip.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 110), new Vector2(540, 64));
+        Ui.Panel(strip, UiStyle.PanelSolid with { A = 1 }, edge: true);
+        banner.label = Ui.Label(scene, "Label", strip, "", 20, UiStyle.Text, TextAlign.Left, TextVerticalAlign.Middle);
+        banner.label.SceneObject.Rect().Stretch(22, 0, 170, 0);
+        banner.undoButton = Place(Ui.Button(scene, "UndoButton", strip, "Undo", primary: true), Ui.MiddleRight, new Vector2(-12, 0), new Vector2(140, 46));
+        banner.panel = strip;
+        strip.SetActive(false);
+    }
+
     /// <summary>A short message over every page ("nothing to share yet"), shown for a few seconds.</summary>
     private static void BuildNotice(Scene scene, SceneObject canvas)
     {
@@ -547,6 +643,11 @@ public static class InterfaceBuilder
         var picture = Ui.Object(scene, "ImageGhost", frame);
         picture.Rect().Stretch();
         panel.imageGhost = Picture(picture);
+        // The picture opens the ghost's own page; it lights up under the pointer like a button.
+        var open = frame.AddComponent<Button>();
+        open.looks = new ControlLooks(UiStyle.PanelSolid, UiStyle.Edge with { A = 1 }, UiStyle.Accent, UiStyle.PanelSolid);
+        panel.pictureButton = open;
+        open.onClick.AddListener(panel.OpenGhostPage);
 
         Text Line(string name, float top, float height, float size, float right = -156)
         {
