@@ -90,7 +90,8 @@ public sealed class WindowInputTests(WindowThread window, ITestOutputHelper outp
                 Input.MoveTo(x, y);
                 Frames(2);
             }
-            Assert.True(ui.Hovered == o, $"the pointer never came over {o.Name}");
+            Assert.True(ui.Hovered == o, $"the pointer never came over {o.Name} at {Centre(o)}: the window is at {Raylib_cs.Raylib.GetWindowPosition()}, "
+                + $"{Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()} (hidden {Raylib_cs.Raylib.IsWindowHidden()}), the mouse at {Raylib_cs.Raylib.GetMousePosition()}, over {ui.Hovered?.Name ?? "nothing"}");
             Input.QuickClick();
             Frames(4);
         }
