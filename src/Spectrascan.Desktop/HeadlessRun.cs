@@ -18,6 +18,7 @@ internal static class HeadlessRun
             Paths = setup.Paths,
             Watch = options.Watch,
             LogToFile = true,
+            LogFileProblems = stderr,
             Settings = setup.Settings,
             Devices = options.Devices,
         };

@@ -13,6 +13,8 @@ internal sealed class RunSetup
     /// <summary>The log lines on standard error (warnings and errors only with --quiet).</summary>
     public required ILogSink Console { get; init; }
     public required FileSettingsStore Settings { get; init; }
+    /// <summary>Standard error: hears once when the log file stops taking lines.</summary>
+    public required TextWriter Problems { get; init; }
     public const string LogFileName = "spectrascan.log";
     public const string SettingsFileName = "settings.json";
 
@@ -35,7 +37,7 @@ internal sealed class RunSetup
         var settingsLog = new Log(keepRecent: 16);
         settingsLog.AddSink(console);
         var settings = new FileSettingsStore(Path.Combine(paths.ConfigDir, SettingsFileName), settingsLog);
-        return new RunSetup { Paths = paths, Console = console, Settings = settings };
+        return new RunSetup { Paths = paths, Console = console, Settings = settings, Problems = stderr };
     }
 
     /// <summary>The game's log: standard error and the log file in the data folder (a line says so when the file cannot be written).</summary>
@@ -43,7 +45,7 @@ internal sealed class RunSetup
     {
         var log = new Log();
         log.AddSink(Console);
-        var file = FileLogSink.TryOpen(Path.Combine(Paths.DataDir, LogFileName), out var error);
+        var file = FileLogSink.TryOpen(Path.Combine(Paths.DataDir, LogFileName), out var error, Problems);
         if (file != null) log.AddSink(file);
         else log.Warning($"The log file cannot be written in {Paths.DataDir}: {error}");
         return log;
