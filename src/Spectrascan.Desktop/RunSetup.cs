@@ -7,7 +7,7 @@ namespace Spectrascan.Desktop;
 /// folders (the data folder created owner-only), the log on standard error, and the settings file in
 /// the config folder.
 /// </summary>
-internal sealed class RunSetup
+internal sealed class RunSetup : IDisposable
 {
     public required AppPaths Paths { get; init; }
     /// <summary>The log lines on standard error (warnings and errors only with --quiet).</summary>
@@ -15,29 +15,44 @@ internal sealed class RunSetup
     public required FileSettingsStore Settings { get; init; }
     /// <summary>Standard error: hears once when the log file stops taking lines.</summary>
     public required TextWriter Problems { get; init; }
+    /// <summary>The catalogue, owned by this run until it ends (one game per data folder).</summary>
+    public required CatalogueLock Catalogue { get; init; }
     public const string LogFileName = "spectrascan.log";
     public const string SettingsFileName = "settings.json";
 
-    /// <summary>Null (after one line on standard error) when the data folder cannot be used.</summary>
+    /// <summary>
+    /// Null (after one line on standard error) when the data folder cannot be used, or when another
+    /// game already runs with its catalogue: then nothing is opened or written.
+    /// </summary>
     public static RunSetup? Create(GameOptions options, TextWriter stderr)
     {
         AppPaths paths;
+        string? folderNote;
         try
         {
             paths = AppPaths.FromEnvironment(options.DataDir);
-            AppPaths.CreatePrivateDirectory(paths.DataDir);
+            folderNote = AppPaths.CreatePrivateDirectory(paths.DataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             stderr.WriteLine($"spectrascan: cannot use the data folder: {ex.Message}");
             return null;
         }
+        if (folderNote != null) stderr.WriteLine("spectrascan: " + folderNote);
+        var catalogue = CatalogueLock.TryAcquire(Path.Join(paths.DataDir, GhostdexCommand.FolderName),
+            options.Headless ? "a game in the terminal" : "the game window", out string? busy);
+        if (catalogue == null)
+        {
+            stderr.WriteLine("spectrascan: " + busy);
+            return null;
+        }
+        if (catalogue.Warning != null) stderr.WriteLine("spectrascan: " + catalogue.Warning);
         var console = new TextWriterLogSink(stderr, options.Quiet ? LogLevel.Warning : LogLevel.Info);
         // A damaged settings file is reported where the player sees it.
         var settingsLog = new Log(keepRecent: 16);
         settingsLog.AddSink(console);
         var settings = new FileSettingsStore(Path.Combine(paths.ConfigDir, SettingsFileName), settingsLog);
-        return new RunSetup { Paths = paths, Console = console, Settings = settings, Problems = stderr };
+        return new RunSetup { Paths = paths, Console = console, Settings = settings, Problems = stderr, Catalogue = catalogue };
     }
 
     /// <summary>The game's log: standard error and the log file in the data folder (a line says so when the file cannot be written).</summary>
@@ -50,4 +65,6 @@ internal sealed class RunSetup
         else log.Warning($"The log file cannot be written in {Paths.DataDir}: {error}");
         return log;
     }
+
+    public void Dispose() => Catalogue.Dispose();
 }
