@@ -21,7 +21,7 @@ public sealed class CatalogueLockTests : IDisposable
         _first.StandardOutput.ReadToEndAsync();
         _first.StandardError.ReadToEndAsync();
         // It owns the catalogue once its lock file names it.
-        string lockFile = Path.Combine(DataDir, "Ghostdex", CatalogueLock.FileName);
+        string lockFile = CatalogueLock.PathFor(Path.Combine(DataDir, "Ghostdex"));
         var waited = Stopwatch.StartNew();
         // Read without taking the lock: an ordinary open would ask for a shared lock and be refused.
         while (!(File.Exists(lockFile) && System.Text.Encoding.UTF8.GetString(Engine.SafeFile.ReadAll(lockFile, 4096)).Contains($"process {_first.Id}")))

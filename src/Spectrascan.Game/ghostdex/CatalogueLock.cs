@@ -8,14 +8,20 @@ namespace Spectrascan;
 /// One game at a time owns a catalogue. Two games on one folder would hand out the same ids and write
 /// over each other's ghosts, so whatever changes the catalogue (a game in its window or in the
 /// terminal, "ghostdex delete", an import) holds this lock for as long as it may write. It is an
-/// advisory lock on a small file in the catalogue folder, released by the system when its holder
+/// advisory lock on a small file beside the catalogue folder, released by the system when its holder
 /// ends, however it ends: a killed game leaves nothing to clean. Reading the catalogue ("ghostdex
 /// list", "show", an export) needs no lock.
 /// </summary>
 public sealed class CatalogueLock : IDisposable
 {
-    /// <summary>The lock file in the catalogue folder (not a record or picture name: the store ignores it).</summary>
-    public const string FileName = ".spectrascan.lock";
+    /// <summary>
+    /// The lock file's name: the catalogue folder's own name with this added ("Ghostdex.lock"), beside
+    /// the folder rather than in it, so that the catalogue holds nothing but its records and pictures.
+    /// </summary>
+    public const string Extension = ".lock";
+
+    /// <summary>The lock file of a catalogue folder.</summary>
+    public static string PathFor(string catalogueFolder) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(catalogueFolder)) + Extension;
 
     private readonly FileStream? _file;
 
@@ -52,7 +58,7 @@ public sealed class CatalogueLock : IDisposable
     {
         busy = null;
         string folder = Path.GetFullPath(catalogueFolder);
-        string path = Path.Combine(folder, FileName);
+        string path = PathFor(folder);
         FileStream file;
         try
         {

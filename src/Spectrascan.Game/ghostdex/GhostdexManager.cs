@@ -163,12 +163,6 @@ public sealed class GhostdexManager
             _info.counter = highest;
             return;
         }
-        if (_info.counter < 0)
-        {
-            _log?.Warning($"[GhostdexManager] The Ghostdex counter was negative ({_info.counter.ToString(CultureInfo.InvariantCulture)}); set to the catalogue's highest id {highest.ToString(CultureInfo.InvariantCulture)}");
-            _info.counter = highest;
-            return;
-        }
         if (_info.counter >= highest) return;
         string why = status switch
         {
