@@ -264,7 +264,7 @@ public sealed class GhostdexStoreTests : IDisposable
             if (run == 0 && counterAtTop)
                 Assert.Contains(_log.Lines(LogLevel.Warning), l => l.Contains("top of its range") && l.Contains("highest id 6"));
         }
-        Assert.Empty(_log.Lines(LogLevel.Error).Where(l => !l.StartsWith("[Serializer]", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_log.Lines(LogLevel.Error), l => !l.StartsWith("[Serializer]", StringComparison.Ordinal));
     }
 
     // ---------------------------------------------------------------- failing writes

@@ -391,10 +391,22 @@ public static class GhostdexCommand
         w.WriteEndObject();
     }
 
+    private static readonly System.Text.Encodings.Web.JavaScriptEncoder JsonEncoder = CreateJsonEncoder();
+
+    private static System.Text.Encodings.Web.JavaScriptEncoder CreateJsonEncoder()
+    {
+        var allowed = new System.Text.Encodings.Web.TextEncoderSettings(System.Text.Unicode.UnicodeRanges.All);
+        for (char c = '\u0000'; c < '\uFFFF'; c++)
+            if (NeedsEscape(c)) allowed.ForbidCharacter(c);
+        return System.Text.Encodings.Web.JavaScriptEncoder.Create(allowed);
+    }
+
     private static void WriteJson(TextWriter stdout, Action<Utf8JsonWriter> write)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        // Letters of every language as they are; control, format (bidirectional) and unpaired
+        // surrogate characters always as escapes, so that even the JSON is safe to print.
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JsonEncoder }))
             write(w);
         stdout.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
     }
