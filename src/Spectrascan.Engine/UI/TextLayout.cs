@@ -88,6 +88,37 @@ public static class TextLayout
     }
 
     /// <summary>
+    /// The line with an ellipsis at its end, characters taken off its end until both fit in
+    /// <paramref name="maxWidth"/> (never inside a surrogate pair).
+    /// </summary>
+    internal static TextLine WithEllipsis(TextLine line, float maxWidth, float fontPx, ITextMeasurer measurer)
+    {
+        float ellipsis = measurer.Measure(Ellipsis, fontPx).X;
+        var runs = line.Runs.ToList();
+        var colour = runs.Count > 0 ? runs[^1].Color : Color.White;
+        float width = line.Width;
+        while (runs.Count > 0 && width + ellipsis > maxWidth)
+        {
+            var last = runs[^1];
+            int cut = last.Text.Length - 1;
+            if (cut > 0 && char.IsLowSurrogate(last.Text[cut]) && char.IsHighSurrogate(last.Text[cut - 1])) cut--;
+            if (cut <= 0)
+            {
+                runs.RemoveAt(runs.Count - 1);
+                width = last.X;
+                continue;
+            }
+            string text = last.Text[..cut].TrimEnd(' ');
+            float w = measurer.Measure(text, fontPx).X;
+            runs[^1] = last with { Text = text, Width = w };
+            width = last.X + w;
+            if (text.Length == 0) { runs.RemoveAt(runs.Count - 1); width = last.X; }
+        }
+        runs.Add(new PlacedRun(Ellipsis, colour, width, ellipsis));
+        return new TextLine(runs, width + ellipsis);
+    }
+
+    /// <summary>
     /// The runs cut after <paramref name="max"/> characters (never inside a surrogate pair), the cut
     /// marked with an ellipsis in the colour of the text before it.
     /// </summary>

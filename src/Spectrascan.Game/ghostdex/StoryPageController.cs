@@ -15,7 +15,9 @@ public sealed class StoryPageController : PageController
         bottomContent.Transform.SetParent(null, keepWorld: true);
         foreach (var child in contentParent.Children.ToArray()) child.SetActive(false);
         int index = 0;
-        foreach (var entry in Link.to.ghostdexManager.GetGhosts())
+        // Every stored picture, then every ghost whose picture was never written: no captured ghost is invisible.
+        var store = Link.to.ghostdexManager;
+        foreach (var entry in store.GetGhosts().Concat(store.GetGhostsWithoutPicture()))
         {
             var infos = entry.ghost_info;
             SceneObject card;
@@ -50,6 +52,8 @@ public sealed class GhostdexPanelController : Behaviour
     public Text ageText = null!;
     public Text speechText = null!;
     public ShareButtonController shareButton = null!;
+    /// <summary>Says so over the picture's frame when the entry's picture file does not exist.</summary>
+    public Text? pictureMissingText;
 
     private Texture? _shown;
     private Task<Texture?>? _pending;
@@ -59,7 +63,10 @@ public sealed class GhostdexPanelController : Behaviour
         var infos = ghost.ghost_info;
         var culture = GetCurrentCultureInfo();
         CultureInfo.CurrentCulture = culture;
-        LoadPicture(ghost.image_path);
+        bool pictureMissing = !File.Exists(ghost.image_path);
+        pictureMissingText?.SceneObject.SetActive(pictureMissing);
+        if (pictureMissing) ShowPicture(null);
+        else LoadPicture(ghost.image_path);
         shareButton.ghost = ghost;
         string a = GhostdexCulture.Accent, e = GhostdexCulture.End;
         nameText.text = a + "Name :" + e + " Unknown";
@@ -75,9 +82,10 @@ public sealed class GhostdexPanelController : Behaviour
         {
             ageText.text = a + "Age :" + e + " " + infos.age.ToString(CultureInfo.InvariantCulture);
             dateText.text = a + "Transcript" + e + "\n" + GhostdexCulture.ShortDate(infos.date, culture);
-            is_friendlyText.text = a + "Type :" + e + (infos.is_friendly ? " Non-Evil, " : " Evil, ") + infos.name;
+            // The record's texts are data: shown as written, never read as markup.
+            is_friendlyText.text = a + "Type :" + e + (infos.is_friendly ? " Non-Evil, " : " Evil, ") + Markup.Escape(infos.name);
             // Cards are reused: a record without a transcript must not show the last ghost's words.
-            speechText.text = infos.sayed_text == null ? "" : GhostdexCulture.Transcript(infos.sayed_text);
+            speechText.text = infos.sayed_text == null ? "" : Markup.Escape(GhostdexCulture.Transcript(infos.sayed_text));
         }
     }
 

@@ -10,6 +10,12 @@ namespace Spectrascan;
 /// </summary>
 public static class InterfaceBuilder
 {
+    /// <summary>
+    /// The most characters of stored text a label shows: a card's transcript (more than its lines
+    /// hold), the share page's, and a line with a name. The rest is left out with an ellipsis.
+    /// </summary>
+    public const int CardTranscriptCharacters = 600, ShareTranscriptCharacters = 4000, NameLineCharacters = 80;
+
     public sealed record Result(UIManager Manager, RawImage GhostOverlay, Sprite Pixel, SceneObject CardTemplate)
     {
         public SettingsPanelController Settings { get; init; } = null!;
@@ -304,6 +310,8 @@ public static class InterfaceBuilder
         share.dateText.VerticalAlign = TextVerticalAlign.Top;
         share.speechText = Ui.Label(scene, "SpeechText", details, "", 19, UiStyle.Muted);
         share.speechText.Overflow = TextOverflow.Truncate;
+        share.speechText.MaxCharacters = ShareTranscriptCharacters;
+        share.nameText.MaxCharacters = NameLineCharacters;
         share.speechText.SceneObject.Rect().Stretch(22, 52, 22, 196);
         share.noticeText = Ui.Label(scene, "NoticeText", details, "", 18, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
         share.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(22, 12), new Vector2(-22, 44));
@@ -446,6 +454,9 @@ public static class InterfaceBuilder
         var picture = Ui.Object(scene, "ImageGhost", frame);
         picture.Rect().Stretch();
         panel.imageGhost = Picture(picture);
+        panel.pictureMissingText = Ui.Label(scene, "PictureMissing", frame, "Picture missing", 16, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        panel.pictureMissingText.SceneObject.Rect().Stretch(8, 8, 8, 8);
+        panel.pictureMissingText.SceneObject.SetActive(false);
 
         Text Line(string name, float top, float height, float size, float right = -156)
         {
@@ -460,6 +471,9 @@ public static class InterfaceBuilder
         panel.dateText.VerticalAlign = TextVerticalAlign.Top;
         panel.speechText = Ui.Label(scene, "SpeechText", card, "", 17, UiStyle.Muted);
         panel.speechText.Overflow = TextOverflow.Truncate;
+        // Lines shown of stored text: what the card has room for, an ellipsis after (the record keeps it all).
+        panel.speechText.MaxCharacters = CardTranscriptCharacters;
+        panel.is_friendlyText.MaxCharacters = NameLineCharacters;
         panel.speechText.SceneObject.Rect().Stretch(196, 12, 20, 156);
 
         var shareButton = Place(Ui.Button(scene, "ShareButton", card, "Share"), Ui.TopRight, new Vector2(-14, -14), new Vector2(124, 40));
