@@ -78,6 +78,9 @@ public sealed class Text : Component
 
     public const int DefaultMaxCharacters = 20_000;
 
+    /// <summary>With <see cref="TextOverflow.Truncate"/>: the last line shown ends in an ellipsis when lines are left out.</summary>
+    public bool EllipsisWhenTruncated { get; set; }
+
     // The wrapped lines of the last layout, kept while nothing that shapes them changes.
     internal TextLayout.Cached? _layout;
 }

@@ -311,6 +311,7 @@ public static class InterfaceBuilder
         share.speechText = Ui.Label(scene, "SpeechText", details, "", 19, UiStyle.Muted);
         share.speechText.Overflow = TextOverflow.Truncate;
         share.speechText.MaxCharacters = ShareTranscriptCharacters;
+        share.speechText.EllipsisWhenTruncated = true;
         share.nameText.MaxCharacters = NameLineCharacters;
         share.speechText.SceneObject.Rect().Stretch(22, 52, 22, 196);
         share.noticeText = Ui.Label(scene, "NoticeText", details, "", 18, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
@@ -473,6 +474,7 @@ public static class InterfaceBuilder
         panel.speechText.Overflow = TextOverflow.Truncate;
         // Lines shown of stored text: what the card has room for, an ellipsis after (the record keeps it all).
         panel.speechText.MaxCharacters = CardTranscriptCharacters;
+        panel.speechText.EllipsisWhenTruncated = true;
         panel.is_friendlyText.MaxCharacters = NameLineCharacters;
         panel.speechText.SceneObject.Rect().Stretch(196, 12, 20, 156);
 
