@@ -3,7 +3,8 @@
 set -euo pipefail
 
 packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libxrandr2 libxinerama1 libxcursor1 libxi6
-          espeak-ng libespeak-ng1 fonts-dejavu-core fontconfig libicu72 ca-certificates xdg-utils)
+          espeak-ng libespeak-ng1 fonts-dejavu-core fontconfig libicu72 ca-certificates xdg-utils
+          desktop-file-utils)
 
 missing=()
 for p in "${packages[@]}"; do

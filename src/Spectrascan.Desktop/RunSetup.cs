@@ -24,13 +24,22 @@ internal sealed class RunSetup : IDisposable
     /// Null (after one line on standard error) when the data folder cannot be used, or when another
     /// game already runs with its catalogue: then nothing is opened or written.
     /// </summary>
+    /// <remarks>
+    /// A headless run with no folder named keeps everything in fresh temporary folders, said on standard
+    /// error: its flat stand-in pictures must never land in the player's own Ghostdex.
+    /// </remarks>
     public static RunSetup? Create(GameOptions options, TextWriter stderr)
     {
         AppPaths paths;
         string? folderNote;
         try
         {
-            paths = AppPaths.FromEnvironment(options.DataDir);
+            if (options.Headless && options.DataDir == null)
+            {
+                paths = AppPaths.ForTemporaryUse();
+                stderr.WriteLine($"spectrascan: headless run without --data-dir: the Ghostdex, log and settings are kept in {Path.GetDirectoryName(paths.DataDir)}");
+            }
+            else paths = AppPaths.FromEnvironment(options.DataDir);
             folderNote = AppPaths.CreatePrivateDirectory(paths.DataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

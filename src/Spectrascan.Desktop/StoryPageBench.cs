@@ -34,7 +34,7 @@ internal static class StoryPageBench
                     var info = GameScene.TuningOf(s);
                     info.minWaitingTime = info.maxWaitingTime = 1e6f;
                     // As on the desktop: slow work beside the game.
-                    s.Platform.Work = new ThreadPoolWork();
+                    s.Platform.Work = new WorkerPool("bench work", Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
                 },
             });
             host.RunUntil(() => host.Link.gameManager.resources_path != "", 600);

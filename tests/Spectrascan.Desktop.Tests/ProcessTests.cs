@@ -27,6 +27,28 @@ public sealed class ProcessTests
         Assert.Contains("--headless", line);
     }
 
+    [Fact]
+    public void A_headless_run_without_a_data_folder_keeps_to_a_fresh_temporary_one()
+    {
+        using var game = new GameProcess();
+        string playerData = Path.Combine(game.Root, "data", "spectrascan");
+        string playerConfig = Path.Combine(game.Root, "config", "spectrascan");
+        var (code, _, stderr) = game.Run(["--headless", "--game-seconds", "40", "--watch", "--seed", "2"]);
+        Assert.True(code == 0, stderr);
+        Assert.False(Directory.Exists(playerData), "the player's data folder was touched");
+        Assert.False(Directory.Exists(playerConfig), "the player's settings folder was touched");
+        const string said = "spectrascan: headless run without --data-dir: the Ghostdex, log and settings are kept in ";
+        var line = stderr.Split('\n').Single(l => l.StartsWith(said, StringComparison.Ordinal));
+        string temp = line[said.Length..].Trim();
+        try
+        {
+            Assert.StartsWith(Path.GetTempPath(), temp + Path.DirectorySeparatorChar);
+            Assert.True(File.Exists(Path.Combine(temp, "data", "spectrascan.log")));
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(temp, "data", "Ghostdex"), "*.png"));
+        }
+        finally { try { Directory.Delete(temp, recursive: true); } catch (IOException) { } }
+    }
+
     [DisplayFact]
     public void The_window_opens_draws_frames_and_ends_after_its_game_time()
     {

@@ -119,6 +119,39 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void Repeated_start_presses_stop_at_three_lines_of_spawns()
+    {
+        OnClickPageChange? button = null;
+        using var host = Hosts.Game(tune: i => i.minGhostLifeTime = i.maxGhostLifeTime = 1000, configure: s =>
+        {
+            button = s.CreateObject("Start").AddComponent<OnClickPageChange>();
+            button.page = s.RootObjects.First(o => o.Name == "Canvas").FindChild("MainPage")!.GetComponent<PageController>()!;
+        });
+        host.Started();
+        for (int press = 0; press < 8; press++) button!.ChangePage();
+        Assert.Equal("MainPage", host.Link.uiManager.currentPage);
+        Assert.Equal(3, host.Link.gameManager.SpawnLines);
+        host.RunGameSeconds(60);
+        Assert.Equal(3, host.GhostManager.listGhost.Count);
+        Assert.Contains("[GameManager] 3 lines of ghosts already run; no more are started", host.LogLines);
+    }
+
+    [Fact]
+    public void A_line_goes_on_after_its_ghost_without_counting_as_a_new_line()
+    {
+        using var host = Hosts.Game(tune: i => { i.minWaitingTime = i.maxWaitingTime = 1; i.minGhostLifeTime = i.maxGhostLifeTime = 1; });
+        host.Started();
+        host.Link.gameManager.LaunchGame();
+        host.RunGameSeconds(30);
+        Assert.Equal(2, host.Link.gameManager.SpawnLines);
+        // Two lines, each spawning every 2 game seconds or so: many ghosts came and went, never more than two at once.
+        Assert.True(host.LogLines.Count(l => l.StartsWith("[GhostManager] spawned", StringComparison.Ordinal)) >= 20);
+        Assert.True(host.GhostManager.listGhost.Count <= 2);
+        host.Link.gameManager.LaunchGame();
+        Assert.Equal(3, host.Link.gameManager.SpawnLines);
+    }
+
+    [Fact]
     public void The_last_ghost_is_the_one_spawned_last_or_none()
     {
         using var host = Hosts.Game(tune: i => i.minGhostLifeTime = i.maxGhostLifeTime = 1000);

@@ -37,14 +37,16 @@ public class PageTests
     }
 
     [Fact]
-    public void Start_up_shows_only_the_first_page_with_nothing_to_go_back_to()
+    public void Start_up_shows_only_the_first_page_and_back_keeps_it()
     {
         var ui = new Ui();
         Assert.Equal(["IntroPage"], ui.Shown);
         Assert.Equal("IntroPage", ui.Manager.currentPage);
         Assert.Null(ui.Manager.lastPage);
         ui.Manager.BackToPreviousPage();
-        Assert.Empty(ui.Shown);
+        Assert.Equal(["IntroPage"], ui.Shown);
+        Assert.Equal(1, ui.Pages["IntroPage"].Shows);
+        Assert.Equal(("IntroPage", (string?)null), (ui.Manager.currentPage, ui.Manager.lastPage));
     }
 
     [Fact]

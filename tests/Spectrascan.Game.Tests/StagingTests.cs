@@ -99,12 +99,13 @@ public class StagingTests
 
     [Theory]
     [InlineData(0f, 5f, false, 0f)]
-    [InlineData(0f, 5f, true, 0f)]
+    [InlineData(0f, 5f, true, 180f)] // the camera straight ahead: it turns its back
     [InlineData(5f, 0f, false, 90f)]
-    [InlineData(5f, 0f, true, 270f)] // -90
+    [InlineData(5f, 0f, true, 270f)]
     [InlineData(-5f, 0f, false, 270f)]
-    [InlineData(-5f, 0f, true, 90f)] // -270
-    [InlineData(0f, -5f, true, 180f)]
+    [InlineData(-5f, 0f, true, 90f)]
+    [InlineData(0f, -5f, true, 0f)]
+    [InlineData(3f, 3f, true, 225f)]
     public void The_target_heading_toward_the_player_and_away(float x, float z, bool away, float heading)
     {
         var (host, g) = Still();
@@ -116,19 +117,46 @@ public class StagingTests
     }
 
     [Fact]
-    public void Headings_mix_as_plain_numbers_not_along_the_shorter_arc()
+    public void Headings_turn_the_short_way_round()
     {
         var (host, g) = Still();
         using var _ = host;
         g.Transform.Rotation = SceneMath.Euler(0, 350, 0);
         CameraAt(host, 5 * MathF.Sin(10 * SceneMath.Deg2Rad), 5 * MathF.Cos(10 * SceneMath.Deg2Rad));
         g.TurnTowardPlayer(0.5f);
-        Assert.Equal(180, Heading(g), 2); // from 350 toward 10 by way of 180
+        Assert.Equal(0, SceneMath.DeltaAngle(0, Heading(g)), 2); // from 350 half way toward 10, through north
 
         g.Transform.Rotation = Quaternion.Identity;
         CameraAt(host, 5, 0);
         g.TurnAwayFromPlayer(0.5f);
-        Assert.Equal(315, Heading(g), 2); // from 0 half way toward -90
+        Assert.Equal(315, Heading(g), 2); // from 0 half way toward 270, the short way
+    }
+
+    [Theory]
+    [InlineData(270f, 0f, 5f)]  // the camera ahead-left of a ghost facing west
+    [InlineData(0f, 0f, 5f)]    // the camera straight ahead
+    [InlineData(90f, -4f, 1f)]
+    [InlineData(200f, 2f, -5f)]
+    public void Turning_away_ends_with_the_back_to_the_camera_and_never_spins(float start, float x, float z)
+    {
+        var (host, g) = Still();
+        using var _ = host;
+        g.Transform.Rotation = SceneMath.Euler(0, start, 0);
+        CameraAt(host, x, z);
+        g.TurnAwayFromPlayer(0.9f);
+        var headings = new List<float> { start, Heading(g) };
+        while (Turning(host, g))
+        {
+            host.Step();
+            if (Heading(g) != headings[^1]) headings.Add(Heading(g));
+        }
+        // No step turns more than half a turn, and all of them turn the same way.
+        var steps = headings.Zip(headings.Skip(1), SceneMath.DeltaAngle).Where(d => MathF.Abs(d) > 1e-3f).ToList();
+        Assert.All(steps, d => Assert.True(MathF.Abs(d) <= 180.01f, $"a step of {d}"));
+        Assert.True(steps.All(d => d > 0) || steps.All(d => d < 0), string.Join(" -> ", headings));
+        var toCamera = Vector3.Normalize(host.Scene.MainCamera!.Transform.Position - g.Transform.Position with { Y = 0 });
+        var forward = g.Transform.Forward with { Y = 0 };
+        Assert.True(Vector3.Dot(Vector3.Normalize(forward), toCamera) < -0.99f, $"facing {Heading(g)}");
     }
 
     [Fact]

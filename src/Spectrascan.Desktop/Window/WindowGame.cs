@@ -45,6 +45,8 @@ public sealed class WindowGame : IDisposable
     private readonly InterfaceHookup _interface = new();
     private readonly DisplaySettings _display;
     private readonly IInput _gameInput;
+    private readonly WorkerPool _work;
+    private readonly WorkerPool _writes;
 
     public WindowGame(GameWindow window, Log log, WindowGameOptions options)
     {
@@ -63,7 +65,10 @@ public sealed class WindowGame : IDisposable
             Paths = options.Paths ?? AppPaths.ForTemporaryUse(),
             Resources = GameResources.Packaged,
             Settings = options.Settings ?? new MemorySettingsStore(),
-            Work = new ThreadPoolWork(),
+            // Slow work on threads of the game's own: picture decodes a few at a time, the Ghostdex's
+            // writes one after another. The shared thread pool stays free for what the frame waits on.
+            Work = _work = new WorkerPool("spectrascan work", Math.Clamp(Environment.ProcessorCount / 4, 1, 3)),
+            Writes = _writes = new WorkerPool("spectrascan writes", 1),
             Input = _gameInput,
             TextMeasurer = Renderer.Fonts,
         };
@@ -182,8 +187,18 @@ public sealed class WindowGame : IDisposable
         if (_window.IsFullscreen != fullscreen) _window.ToggleFullscreen();
     }
 
+    /// <summary>The Ghostdex writes not yet done (a capture being encoded and stored).</summary>
+    public int PendingWrites => _writes.Pending;
+
+    /// <summary>Waits for the Ghostdex writes asked for so far.</summary>
+    public bool FinishWrites(TimeSpan timeout) => _writes.Drain(timeout);
+
     public void Dispose()
     {
+        // Nothing the player captured is lost at quit: the writes still queued are finished first.
+        if (!_writes.Drain(TimeSpan.FromSeconds(30))) Log.Error("[Window] The Ghostdex writes did not finish in 30 s at quit");
+        _writes.Dispose();
+        _work.Abandon();
         _display.FullScreenChanged -= ApplyFullscreen;
         _screenSaver.Dispose();
         Devices.Shutdown();

@@ -24,6 +24,12 @@ public interface IAudioOutput
     bool IsAvailable { get; }
     /// <summary>Starts playing; the returned handle stops it. Never throws.</summary>
     IPlayingSound Play(AudioClip clip, float volume);
+
+    /// <summary>
+    /// Starts playing a sound placed in space (its handle's <see cref="IPlayingSound.Place"/> moves it);
+    /// an output without stereo plays it as a plain sound.
+    /// </summary>
+    IPlayingSound Play(AudioClip clip, float volume, SpatialPlacement placement) => Play(clip, volume);
 }
 
 public interface IPlayingSound
@@ -31,6 +37,8 @@ public interface IPlayingSound
     bool IsPlaying { get; }
     void Stop();
     void SetVolume(float volume);
+    /// <summary>Moves a placed sound while it plays (nothing for a plain sound).</summary>
+    void Place(SpatialPlacement placement) { }
 }
 
 /// <summary>No sound device: sounds "play" for their length on the real clock and are silent.</summary>
@@ -60,6 +68,11 @@ public sealed class AudioSource : Behaviour
     public AudioMixerGroup? outputAudioMixerGroup { get; set; }
     public float volume { get; set; } = 1f;
     public AudioClip? clip { get; set; }
+    /// <summary>
+    /// Heard from where its object is: panned by the bearing from the main camera's view, softer and
+    /// duller behind, softer with distance, and moved every frame while it plays. Off: heard centred.
+    /// </summary>
+    public bool spatial { get; set; }
 
     /// <summary>The group it really plays through.</summary>
     public AudioMixerGroup? OutputGroup => outputAudioMixerGroup ?? (IsDestroyed ? null : Scene.Platform.Get<AudioMixerGroup>());
@@ -77,7 +90,18 @@ public sealed class AudioSource : Behaviour
     {
         Stop();
         if (clip == null) return;
-        _playing = Scene.Platform.Audio.Play(clip, EffectiveVolume);
+        _playing = spatial
+            ? Scene.Platform.Audio.Play(clip, EffectiveVolume, Placement())
+            : Scene.Platform.Audio.Play(clip, EffectiveVolume);
+    }
+
+    /// <summary>Where the player hears this source now (centred when it is not spatial or there is no camera).</summary>
+    public SpatialPlacement Placement()
+    {
+        var listener = spatial && !IsDestroyed ? Scene.MainCamera : null;
+        if (listener == null || listener.IsDestroyed) return SpatialPlacement.Centre;
+        listener.SceneObject.Transform.GetWorldPose(out var at, out var rotation, out _);
+        return SpatialHearing.Place(SceneObject.Transform.Position, at, rotation);
     }
 
     public void Stop()
@@ -86,7 +110,12 @@ public sealed class AudioSource : Behaviour
         _playing = null;
     }
 
-    protected internal override void OnFrame() => _playing?.SetVolume(EffectiveVolume);
+    protected internal override void OnFrame()
+    {
+        if (_playing == null) return;
+        _playing.SetVolume(EffectiveVolume);
+        if (spatial) _playing.Place(Placement());
+    }
 
     protected internal override void OnDeactivate() => Stop();
 

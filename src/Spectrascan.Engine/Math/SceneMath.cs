@@ -64,6 +64,13 @@ public static class SceneMath
         return r;
     }
 
+    /// <summary>The signed angle from <paramref name="from"/> to <paramref name="to"/> the short way round, in [-180, 180).</summary>
+    public static float DeltaAngle(float from, float to)
+    {
+        float d = Wrap360(to - from);
+        return d >= 180f ? d - 360f : d;
+    }
+
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
     {
         var n = Normalized(axis);

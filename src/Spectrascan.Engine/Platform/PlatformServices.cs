@@ -34,6 +34,11 @@ public sealed class PlatformServices
     public IInput Input { get; set; } = new ScriptedInput();
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
     public IBackgroundWork Work { get; set; } = new InlineWork();
+    /// <summary>
+    /// Where the Ghostdex's files are written: beside the game on the desktop, one write after another
+    /// in the order they were asked for; at once in the headless host.
+    /// </summary>
+    public IBackgroundWork Writes { get; set; } = new InlineWork();
 
     /// <summary>Further services by type (camera devices, pose source, share sheet...).</summary>
     public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;
@@ -117,9 +122,4 @@ public sealed class InlineWork : IBackgroundWork
         try { return Task.FromResult(work()); }
         catch (Exception ex) { return Task.FromException<T>(ex); }
     }
-}
-
-public sealed class ThreadPoolWork : IBackgroundWork
-{
-    public Task<T> Run<T>(Func<T> work) => Task.Run(work);
 }

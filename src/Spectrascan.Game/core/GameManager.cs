@@ -29,11 +29,28 @@ public sealed class GameManager : Behaviour
                 Log.Error($"Could not create the Ghostdex folder {resources_path}: {ex.Message}");
             }
         }
+        // Ghosts deleted in an earlier run could only be undone in that run.
+        GhostdexTrash.For(Scene).EmptyHolding();
         LaunchGame();
     }
 
-    /// <summary>Starts one more line of spawns.</summary>
-    public void LaunchGame() => StartRoutine(Wait(), "Wait");
+    /// <summary>The most lines of spawns alive at once: repeated presses of a start button cannot flood the room.</summary>
+    public int maxSpawnLines = 3;
+
+    /// <summary>Lines of spawns started so far (each goes on for the rest of the run).</summary>
+    public int SpawnLines { get; private set; }
+
+    /// <summary>Starts one more line of spawns, unless the most lines allowed already run.</summary>
+    public void LaunchGame()
+    {
+        if (SpawnLines >= maxSpawnLines)
+        {
+            Log.Info($"[GameManager] {SpawnLines} lines of ghosts already run; no more are started");
+            return;
+        }
+        SpawnLines++;
+        StartRoutine(Wait(), "Wait");
+    }
 
     /// <summary>A ghost has gone: its line waits for the next one.</summary>
     public void OnGhostDisappear() => StartRoutine(Wait(), "Wait");

@@ -56,13 +56,28 @@ public sealed class ActionsButtonController : Behaviour
     protected override void OnFirstFrame()
     {
         canvasGroup = SceneObject.GetComponent<CanvasGroup>()!;
-        var ghost = player.GetComponent<GhostBehaviour>()!;
+        WriteTraits(player.GetComponent<GhostBehaviour>()!);
+    }
+
+    /// <summary>
+    /// Age and type as the ghost has them now. A pooled ghost draws new traits at each appearance while
+    /// its labels stay the same objects, so the texts follow the traits, not the label's first frame.
+    /// </summary>
+    private void WriteTraits(GhostBehaviour ghost)
+    {
+        _shownAge = ghost.age;
+        _shownFriendly = ghost.is_friendly;
         if (ageText != null) ageText.text = "Age : " + ghost.age;
         if (typeText != null) typeText.text = ghost.is_friendly ? "Type : Non-Evil, Ghost" : "Type : Evil, Ghost";
     }
 
+    private int _shownAge = int.MinValue;
+    private bool _shownFriendly;
+
     protected override void OnFrame()
     {
+        var traits = _ghost ??= player.GetComponent<GhostBehaviour>()!;
+        if (traits.age != _shownAge || traits.is_friendly != _shownFriendly) WriteTraits(traits);
         var pinned = player.Transform.Position + new Vector3(0, height, 0);
         var camera = Scene.MainCamera;
         if (camera != null) Transform.Position = camera.WorldToScreenPoint(pinned);
@@ -93,6 +108,7 @@ public sealed class ActionsButtonController : Behaviour
     {
         player = tmp;
         _ghost = null;
+        _shownAge = int.MinValue;
     }
 }
 

@@ -23,9 +23,10 @@ public sealed partial class GhostBehaviour
             {
                 var delta = camera.Transform.Position - Transform.Position;
                 float g = SceneMath.Wrap360(MathF.Atan2(delta.X, delta.Z) * SceneMath.Rad2Deg);
-                if (away) g = -g;
+                // Turning away faces the heading opposite the camera's; every turn goes the short way round.
+                if (away) g = SceneMath.Wrap360(g + 180f);
                 float f = Math.Clamp(t, 0f, 1f);
-                Transform.Rotation = SceneMath.Euler(0, h + (g - h) * f, 0);
+                Transform.Rotation = SceneMath.Euler(0, h + SceneMath.DeltaAngle(h, g) * f, 0);
             }
             yield return Wait.GameSeconds(0.1f);
             t -= 0.1f;

@@ -152,6 +152,39 @@ internal static class GhostdexFiles
     /// <summary>Creates the file with these bytes, through a temporary file; fails if the name is taken meanwhile.</summary>
     public static void WriteNew(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, replace: false);
 
+    /// <summary>
+    /// The first half of a new file: the bytes in a flushed temporary file beside <paramref name="path"/>,
+    /// whose path is returned. <see cref="CommitNew"/> then gives it its name in one step.
+    /// </summary>
+    public static string PrepareNew(string path, ReadOnlySpan<byte> bytes)
+    {
+        string full = Path.GetFullPath(path);
+        string temp = TempNameFor(full);
+        try
+        {
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        return temp;
+    }
+
+    /// <summary>Names a prepared file; fails (leaving the temporary file) if the name is taken meanwhile.</summary>
+    public static void CommitNew(string temp, string path)
+    {
+        BeforeCommit?.Invoke(temp);
+        File.Move(temp, Path.GetFullPath(path), overwrite: false);
+    }
+
+    /// <summary>Starts with a dot and ends in ".tmp": never a record or picture name.</summary>
+    private static string TempNameFor(string full)
+        => Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+
     private static void Write(string path, ReadOnlySpan<byte> bytes, bool replace)
     {
         string full = Path.GetFullPath(path);

@@ -20,6 +20,8 @@ public sealed class GhostdexManager
     // scene's store follows the game manager's folder and the scene's log.
     private readonly string? _folder;
     private readonly Log? _log;
+    // The scene's store writes beside the game, one file after another in the order asked for.
+    private readonly IBackgroundWork _writes;
 
     /// <summary>The counter record: how many ids have been handed out, which is also the highest one.</summary>
     public sealed class Info
@@ -80,6 +82,7 @@ public sealed class GhostdexManager
     public GhostdexManager()
         : this(Path.Join(Link.to.Scene.Platform.Paths.DataDir, Link.to.gameManager.saveFolder), Link.to.Scene.Log, followGameManager: true)
     {
+        _writes = Link.to.Scene.Platform.Writes;
     }
 
     /// <summary>
@@ -92,6 +95,7 @@ public sealed class GhostdexManager
 
     private GhostdexManager(string folder, Log? log, bool followGameManager, bool readOnly = false)
     {
+        _writes = new InlineWork();
         if (!followGameManager)
             _folder = folder.Length == 0 || Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
         _log = log;
@@ -228,30 +232,158 @@ public sealed class GhostdexManager
     internal void SaveGhostInfos(ICapturedGhost ghost)
     {
         if (ghost.ghost_id == 0) return;
-        var record = new GhostInfos
-        {
-            name = ghost.ObjectName == "Ghost Male(Clone)" ? "Male" : "Female",
-            age = ghost.age,
-            is_friendly = ghost.is_friendly,
-            id = ghost.ghost_id,
-            date = FormatDate(Clock()),
-            sayed_text = ghost.sayed_text!,
-        };
+        // The record is taken down now; the file is written beside the game, after every write asked for before.
+        var record = RecordOf(ghost);
         string path = Folder + ghost.ghost_id.ToString(CultureInfo.InvariantCulture) + ext;
-        try { Serializer.Save(path, record); }
+        Queue(() => WriteRecord(path, record));
+    }
+
+    private GhostInfos RecordOf(ICapturedGhost ghost) => new()
+    {
+        name = ghost.ObjectName == "Ghost Male(Clone)" ? "Male" : "Female",
+        age = ghost.age,
+        is_friendly = ghost.is_friendly,
+        id = ghost.ghost_id,
+        date = FormatDate(Clock()),
+        sayed_text = ghost.sayed_text!,
+    };
+
+    private bool WriteRecord(string path, GhostInfos record)
+    {
+        try
+        {
+            Serializer.Save(path, record);
+            return true;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log?.Error($"[GhostdexManager] Could not write the ghost record {path}: {ex.Message}");
+            return false;
         }
     }
 
-    public void _SaveInfo()
+    /// <summary>A write on the store's writer; a failure nobody foresaw is logged there, never lost.</summary>
+    private Task<T> Queue<T>(Func<T> write)
     {
-        string path = Folder + GhostdexFiles.CounterFileName;
-        try { Serializer.Save(path, _info); }
+        var log = _log;
+        return _writes.Run(() =>
+        {
+            try { return write(); }
+            catch (Exception ex)
+            {
+                log?.Exception(ex, "[GhostdexManager] writing the Ghostdex");
+                throw;
+            }
+        });
+    }
+
+    /// <summary>
+    /// The capture as the game takes it: on the game's thread the ghost gets its id (the first time)
+    /// and its record is taken down; beside the game the picture is encoded and shrunk for the cards
+    /// (both from the pixels in memory, after which <paramref name="release"/> gives the buffer back),
+    /// then the counter, the record and the picture are written in that order. The picture is written
+    /// to a temporary file first and named right after the record is in place, so a crash leaves
+    /// either no new entry or a whole one. The task ends with the picture's path (null if it could not
+    /// be written); writes asked for later (the ghost's next sentences) come after it.
+    /// </summary>
+    internal Task<string?> SaveCapture(GhostBehaviour ghost, CapturePixels pixels, Func<CapturePixels, byte[]> encode,
+        Action release, ThumbnailCache? thumbnails) => SaveCapture(new BehaviourGhost(ghost), pixels, encode, release, thumbnails);
+
+    internal Task<string?> SaveCapture(ICapturedGhost ghost, CapturePixels pixels, Func<CapturePixels, byte[]> encode,
+        Action release, ThumbnailCache? thumbnails)
+    {
+        Info? counter = null;
+        GhostInfos? record = null;
+        if (ghost.ghost_id == 0)
+        {
+            if (_info.counter == int.MaxValue)
+            {
+                release();
+                _log?.Error("[GhostdexManager] The Ghostdex has handed out every id; the capture is not stored");
+                return Task.FromResult<string?>(null);
+            }
+            _info.counter++;
+            counter = new Info { counter = _info.counter };
+            _log?.Info("Ghostdex counter = " + _info.counter.ToString(CultureInfo.InvariantCulture));
+            ghost.ghost_id = _info.counter;
+            record = RecordOf(ghost);
+        }
+        int id = ghost.ghost_id;
+        string folder = Folder;
+        return Queue(() =>
+        {
+            byte[] png;
+            Texture? small = null;
+            try
+            {
+                png = encode(pixels);
+                if (thumbnails != null) small = ThumbnailCache.SmallCopy(pixels);
+            }
+            finally { release(); }
+            if (counter != null) WriteCounter(folder + GhostdexFiles.CounterFileName, counter);
+            string? picture = WritePicture(folder, id, png, record == null ? null
+                : () => WriteRecord(folder + id.ToString(CultureInfo.InvariantCulture) + ext, record));
+
+            if (picture != null && small != null) thumbnails!.Keep(picture, small);
+            return picture;
+        });
+    }
+
+    /// <summary>Waits for the writes asked for so far (tests; the game waits only at quit, through its writer).</summary>
+    internal Task Flushed() => _writes.Run(() => true);
+
+    public void _SaveInfo() => WriteCounter(Folder + GhostdexFiles.CounterFileName, _info);
+
+    private void WriteCounter(string path, Info info)
+    {
+        try { Serializer.Save(path, info); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log?.Error($"[GhostdexManager] Could not write the Ghostdex counter {path}: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The picture under the ghost's first free picture number, through a flushed temporary file;
+    /// <paramref name="beforeNaming"/> (the record) is written after the bytes are safe and before the
+    /// picture gets its name. Returns the path, or null when the picture could not be written.
+    /// </summary>
+    private string? WritePicture(string folder, int ghost_id, byte[] png_image, Action? beforeNaming)
+    {
+        string prefix = folder + ghost_id.ToString(CultureInfo.InvariantCulture) + ".";
+        string? temp = null;
+        string path = prefix + "1.png";
+        try
+        {
+            for (int n = 1; ; n++)
+            {
+                path = prefix + n.ToString(CultureInfo.InvariantCulture) + ".png";
+                if (File.Exists(path)) continue;
+                if (temp == null)
+                {
+                    temp = GhostdexFiles.PrepareNew(path, png_image);
+                    // A record that cannot be written is logged; the picture is still kept, as a card of its own.
+                    beforeNaming?.Invoke();
+                }
+                try { GhostdexFiles.CommitNew(temp, path); }
+                catch (IOException) when (File.Exists(path))
+                {
+                    continue; // taken since the check: the next number
+                }
+                temp = null;
+                _log?.Info("Save ghost image to: " + path);
+                return path;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"[GhostdexManager] Could not write the ghost picture {path}: {ex.Message}");
+            return null;
+        }
+        finally
+        {
+            if (temp != null)
+                try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
     }
 

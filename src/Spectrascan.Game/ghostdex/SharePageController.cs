@@ -33,6 +33,14 @@ public sealed class SharePageController : PageController
         backButton.onClick.AddListener(_backHandler);
     }
 
+    /// <summary>The back button leads to the named page (the ghost's own page shares through this page too).</summary>
+    public void SetBackButtonToPage(string page)
+    {
+        if (_backHandler != null) backButton.onClick.RemoveListener(_backHandler);
+        _backHandler = () => Link.to.uiManager.ShowPage(page);
+        backButton.onClick.AddListener(_backHandler);
+    }
+
     public void BackToMain() => Link.to.uiManager.ShowPage("MainPage");
 
     public void BackToStory() => Link.to.uiManager.ShowPage("StoryPage");

@@ -4,22 +4,74 @@ using Spectrascan.Engine;
 
 namespace Spectrascan;
 
-/// <summary>The Ghostdex page: one card per stored picture, newest listed first, rebuilt at every showing.</summary>
+/// <summary>
+/// The Ghostdex page: one card per stored picture, rebuilt from the folder at every showing. Which
+/// pictures get cards, and in which order, is the player's choice of sort and filters
+/// (<see cref="GhostdexSelection"/>): the latest capture first unless the player chose otherwise.
+/// </summary>
 public sealed class StoryPageController : PageController
 {
     public SceneObject contentParent = null!;
     public SceneObject bottomContent = null!;
+    /// <summary>The header line with the catalogue's counts.</summary>
+    public Text? countsText;
+    /// <summary>The closing element's text: how to capture, or that nothing matches the filters.</summary>
+    public Text? bottomText;
+
+    public const string EmptyText = "Keep a ghost in view until its presence reaches 100 % to add it to the Ghostdex.";
+    public const string NoMatchText = "No ghost matches these filters.";
+
+    private GhostdexView? _view;
+
+    /// <summary>Every entry of the catalogue as last read from the folder, with its record.</summary>
+    public IReadOnlyList<GhostdexItem> Items { get; private set; } = [];
+
+    /// <summary>The entries the page shows, in the order it shows them (first = top).</summary>
+    public IReadOnlyList<GhostdexItem> Shown { get; private set; } = [];
+
+    public GhostdexCounts Counts { get; private set; } = GhostdexCounts.Of([]);
+
+    /// <summary>The sort and filters; a change is kept in the settings and applies at once.</summary>
+    public GhostdexView View
+    {
+        get => _view ??= GhostdexView.Load(Scene.Platform.Settings);
+        set
+        {
+            if (value == View) return;
+            _view = value;
+            value.Save(Scene.Platform.Settings);
+            if (SceneObject.ActiveSelf) LayOut();
+        }
+    }
 
     public override void Show()
     {
+        // Every stored picture, and every ghost whose picture was never written: no captured ghost is invisible.
+        var store = Link.to.ghostdexManager;
+        Items = GhostdexSelection.Items(store.GetGhosts().Concat(store.GetGhostsWithoutPicture()));
+        Counts = GhostdexCounts.Of(Items);
+        LayOut();
+        SceneObject.SetActive(true);
+    }
+
+    /// <summary>Fills the cards with the chosen entries, reusing cards by position.</summary>
+    private void LayOut()
+    {
+        var view = View;
+        Shown = GhostdexSelection.Select(Items, view, GhostdexCulture.ForLanguage(Scene.Platform.Language));
+        if (countsText != null)
+            countsText.text = (view.Filters && Counts.Pictures > 0
+                ? "Showing " + Shown.Count.ToString(CultureInfo.InvariantCulture) + " of " + Counts.Pictures.ToString(CultureInfo.InvariantCulture) + "  ·  "
+                : "") + Counts.Line();
+        if (bottomText != null) bottomText.text = Shown.Count == 0 && Counts.Pictures > 0 ? NoMatchText : EmptyText;
+
         bottomContent.Transform.SetParent(null, keepWorld: true);
         foreach (var child in contentParent.Children.ToArray()) child.SetActive(false);
+        // Each card filled moves to the front, so the last one filled is shown first.
         int index = 0;
-        // Every stored picture, then every ghost whose picture was never written: no captured ghost is invisible.
-        var store = Link.to.ghostdexManager;
-        foreach (var entry in store.GetGhosts().Concat(store.GetGhostsWithoutPicture()))
+        for (int i = Shown.Count - 1; i >= 0; i--)
         {
-            var infos = entry.ghost_info;
+            var item = Shown[i];
             SceneObject card;
             if (index < contentParent.Children.Count) card = contentParent.Children[index];
             else
@@ -28,17 +80,91 @@ public sealed class StoryPageController : PageController
                 card.Transform.SetParent(contentParent.Transform, keepWorld: true);
             }
             // A picture without a readable record still gets its card, named after the picture's id.
-            card.Name = (infos?.id ?? entry.ghost_id).ToString(CultureInfo.InvariantCulture);
+            card.Name = (item.Record?.id ?? item.Id).ToString(CultureInfo.InvariantCulture);
             card.Transform.SetAsFirstSibling();
             card.Transform.LocalScale = Vector3.One;
-            card.GetComponent<GhostdexPanelController>()!.InitPanel(entry);
+            card.GetComponent<GhostdexPanelController>()!.InitPanel(item.Entry);
             card.SetActive(true);
             index++;
         }
         bottomContent.Transform.SetParent(contentParent.Transform, keepWorld: true);
         bottomContent.Transform.SetAsLastSibling();
         bottomContent.SetActive(true);
-        SceneObject.SetActive(true);
+    }
+}
+
+/// <summary>The Ghostdex page's sort and filter buttons and its search box.</summary>
+public sealed class GhostdexToolbar : Behaviour
+{
+    public StoryPageController story = null!;
+    public Button[] sortButtons = [];
+    public Button[] temperButtons = [];
+    public Button[] sexButtons = [];
+    public TextField search = null!;
+    public Button? clearButton;
+
+    public static readonly (GhostdexSort Sort, string Caption)[] Sorts =
+        [(GhostdexSort.Newest, "Newest"), (GhostdexSort.Oldest, "Oldest"), (GhostdexSort.Age, "Age"), (GhostdexSort.MostSaid, "Most said")];
+    public static readonly (TemperFilter Temper, string Caption)[] Tempers =
+        [(TemperFilter.All, "All"), (TemperFilter.Friendly, "Friendly"), (TemperFilter.Evil, "Evil")];
+    public static readonly (SexFilter Sex, string Caption)[] Sexes =
+        [(SexFilter.All, "All"), (SexFilter.Male, "Male"), (SexFilter.Female, "Female")];
+
+    /// <summary>Hooks the buttons up (called once when the page is built).</summary>
+    public void Wire()
+    {
+        for (int i = 0; i < sortButtons.Length; i++)
+        {
+            var sort = Sorts[i].Sort;
+            sortButtons[i].onClick.AddListener(() => Change(story.View with { Sort = sort }));
+        }
+        for (int i = 0; i < temperButtons.Length; i++)
+        {
+            var temper = Tempers[i].Temper;
+            temperButtons[i].onClick.AddListener(() => Change(story.View with { Temper = temper }));
+        }
+        for (int i = 0; i < sexButtons.Length; i++)
+        {
+            var sex = Sexes[i].Sex;
+            sexButtons[i].onClick.AddListener(() => Change(story.View with { Sex = sex }));
+        }
+        search.maxLength = GhostdexView.MaxSearchLength;
+        search.onChanged.AddListener(text => Change(story.View with { Search = text }));
+        clearButton?.onClick.AddListener(() =>
+        {
+            search.text = "";
+            search.EndEditing();
+            Change(story.View with { Search = "" });
+        });
+    }
+
+    private void Change(GhostdexView view)
+    {
+        story.View = view;
+        Refresh();
+    }
+
+    protected override void OnActivate()
+    {
+        // The stored search shows in the box when the page opens.
+        search.text = story.View.Search;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var v = story.View;
+        for (int i = 0; i < sortButtons.Length; i++) Mark(sortButtons[i], Sorts[i].Sort == v.Sort);
+        for (int i = 0; i < temperButtons.Length; i++) Mark(temperButtons[i], Tempers[i].Temper == v.Temper);
+        for (int i = 0; i < sexButtons.Length; i++) Mark(sexButtons[i], Sexes[i].Sex == v.Sex);
+        clearButton?.SceneObject.SetActive(v.Search.Length > 0);
+    }
+
+    private static void Mark(Button b, bool chosen)
+    {
+        b.looks = chosen ? UiStyle.PrimaryLooks : UiStyle.ButtonLooks;
+        var caption = b.SceneObject.FindChild("Label")?.GetComponent<Text>();
+        if (caption != null) caption.Color = chosen ? UiStyle.Dark : UiStyle.Text;
     }
 }
 
@@ -52,14 +178,26 @@ public sealed class GhostdexPanelController : Behaviour
     public Text ageText = null!;
     public Text speechText = null!;
     public ShareButtonController shareButton = null!;
+    /// <summary>The picture as a button: it opens the ghost's own page.</summary>
+    public Button? pictureButton;
     /// <summary>Says so over the picture's frame when the entry's picture file does not exist.</summary>
     public Text? pictureMissingText;
 
     private Texture? _shown;
+    private GhostdexManager.Ghost? _entry;
+
+    /// <summary>The entry the card shows.</summary>
+    public GhostdexManager.Ghost? Entry => _entry;
+
+    public void OpenGhostPage()
+    {
+        if (_entry != null) GhostPageController.Open(_entry);
+    }
     private Task<Texture?>? _pending;
 
     public void InitPanel(GhostdexManager.Ghost ghost)
     {
+        _entry = ghost;
         var infos = ghost.ghost_info;
         var culture = GetCurrentCultureInfo();
         CultureInfo.CurrentCulture = culture;

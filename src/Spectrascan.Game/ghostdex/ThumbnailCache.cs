@@ -58,6 +58,23 @@ public sealed class ThumbnailCache(string folder, Log log)
         return shrink.Result;
     }
 
+    /// <summary>
+    /// The small copy of a capture still in memory: the same boxes over the same rows as from its file
+    /// (the alpha that the file does not keep is left out here too), so no file is decoded again.
+    /// </summary>
+    internal static Texture SmallCopy(CapturePixels picture)
+    {
+        var shrink = new BoxShrink(picture.Width, picture.Height, 4, Width);
+        for (int y = 0; y < picture.Height; y++) shrink.Add(picture.Row(y));
+        return shrink.Result;
+    }
+
+    /// <summary>Keeps a small copy made elsewhere (from the capture's pixels) for the picture just written.</summary>
+    public void Keep(string picturePath, Texture small)
+    {
+        if (KeyOf(picturePath) is { } key) Keep(picturePath, small, key);
+    }
+
     /// <summary>The small copy made before, if there is one (quick: no full picture is read).</summary>
     public bool TryLoadKept(string picturePath, out Texture? small)
     {

@@ -49,10 +49,12 @@ public sealed class UIManager : Behaviour
         return null;
     }
 
+    /// <summary>Shows the page before this one; with none to go back to, the current page stays shown.</summary>
     public void BackToPreviousPage()
     {
+        if (GetPage(lastPage) == null) return;
         HidePage(currentPage);
-        if (lastPage != null) ShowPage(lastPage);
+        ShowPage(lastPage!);
     }
 
     public SceneObject? InstantiateInGamePrefab(string name)
