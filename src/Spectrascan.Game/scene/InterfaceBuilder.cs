@@ -458,7 +458,6 @@ public static class InterfaceBuilder
         page.speechList = list;
         page.speechText = Ui.Label(scene, "SpeechText", content, "", 19, UiStyle.Text);
         page.speechText.LineSpacing = 1.15f;
-        page.speechText.MaxCharacters = ShareTranscriptCharacters;
         page.speechText.SceneObject.Rect().SizeDelta = new Vector2(0, 40);
 
         var share = Place(Ui.Button(scene, "ShareButton", o, "Share", primary: true, size: 22), Ui.BottomRight, new Vector2(-60, 32), new Vector2(200, 54));
