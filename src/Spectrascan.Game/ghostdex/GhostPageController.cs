@@ -119,7 +119,7 @@ public sealed class GhostPageController : PageController
             dateText.text = a + "Captured :" + e + " " + DateAndTime(r.date, culture);
             // The whole transcript, one sentence a line; the player's words are never read as markup.
             speechText.RichText = false;
-            speechText.text = r.sayed_text is { Count: > 0 } said ? Markup.Escape(string.Join("\n", said.Select(s => s ?? ""))) : "(nothing said)";
+            speechText.text = r.sayed_text is { Count: > 0 } said ? string.Join("\n", said.Select(s => s ?? "")) : "(nothing said)";
             SetNotice(null);
         }
         FitTranscript();
