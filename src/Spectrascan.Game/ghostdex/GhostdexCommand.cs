@@ -28,6 +28,12 @@ public static class GhostdexCommand
                       record (sex, age, friendly or evil, date, sentences), or why it is missing
           show ID     the record and the pictures of the ghost with that id
           delete ID   removes every picture of the ghost and its record
+          export FILE.zip
+                      writes the whole catalogue into a new archive (the files as stored and a
+                      manifest of their sizes and SHA-256 sums), for a backup or another computer
+          import FILE.zip
+                      adds the ghosts of an archive made by export: each gets a new id here,
+                      nothing here is replaced, and ghosts already here are not added twice
 
         Options:
           --data-dir DIR   the game's data folder (default: the usual one for this user);
@@ -63,16 +69,21 @@ public static class GhostdexCommand
         if (words.Count == 0) return UsageError(stderr, "no command given (list, show ID or delete ID)");
 
         string command = words[0];
-        int expected = command is "show" or "delete" ? 2 : 1;
-        if (command is not ("list" or "show" or "delete")) return UsageError(stderr, $"unknown command {command}");
-        if (words.Count < expected) return UsageError(stderr, $"{command} needs a ghost id");
+        int expected = command is "show" or "delete" or "export" or "import" ? 2 : 1;
+        if (command is not ("list" or "show" or "delete" or "export" or "import")) return UsageError(stderr, $"unknown command {command}");
+        bool archive = command is "export" or "import";
+        if (words.Count < expected) return UsageError(stderr, archive ? $"{command} needs an archive file name" : $"{command} needs a ghost id");
         if (words.Count > expected) return UsageError(stderr, $"unexpected argument {words[expected]}");
         int id = 0;
-        if (expected == 2 && (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out id) || id < 1))
+        if (expected == 2 && !archive && (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out id) || id < 1))
             return UsageError(stderr, $"not a ghost id: {words[1]}");
 
-        string folder;
-        try { folder = Path.Join(AppPaths.FromEnvironment(dataDir).DataDir, FolderName); }
+        string folder, data;
+        try
+        {
+            data = AppPaths.FromEnvironment(dataDir).DataDir;
+            folder = Path.Join(data, FolderName);
+        }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
             return UsageError(stderr, $"not a usable folder: {dataDir} ({ex.Message})");
@@ -94,8 +105,14 @@ public static class GhostdexCommand
             {
                 "list" => List(store, json, stdout),
                 "show" => Show(store, id, json, stdout, stderr),
+                "export" => Export(store, words[1], json, stdout),
+                "import" => Import(store, words[1], data, json, stdout),
                 _ => Delete(store, id, json, stdout, stderr),
             };
+        }
+        catch (GhostdexArchiveException ex)
+        {
+            return Error(stderr, ex.Message);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -255,6 +272,62 @@ public static class GhostdexCommand
         stdout.WriteLine($"Deleted ghost {id.ToString(CultureInfo.InvariantCulture)}: {pictures}, {(result.RecordDeleted ? "and its record" : "no record (there was none)")}");
         return Ok;
     }
+
+    private static int Export(GhostdexManager store, string file, bool json, TextWriter stdout)
+    {
+        var r = GhostdexArchive.Export(store.Folder, file);
+        if (json)
+        {
+            WriteJson(stdout, w =>
+            {
+                w.WriteStartObject();
+                w.WriteString("archive", Path.GetFullPath(file));
+                w.WriteNumber("ghosts", r.Ghosts);
+                w.WriteNumber("pictures", r.Pictures);
+                w.WriteNumber("files", r.Files);
+                w.WriteNumber("bytes", r.Bytes);
+                w.WriteEndObject();
+            });
+            return Ok;
+        }
+        stdout.WriteLine($"Exported {Count(r.Ghosts, "ghost")} ({Count(r.Pictures, "picture")}) to {Path.GetFullPath(file)}");
+        return Ok;
+    }
+
+    private static int Import(GhostdexManager store, string file, string dataDir, bool json, TextWriter stdout)
+    {
+        var r = GhostdexArchive.Import(store, file, dataDir, log: null);
+        if (json)
+        {
+            WriteJson(stdout, w =>
+            {
+                w.WriteStartObject();
+                w.WriteNumber("ghosts", r.Ghosts);
+                w.WriteNumber("pictures", r.Pictures);
+                w.WriteNumber("already_here", r.AlreadyHere);
+                w.WriteStartArray("new_ids");
+                foreach (int id in r.NewIds) w.WriteNumberValue(id);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            });
+            return Ok;
+        }
+        stdout.WriteLine(ImportSummary(r));
+        return Ok;
+    }
+
+    /// <summary>"Imported 3 ghosts (4 pictures) as ghosts 6 to 8; 2 were already here."</summary>
+    public static string ImportSummary(GhostdexArchive.ImportResult r)
+    {
+        var c = CultureInfo.InvariantCulture;
+        string what = r.Ghosts == 0 ? "Imported no ghost" : $"Imported {Count(r.Ghosts, "ghost")} ({Count(r.Pictures, "picture")})";
+        if (r.NewIds.Count == 1) what += $" as ghost {r.NewIds[0].ToString(c)}";
+        else if (r.NewIds.Count > 1) what += $" as ghosts {r.NewIds[0].ToString(c)} to {r.NewIds[^1].ToString(c)}";
+        if (r.AlreadyHere > 0) what += r.AlreadyHere == 1 ? "; 1 was already here" : $"; {r.AlreadyHere.ToString(c)} were already here";
+        return what + ".";
+    }
+
+    private static string Count(int n, string word) => n.ToString(CultureInfo.InvariantCulture) + " " + word + (n == 1 ? "" : "s");
 
     // ---------------------------------------------------------------- formatting
 

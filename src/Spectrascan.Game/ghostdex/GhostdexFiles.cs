@@ -115,10 +115,10 @@ internal static class GhostdexFiles
         }
     }
 
-    /// <summary>The lowest id that no record or picture of the folder uses; 0 when every one is taken.</summary>
-    public static int LowestFreeId(string folder)
+    /// <summary>The lowest id that no record or picture of the folder uses, nor <paramref name="taken"/>; 0 when every one is taken.</summary>
+    public static int LowestFreeId(string folder, IReadOnlySet<int>? taken = null)
     {
-        var used = new HashSet<int>();
+        var used = new HashSet<int>(taken ?? new HashSet<int>());
         if (Directory.Exists(folder))
             foreach (var path in Directory.EnumerateFiles(folder))
             {

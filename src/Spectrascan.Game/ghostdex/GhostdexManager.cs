@@ -16,6 +16,9 @@ public sealed class GhostdexManager
 
     private Info _info;
 
+    // Ids given out below a counter at the top of its range; their files may not be written yet.
+    private readonly HashSet<int> _freeIdsGiven = new();
+
     // A store made for a given folder (the catalogue command, tests) uses it and its own log; the
     // scene's store follows the game manager's folder and the scene's log.
     private readonly string? _folder;
@@ -199,28 +202,32 @@ public sealed class GhostdexManager
     {
         if (ghost.ghost_id == 0)
         {
-            if (_info.counter == int.MaxValue)
+            lock (_idLock)
             {
-                // Only a catalogue that really holds a ghost with the highest id comes here: the capture
-                // takes the lowest id no file uses rather than being lost.
-                int free = GhostdexFiles.LowestFreeId(Folder);
-                if (free == 0)
+                if (_info.counter == int.MaxValue)
                 {
-                    _log?.Error("[GhostdexManager] The Ghostdex has no free ghost id left; the capture is not stored");
-                    return;
+                    // Only a catalogue that really holds a ghost with the highest id comes here: the
+                    // capture takes the lowest id no file uses rather than being lost.
+                    int free = GhostdexFiles.LowestFreeId(Folder, _freeIdsGiven);
+                    if (free == 0)
+                    {
+                        _log?.Error("[GhostdexManager] The Ghostdex has no free ghost id left; the capture is not stored");
+                        return;
+                    }
+                    _log?.Warning($"[GhostdexManager] Every id up to the top of the range has been handed out; this capture takes the free id {free.ToString(CultureInfo.InvariantCulture)}");
+                    _freeIdsGiven.Add(free);
+                    ghost.ghost_id = free;
                 }
-                _log?.Warning($"[GhostdexManager] Every id up to the top of the range has been handed out; this capture takes the free id {free.ToString(CultureInfo.InvariantCulture)}");
-                ghost.ghost_id = free;
-                SaveGhostInfos(ghost);
-                _SaveGhostImage(png_image, ghost.ghost_id);
-                return;
+                else
+                {
+                    _info.counter++;
+                    // The counter goes to disk first. If that fails the capture is still stored: the next start
+                    // finds the new id among the folder's names and carries on from there.
+                    _SaveInfo();
+                    _log?.Info("Ghostdex counter = " + _info.counter.ToString(CultureInfo.InvariantCulture));
+                    ghost.ghost_id = _info.counter;
+                }
             }
-            _info.counter++;
-            // The counter goes to disk first. If that fails the capture is still stored: the next start
-            // finds the new id among the folder's names and carries on from there.
-            _SaveInfo();
-            _log?.Info("Ghostdex counter = " + _info.counter.ToString(CultureInfo.InvariantCulture));
-            ghost.ghost_id = _info.counter;
             SaveGhostInfos(ghost);
         }
         _SaveGhostImage(png_image, ghost.ghost_id);
@@ -296,16 +303,19 @@ public sealed class GhostdexManager
         GhostInfos? record = null;
         if (ghost.ghost_id == 0)
         {
-            if (_info.counter == int.MaxValue)
+            lock (_idLock)
             {
-                release();
-                _log?.Error("[GhostdexManager] The Ghostdex has handed out every id; the capture is not stored");
-                return Task.FromResult<string?>(null);
+                if (_info.counter == int.MaxValue)
+                {
+                    release();
+                    _log?.Error("[GhostdexManager] The Ghostdex has handed out every id; the capture is not stored");
+                    return Task.FromResult<string?>(null);
+                }
+                _info.counter++;
+                counter = new Info { counter = _info.counter };
+                _log?.Info("Ghostdex counter = " + _info.counter.ToString(CultureInfo.InvariantCulture));
+                ghost.ghost_id = _info.counter;
             }
-            _info.counter++;
-            counter = new Info { counter = _info.counter };
-            _log?.Info("Ghostdex counter = " + _info.counter.ToString(CultureInfo.InvariantCulture));
-            ghost.ghost_id = _info.counter;
             record = RecordOf(ghost);
         }
         int id = ghost.ghost_id;
@@ -334,9 +344,37 @@ public sealed class GhostdexManager
 
     public void _SaveInfo() => WriteCounter(Folder + GhostdexFiles.CounterFileName, _info);
 
+    // Ids are handed out on the game's thread (captures) and beside it (an import); the counter on
+    // disk only ever grows, whichever write comes last.
+    private readonly object _idLock = new();
+
+    /// <summary>
+    /// A new id for a ghost brought in by an import: the counter goes up and is on disk before the id
+    /// is used (a failure to write it stops the import). An id whose files are somehow already there is skipped.
+    /// </summary>
+    internal int TakeNewId()
+    {
+        lock (_idLock)
+        {
+            while (true)
+            {
+                if (_info.counter == int.MaxValue) throw new IOException("the Ghostdex has handed out every id");
+                _info.counter++;
+                string id = _info.counter.ToString(CultureInfo.InvariantCulture);
+                if (File.Exists(Folder + id + ext) || File.Exists(Folder + id + ".1.png")) continue;
+                Serializer.Save(Folder + GhostdexFiles.CounterFileName, new Info { counter = _info.counter });
+                _log?.Info("Ghostdex counter = " + id);
+                return _info.counter;
+            }
+        }
+    }
+
     private void WriteCounter(string path, Info info)
     {
-        try { Serializer.Save(path, info); }
+        try
+        {
+            lock (_idLock) Serializer.Save(path, new Info { counter = Math.Max(info.counter, _info.counter) });
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log?.Error($"[GhostdexManager] Could not write the Ghostdex counter {path}: {ex.Message}");
