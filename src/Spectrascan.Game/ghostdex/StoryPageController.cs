@@ -47,7 +47,9 @@ public sealed class StoryPageController : PageController
 
     public override void Show()
     {
-        Items = GhostdexSelection.Items(Link.to.ghostdexManager.GetGhosts());
+        // Every stored picture, and every ghost whose picture was never written: no captured ghost is invisible.
+        var store = Link.to.ghostdexManager;
+        Items = GhostdexSelection.Items(store.GetGhosts().Concat(store.GetGhostsWithoutPicture()));
         Counts = GhostdexCounts.Of(Items);
         LayOut();
         SceneObject.SetActive(true);
@@ -307,6 +309,8 @@ public sealed class GhostdexPanelController : Behaviour
     public ShareButtonController shareButton = null!;
     /// <summary>The picture as a button: it opens the ghost's own page.</summary>
     public Button? pictureButton;
+    /// <summary>Says so over the picture's frame when the entry's picture file does not exist.</summary>
+    public Text? pictureMissingText;
 
     private Texture? _shown;
     private GhostdexManager.Ghost? _entry;
@@ -329,7 +333,10 @@ public sealed class GhostdexPanelController : Behaviour
         _entry = ghost;
         var culture = GetCurrentCultureInfo();
         CultureInfo.CurrentCulture = culture;
-        LoadPicture(ghost.image_path);
+        bool pictureMissing = !File.Exists(ghost.image_path);
+        pictureMissingText?.SceneObject.SetActive(pictureMissing);
+        if (pictureMissing) ShowPicture(null);
+        else LoadPicture(ghost.image_path);
         shareButton.ghost = ghost;
         string a = GhostdexCulture.Accent, e = GhostdexCulture.End;
         nameText.text = a + "Name :" + e + " Unknown";
@@ -345,9 +352,10 @@ public sealed class GhostdexPanelController : Behaviour
         {
             ageText.text = a + "Age :" + e + " " + infos.age.ToString(CultureInfo.InvariantCulture);
             dateText.text = a + "Transcript" + e + "\n" + GhostdexCulture.ShortDate(infos.date, culture);
-            is_friendlyText.text = a + "Type :" + e + (infos.is_friendly ? " Non-Evil, " : " Evil, ") + infos.name;
+            // The record's texts are data: shown as written, never read as markup.
+            is_friendlyText.text = a + "Type :" + e + (infos.is_friendly ? " Non-Evil, " : " Evil, ") + Markup.Escape(infos.name);
             // Cards are reused: a record without a transcript must not show the last ghost's words.
-            speechText.text = infos.sayed_text == null ? "" : GhostdexCulture.Transcript(infos.sayed_text);
+            speechText.text = infos.sayed_text == null ? "" : Markup.Escape(GhostdexCulture.Transcript(infos.sayed_text));
         }
     }
 

@@ -10,6 +10,12 @@ namespace Spectrascan;
 /// </summary>
 public static class InterfaceBuilder
 {
+    /// <summary>
+    /// The most characters of stored text a label shows: a card's transcript (more than its lines
+    /// hold), the share page's, and a line with a name. The rest is left out with an ellipsis.
+    /// </summary>
+    public const int CardTranscriptCharacters = 600, ShareTranscriptCharacters = 4000, NameLineCharacters = 80;
+
     public sealed record Result(UIManager Manager, RawImage GhostOverlay, Sprite Pixel, SceneObject CardTemplate)
     {
         public CaptionsController Captions { get; init; } = null!;
@@ -101,6 +107,7 @@ public static class InterfaceBuilder
         var img = o.AddComponent<Image>();
         img.sprite = Sprite.Whole(backdrop);
         img.raycastTarget = true; // the scene behind a full page takes no taps
+        page.AddComponent<FocusScope>(); // nor the keys: the page has the keyboard
     }
 
     private static Button Place(Button b, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -128,7 +135,9 @@ public static class InterfaceBuilder
         header.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(26, -50), new Vector2(-26, -16));
         string a = UiStyle.AccentTag;
         var body = Ui.Label(scene, "Body", howTo,
-            $"{a}Look around</color> by dragging with the left mouse button, or with the arrow keys.\n" +
+            (MouseLook(scene)
+                ? $"{a}Look around</color> by dragging with the left mouse button.\n"
+                : $"{a}Look around</color> by dragging with the left mouse button, or with the arrow keys.\n") +
             $"{a}Ghosts</color> appear around you, invisible at first. The radar shows where they are.\n" +
             $"{a}Keep a ghost in view</color> and its presence grows. At 100 % it is captured in your Ghostdex.\n" +
             $"{a}Listen</color>: ghosts speak, and the transcript keeps their words.", 19, UiStyle.Text);
@@ -218,6 +227,15 @@ public static class InterfaceBuilder
         var previewObject = Ui.Object(scene, "Preview", photoButtonObject);
         previewObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(7, 0), new Vector2(28, 36));
         share.preview = Picture(previewObject);
+        // The photo itself opens the share page too, as its share button does.
+        var photoClick = photoObject.AddComponent<Button>();
+        photoClick.targetGraphic = main.Photo;
+        photoClick.looks = new ControlLooks(Color.White, new Color(1.08f, 1.08f, 1.08f, 1), new Color(0.85f, 0.85f, 0.85f, 1), Color.White);
+        photoClick.navigable = false; // the keyboard reaches it through the share button below it
+        photoClick.onClick.AddListener(() =>
+        {
+            if (main.PhotoButton.interactable) share.Task();
+        });
         var shareCaption = Ui.Label(scene, "Label", photoButtonObject, "Share photo", 17, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         shareCaption.WordWrap = false;
         shareCaption.SceneObject.Rect().Stretch(38, 0, 6, 0);
@@ -393,6 +411,9 @@ public static class InterfaceBuilder
         share.dateText.VerticalAlign = TextVerticalAlign.Top;
         share.speechText = Ui.Label(scene, "SpeechText", details, "", 19, UiStyle.Muted);
         share.speechText.Overflow = TextOverflow.Truncate;
+        share.speechText.MaxCharacters = ShareTranscriptCharacters;
+        share.speechText.EllipsisWhenTruncated = true;
+        share.nameText.MaxCharacters = NameLineCharacters;
         share.speechText.SceneObject.Rect().Stretch(22, 52, 22, 196);
         share.noticeText = Ui.Label(scene, "NoticeText", details, "", 18, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
         share.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(22, 12), new Vector2(-22, 44));
@@ -431,6 +452,7 @@ public static class InterfaceBuilder
             return t;
         }
         page.typeText = Line("TypeText", 16, 30, 22);
+        page.typeText.MaxCharacters = NameLineCharacters;
         page.ageText = Line("AgeText", 50, 30, 21);
         page.dateText = Line("DateText", 84, 30, 21);
         var heading = Line("TranscriptHeader", 126, 28, 20, UiStyle.Accent);
@@ -514,6 +536,9 @@ public static class InterfaceBuilder
         return img;
     }
 
+    /// <summary>The view is turned by the mouse look instead of the phone (--editor).</summary>
+    private static bool MouseLook(Scene scene) => scene.Platform.Get<DeviceOptions>()?.Editor ?? false;
+
     // ================================================================== panels
 
     private static (SettingsPanelController, QuitPanelController) BuildPanels(Scene scene, SceneObject canvas)
@@ -546,9 +571,13 @@ public static class InterfaceBuilder
 
         var controls = SettingsPanelBuilder.AddSection(scene, settings, "Controls");
         string a = UiStyle.AccentTag;
+        // With the mouse look (--editor) the mouse turns the view and the keys move it; the phone's keys do nothing.
         SettingsPanelBuilder.AddText(scene, controls,
-            $"{a}Look around</color>   drag with the left mouse button, or the arrow keys\n" +
-            $"{a}Tilt sideways</color>   Q and E      {a}Level the phone</color>   Home\n" +
+            (MouseLook(scene)
+                ? $"{a}Look around</color>   drag with the left mouse button\n" +
+                  $"{a}Move</color>   the arrow keys      {a}Rise</color>   the mouse wheel\n"
+                : $"{a}Look around</color>   drag with the left mouse button, or the arrow keys\n" +
+                  $"{a}Tilt sideways</color>   Q and E      {a}Level the phone</color>   Home\n") +
             $"{a}Full screen</color>   F11      {a}Back</color>   Esc\n" +
             $"{a}Buttons</color>   click, or choose with Tab and press Enter", 112);
         // Sound: the three volume buses, kept in the settings as they are moved.
@@ -624,6 +653,9 @@ public static class InterfaceBuilder
         var picture = Ui.Object(scene, "ImageGhost", frame);
         picture.Rect().Stretch();
         panel.imageGhost = Picture(picture);
+        panel.pictureMissingText = Ui.Label(scene, "PictureMissing", frame, "Picture missing", 16, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        panel.pictureMissingText.SceneObject.Rect().Stretch(8, 8, 8, 8);
+        panel.pictureMissingText.SceneObject.SetActive(false);
         // The picture opens the ghost's own page; it lights up under the pointer like a button.
         var open = frame.AddComponent<Button>();
         open.looks = new ControlLooks(UiStyle.PanelSolid, UiStyle.Edge with { A = 1 }, UiStyle.Accent, UiStyle.PanelSolid);
@@ -643,6 +675,10 @@ public static class InterfaceBuilder
         panel.dateText.VerticalAlign = TextVerticalAlign.Top;
         panel.speechText = Ui.Label(scene, "SpeechText", card, "", 17, UiStyle.Muted);
         panel.speechText.Overflow = TextOverflow.Truncate;
+        // Lines shown of stored text: what the card has room for, an ellipsis after (the record keeps it all).
+        panel.speechText.MaxCharacters = CardTranscriptCharacters;
+        panel.speechText.EllipsisWhenTruncated = true;
+        panel.is_friendlyText.MaxCharacters = NameLineCharacters;
         panel.speechText.SceneObject.Rect().Stretch(196, 12, 20, 156);
 
         var shareButton = Place(Ui.Button(scene, "ShareButton", card, "Share"), Ui.TopRight, new Vector2(-14, -14), new Vector2(124, 40));
