@@ -67,6 +67,7 @@ public static class InterfaceBuilder
         BuildStory(scene, story, backdrop);
         BuildShare(scene, sharePage, backdrop);
         BuildGhostPage(scene, ghostPage, backdrop);
+        BuildArchiveDialog(scene, canvas, story);
         ghostPage.deletePanel = BuildDeletePanel(scene, canvas);
         BuildUndoBanner(scene, canvas);
         ShareSheetDialog.Build(scene, canvas);
@@ -458,6 +459,39 @@ public static class InterfaceBuilder
         page.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(470, 32), new Vector2(-470, 86));
         page.noticeText.SceneObject.SetActive(false);
         o.GetComponent<PageBack>()!.button = page.backButton;
+    }
+
+    /// <summary>The Ghostdex page's Export and Import buttons and their dialog (a file name, the action, Cancel).</summary>
+    private static void BuildArchiveDialog(Scene scene, SceneObject canvas, StoryPageController story)
+    {
+        var holder = Ui.Object(scene, "ArchiveDialog", canvas);
+        holder.Rect().Stretch();
+        var dialog = holder.AddComponent<GhostdexArchiveDialog>();
+        dialog.story = story;
+        // The dialog's behaviour stays awake while it is closed, so work it started still reports.
+        var inner = Ui.Object(scene, "Panel", holder);
+        inner.Rect().Stretch();
+        dialog.root = inner;
+        var window = ModalWindow(scene, inner, dialog.Close, new Vector2(760, 300));
+        dialog.title = Ui.Label(scene, "Title", window, "", 30, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        dialog.title.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -18), new Vector2(600, 44));
+        var caption = Ui.Label(scene, "Caption", window, "Archive file", 17, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
+        caption.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -70), new Vector2(600, 24));
+        dialog.path = TextField.Build(scene, "Path", window, "", 17);
+        dialog.path.maxLength = 1024;
+        dialog.path.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -138), new Vector2(-28, -96));
+        dialog.status = Ui.Label(scene, "Status", window, "", 17, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Top);
+        dialog.status.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -214), new Vector2(-28, -148));
+        dialog.actionButton = Place(Ui.Button(scene, "ActionButton", window, "Export", primary: true), Ui.BottomRight, new Vector2(-28, 22), new Vector2(160, 48));
+        dialog.actionLabel = dialog.actionButton.SceneObject.FindChild("Label")!.GetComponent<Text>()!;
+        dialog.cancelButton = Place(Ui.Button(scene, "CancelButton", window, "Close"), Ui.BottomRight, new Vector2(-200, 22), new Vector2(140, 48));
+        inner.SetActive(false);
+
+        var page = story.SceneObject;
+        var export = Place(Ui.Button(scene, "ExportButton", page, "Export", size: 18), Ui.TopRight, new Vector2(-174, -30), new Vector2(120, 46));
+        export.onClick.AddListener(dialog.OpenExport);
+        var import = Place(Ui.Button(scene, "ImportButton", page, "Import", size: 18), Ui.TopRight, new Vector2(-302, -30), new Vector2(120, 46));
+        import.onClick.AddListener(dialog.OpenImport);
     }
 
     /// <summary>"Delete ghost N and its pictures?" over the ghost's page.</summary>
