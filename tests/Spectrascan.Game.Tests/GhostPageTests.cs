@@ -243,8 +243,20 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
     private static GhostdexArchiveDialog Dialog(HeadlessHost host)
     {
         var d = host.Scene.AllComponents<GhostdexArchiveDialog>().Single();
-        d.work = new InlineWork();
+        // A thread of its own, as in the game: the work must not need the game's thread.
+        d.work ??= new WorkerPool("test archive work", 1);
         return d;
+    }
+
+    private static void Finish(HeadlessHost host, GhostdexArchiveDialog d)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (d.Busy && DateTime.UtcNow < until)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.False(d.Busy);
     }
 
     private static void Press(HeadlessHost host, string button)
@@ -268,7 +280,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
             Assert.True(d.path.Editing);
             d.path.text = zip;
             d.actionButton.Click();
-            a.Step();
+            Finish(a, d);
             Assert.Equal($"Exported 2 ghosts (3 pictures) to {zip}.", d.status.text);
             Assert.True(File.Exists(zip));
         }
@@ -280,7 +292,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         Assert.Equal(GhostdexArchiveDialog.ImportTitle, dialog.title.text);
         dialog.path.text = zip;
         dialog.path.onSubmit.Invoke(dialog.path.text); // Enter in the box
-        b.Step();
+        Finish(b, dialog);
         Assert.Equal("Imported 2 ghosts (3 pictures) as ghosts 2 to 3.", dialog.status.text);
         Assert.Equal(["3", "3", "2", "1"], b.ShownCards().Select(c => c.Name));
 
@@ -289,7 +301,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         var before = Directory.GetFiles(b.GhostdexFolder).Order().ToArray();
         dialog.path.text = junk;
         dialog.actionButton.Click();
-        b.Step();
+        Finish(b, dialog);
         Assert.StartsWith("junk.zip is not a Ghostdex archive", dialog.status.text);
         Assert.Equal(before, Directory.GetFiles(b.GhostdexFolder).Order().ToArray());
         Assert.True(dialog.actionButton.interactable);

@@ -86,7 +86,7 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         actionButton.interactable = false;
         _running = Worker().Run(() =>
         {
-            if (importing) return GhostdexCommand.ImportSummary(GhostdexArchive.Import(store, file, data, log));
+            if (importing) return GhostdexCommand.ImportSummary(GhostdexArchive.Import(store, ghostdex, file, data, log));
             var r = GhostdexArchive.Export(ghostdex, file);
             return $"Exported {Plural(r.Ghosts, "ghost")} ({Plural(r.Pictures, "picture")}) to {file}.";
         });
