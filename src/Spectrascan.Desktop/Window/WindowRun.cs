@@ -41,7 +41,7 @@ public static class WindowRun
                 return 1;
             }
         }
-        var setup = RunSetup.Create(options, stderr);
+        using var setup = RunSetup.Create(options, stderr);
         if (setup == null) return 1;
 
         // A scripted picture steps the game by a fixed 1/60 s per frame, as fast as frames are drawn,

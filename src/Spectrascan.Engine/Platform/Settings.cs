@@ -65,23 +65,32 @@ public sealed class FileSettingsStore : MemorySettingsStore
         Load();
     }
 
+    /// <summary>
+    /// Far more than the settings ever take (a few hundred bytes); a larger file is damaged, and is
+    /// never read into memory.
+    /// </summary>
+    public const int MaxFileBytes = 256 * 1024;
+
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
         try
         {
-            var text = File.ReadAllText(FilePath, Encoding.UTF8);
+            var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(SafeFile.ReadAll(FilePath, MaxFileBytes));
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
             var node = JsonNode.Parse(text);
             if (node is not JsonObject obj) throw new JsonException("the file does not hold a settings object");
             foreach (var (k, v) in obj)
                 if (v is JsonValue) Values[k] = v.DeepClone();
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException or ArgumentException)
         {
             Values.Clear();
             string aside = FilePath + ".damaged";
-            try { File.Copy(FilePath, aside, overwrite: true); } catch { aside = "(could not keep a copy)"; }
-            _log?.Warning($"Settings file {FilePath} is damaged ({ex.Message}); using defaults. The damaged file is kept as {aside}");
+            // Moved, not copied: a damaged file may be huge, or no file at all (a pipe).
+            try { File.Move(FilePath, aside, overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not keep a copy)"; }
+            _log?.Warning($"Settings file {FilePath} is damaged ({ex.Message.TrimEnd('.')}); using defaults. The damaged file is kept as {aside}");
         }
     }
 
@@ -115,7 +124,7 @@ public static class AtomicFile
         string temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, SafeFile.NewFileOptions(FileMode.CreateNew)))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

@@ -785,6 +785,8 @@ public sealed class InterfaceSystem
         for (int li = 0; li < shown; li++)
         {
             var line = lines[li];
+            // Lines left out below: the last one shown may end in an ellipsis, so the cut is seen.
+            if (li == shown - 1 && shown < lines.Count && text.EllipsisWhenTruncated) line = TextLayout.WithEllipsis(line, box.Width, fontPx, measurer);
             float x0 = text.Align switch
             {
                 TextAlign.Center => box.X + (box.Width - line.Width) / 2,

@@ -10,6 +10,12 @@ namespace Spectrascan;
 /// </summary>
 public static class InterfaceBuilder
 {
+    /// <summary>
+    /// The most characters of stored text a label shows: a card's transcript (more than its lines
+    /// hold), the share page's, and a line with a name. The rest is left out with an ellipsis.
+    /// </summary>
+    public const int CardTranscriptCharacters = 600, ShareTranscriptCharacters = 4000, NameLineCharacters = 80;
+
     public sealed record Result(UIManager Manager, RawImage GhostOverlay, Sprite Pixel, SceneObject CardTemplate)
     {
         public CaptionsController Captions { get; init; } = null!;
@@ -394,6 +400,9 @@ public static class InterfaceBuilder
         share.dateText.VerticalAlign = TextVerticalAlign.Top;
         share.speechText = Ui.Label(scene, "SpeechText", details, "", 19, UiStyle.Muted);
         share.speechText.Overflow = TextOverflow.Truncate;
+        share.speechText.MaxCharacters = ShareTranscriptCharacters;
+        share.speechText.EllipsisWhenTruncated = true;
+        share.nameText.MaxCharacters = NameLineCharacters;
         share.speechText.SceneObject.Rect().Stretch(22, 52, 22, 196);
         share.noticeText = Ui.Label(scene, "NoticeText", details, "", 18, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
         share.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(22, 12), new Vector2(-22, 44));
@@ -432,6 +441,7 @@ public static class InterfaceBuilder
             return t;
         }
         page.typeText = Line("TypeText", 16, 30, 22);
+        page.typeText.MaxCharacters = NameLineCharacters;
         page.ageText = Line("AgeText", 50, 30, 21);
         page.dateText = Line("DateText", 84, 30, 21);
         var heading = Line("TranscriptHeader", 126, 28, 20, UiStyle.Accent);
@@ -658,6 +668,9 @@ public static class InterfaceBuilder
         var picture = Ui.Object(scene, "ImageGhost", frame);
         picture.Rect().Stretch();
         panel.imageGhost = Picture(picture);
+        panel.pictureMissingText = Ui.Label(scene, "PictureMissing", frame, "Picture missing", 16, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        panel.pictureMissingText.SceneObject.Rect().Stretch(8, 8, 8, 8);
+        panel.pictureMissingText.SceneObject.SetActive(false);
         // The picture opens the ghost's own page; it lights up under the pointer like a button.
         var open = frame.AddComponent<Button>();
         open.looks = new ControlLooks(UiStyle.PanelSolid, UiStyle.Edge with { A = 1 }, UiStyle.Accent, UiStyle.PanelSolid);
@@ -677,6 +690,10 @@ public static class InterfaceBuilder
         panel.dateText.VerticalAlign = TextVerticalAlign.Top;
         panel.speechText = Ui.Label(scene, "SpeechText", card, "", 17, UiStyle.Muted);
         panel.speechText.Overflow = TextOverflow.Truncate;
+        // Lines shown of stored text: what the card has room for, an ellipsis after (the record keeps it all).
+        panel.speechText.MaxCharacters = CardTranscriptCharacters;
+        panel.speechText.EllipsisWhenTruncated = true;
+        panel.is_friendlyText.MaxCharacters = NameLineCharacters;
         panel.speechText.SceneObject.Rect().Stretch(196, 12, 20, 156);
 
         var shareButton = Place(Ui.Button(scene, "ShareButton", card, "Share"), Ui.TopRight, new Vector2(-14, -14), new Vector2(124, 40));
