@@ -108,6 +108,7 @@ public static class InterfaceBuilder
         var img = o.AddComponent<Image>();
         img.sprite = Sprite.Whole(backdrop);
         img.raycastTarget = true; // the scene behind a full page takes no taps
+        page.AddComponent<FocusScope>(); // nor the keys: the page has the keyboard
     }
 
     private static Button Place(Button b, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -135,7 +136,9 @@ public static class InterfaceBuilder
         header.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(26, -50), new Vector2(-26, -16));
         string a = UiStyle.AccentTag;
         var body = Ui.Label(scene, "Body", howTo,
-            $"{a}Look around</color> by dragging with the left mouse button, or with the arrow keys.\n" +
+            (MouseLook(scene)
+                ? $"{a}Look around</color> by dragging with the left mouse button.\n"
+                : $"{a}Look around</color> by dragging with the left mouse button, or with the arrow keys.\n") +
             $"{a}Ghosts</color> appear around you, invisible at first. The radar shows where they are.\n" +
             $"{a}Keep a ghost in view</color> and its presence grows. At 100 % it is captured in your Ghostdex.\n" +
             $"{a}Listen</color>: ghosts speak, and the transcript keeps their words.", 19, UiStyle.Text);
@@ -225,6 +228,15 @@ public static class InterfaceBuilder
         var previewObject = Ui.Object(scene, "Preview", photoButtonObject);
         previewObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(7, 0), new Vector2(28, 36));
         share.preview = Picture(previewObject);
+        // The photo itself opens the share page too, as its share button does.
+        var photoClick = photoObject.AddComponent<Button>();
+        photoClick.targetGraphic = main.Photo;
+        photoClick.looks = new ControlLooks(Color.White, new Color(1.08f, 1.08f, 1.08f, 1), new Color(0.85f, 0.85f, 0.85f, 1), Color.White);
+        photoClick.navigable = false; // the keyboard reaches it through the share button below it
+        photoClick.onClick.AddListener(() =>
+        {
+            if (main.PhotoButton.interactable) share.Task();
+        });
         var shareCaption = Ui.Label(scene, "Label", photoButtonObject, "Share photo", 17, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         shareCaption.WordWrap = false;
         shareCaption.SceneObject.Rect().Stretch(38, 0, 6, 0);
@@ -558,6 +570,9 @@ public static class InterfaceBuilder
         return img;
     }
 
+    /// <summary>The view is turned by the mouse look instead of the phone (--editor).</summary>
+    private static bool MouseLook(Scene scene) => scene.Platform.Get<DeviceOptions>()?.Editor ?? false;
+
     // ================================================================== panels
 
     private static (SettingsPanelController, QuitPanelController) BuildPanels(Scene scene, SceneObject canvas)
@@ -590,9 +605,13 @@ public static class InterfaceBuilder
 
         var controls = SettingsPanelBuilder.AddSection(scene, settings, "Controls");
         string a = UiStyle.AccentTag;
+        // With the mouse look (--editor) the mouse turns the view and the keys move it; the phone's keys do nothing.
         SettingsPanelBuilder.AddText(scene, controls,
-            $"{a}Look around</color>   drag with the left mouse button, or the arrow keys\n" +
-            $"{a}Tilt sideways</color>   Q and E      {a}Level the phone</color>   Home\n" +
+            (MouseLook(scene)
+                ? $"{a}Look around</color>   drag with the left mouse button\n" +
+                  $"{a}Move</color>   the arrow keys      {a}Rise</color>   the mouse wheel\n"
+                : $"{a}Look around</color>   drag with the left mouse button, or the arrow keys\n" +
+                  $"{a}Tilt sideways</color>   Q and E      {a}Level the phone</color>   Home\n") +
             $"{a}Full screen</color>   F11      {a}Back</color>   Esc\n" +
             $"{a}Buttons</color>   click, or choose with Tab and press Enter", 112);
         // Sound: the three volume buses, kept in the settings as they are moved.
