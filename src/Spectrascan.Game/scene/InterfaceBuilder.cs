@@ -73,6 +73,7 @@ public static class InterfaceBuilder
         BuildStory(scene, story, backdrop);
         BuildShare(scene, sharePage, backdrop);
         BuildGhostPage(scene, ghostPage, backdrop);
+        BuildArchiveDialog(scene, canvas, story);
         ghostPage.deletePanel = BuildDeletePanel(scene, canvas);
         BuildUndoBanner(scene, canvas);
         ShareSheetDialog.Build(scene, canvas);
@@ -107,6 +108,7 @@ public static class InterfaceBuilder
         var img = o.AddComponent<Image>();
         img.sprite = Sprite.Whole(backdrop);
         img.raycastTarget = true; // the scene behind a full page takes no taps
+        page.AddComponent<FocusScope>(); // nor the keys: the page has the keyboard
     }
 
     private static Button Place(Button b, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -134,7 +136,9 @@ public static class InterfaceBuilder
         header.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(26, -50), new Vector2(-26, -16));
         string a = UiStyle.AccentTag;
         var body = Ui.Label(scene, "Body", howTo,
-            $"{a}Look around</color> by dragging with the left mouse button, or with the arrow keys.\n" +
+            (MouseLook(scene)
+                ? $"{a}Look around</color> by dragging with the left mouse button.\n"
+                : $"{a}Look around</color> by dragging with the left mouse button, or with the arrow keys.\n") +
             $"{a}Ghosts</color> appear around you, invisible at first. The radar shows where they are.\n" +
             $"{a}Keep a ghost in view</color> and its presence grows. At 100 % it is captured in your Ghostdex.\n" +
             $"{a}Listen</color>: ghosts speak, and the transcript keeps their words.", 19, UiStyle.Text);
@@ -224,6 +228,15 @@ public static class InterfaceBuilder
         var previewObject = Ui.Object(scene, "Preview", photoButtonObject);
         previewObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(7, 0), new Vector2(28, 36));
         share.preview = Picture(previewObject);
+        // The photo itself opens the share page too, as its share button does.
+        var photoClick = photoObject.AddComponent<Button>();
+        photoClick.targetGraphic = main.Photo;
+        photoClick.looks = new ControlLooks(Color.White, new Color(1.08f, 1.08f, 1.08f, 1), new Color(0.85f, 0.85f, 0.85f, 1), Color.White);
+        photoClick.navigable = false; // the keyboard reaches it through the share button below it
+        photoClick.onClick.AddListener(() =>
+        {
+            if (main.PhotoButton.interactable) share.Task();
+        });
         var shareCaption = Ui.Label(scene, "Label", photoButtonObject, "Share photo", 17, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         shareCaption.WordWrap = false;
         shareCaption.SceneObject.Rect().Stretch(38, 0, 6, 0);
@@ -470,6 +483,39 @@ public static class InterfaceBuilder
         o.GetComponent<PageBack>()!.button = page.backButton;
     }
 
+    /// <summary>The Ghostdex page's Export and Import buttons and their dialog (a file name, the action, Cancel).</summary>
+    private static void BuildArchiveDialog(Scene scene, SceneObject canvas, StoryPageController story)
+    {
+        var holder = Ui.Object(scene, "ArchiveDialog", canvas);
+        holder.Rect().Stretch();
+        var dialog = holder.AddComponent<GhostdexArchiveDialog>();
+        dialog.story = story;
+        // The dialog's behaviour stays awake while it is closed, so work it started still reports.
+        var inner = Ui.Object(scene, "Panel", holder);
+        inner.Rect().Stretch();
+        dialog.root = inner;
+        var window = ModalWindow(scene, inner, dialog.Close, new Vector2(760, 300));
+        dialog.title = Ui.Label(scene, "Title", window, "", 30, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        dialog.title.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -18), new Vector2(600, 44));
+        var caption = Ui.Label(scene, "Caption", window, "Archive file", 17, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
+        caption.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -70), new Vector2(600, 24));
+        dialog.path = TextField.Build(scene, "Path", window, "", 17);
+        dialog.path.maxLength = 1024;
+        dialog.path.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -138), new Vector2(-28, -96));
+        dialog.status = Ui.Label(scene, "Status", window, "", 17, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Top);
+        dialog.status.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -214), new Vector2(-28, -148));
+        dialog.actionButton = Place(Ui.Button(scene, "ActionButton", window, "Export", primary: true), Ui.BottomRight, new Vector2(-28, 22), new Vector2(160, 48));
+        dialog.actionLabel = dialog.actionButton.SceneObject.FindChild("Label")!.GetComponent<Text>()!;
+        dialog.cancelButton = Place(Ui.Button(scene, "CancelButton", window, "Close"), Ui.BottomRight, new Vector2(-200, 22), new Vector2(140, 48));
+        inner.SetActive(false);
+
+        var page = story.SceneObject;
+        var export = Place(Ui.Button(scene, "ExportButton", page, "Export", size: 18), Ui.TopRight, new Vector2(-174, -30), new Vector2(120, 46));
+        export.onClick.AddListener(dialog.OpenExport);
+        var import = Place(Ui.Button(scene, "ImportButton", page, "Import", size: 18), Ui.TopRight, new Vector2(-302, -30), new Vector2(120, 46));
+        import.onClick.AddListener(dialog.OpenImport);
+    }
+
     /// <summary>"Delete ghost N and its pictures?" over the ghost's page.</summary>
     private static DeleteGhostPanel BuildDeletePanel(Scene scene, SceneObject canvas)
     {
@@ -524,6 +570,9 @@ public static class InterfaceBuilder
         return img;
     }
 
+    /// <summary>The view is turned by the mouse look instead of the phone (--editor).</summary>
+    private static bool MouseLook(Scene scene) => scene.Platform.Get<DeviceOptions>()?.Editor ?? false;
+
     // ================================================================== panels
 
     private static (SettingsPanelController, QuitPanelController) BuildPanels(Scene scene, SceneObject canvas)
@@ -556,9 +605,13 @@ public static class InterfaceBuilder
 
         var controls = SettingsPanelBuilder.AddSection(scene, settings, "Controls");
         string a = UiStyle.AccentTag;
+        // With the mouse look (--editor) the mouse turns the view and the keys move it; the phone's keys do nothing.
         SettingsPanelBuilder.AddText(scene, controls,
-            $"{a}Look around</color>   drag with the left mouse button, or the arrow keys\n" +
-            $"{a}Tilt sideways</color>   Q and E      {a}Level the phone</color>   Home\n" +
+            (MouseLook(scene)
+                ? $"{a}Look around</color>   drag with the left mouse button\n" +
+                  $"{a}Move</color>   the arrow keys      {a}Rise</color>   the mouse wheel\n"
+                : $"{a}Look around</color>   drag with the left mouse button, or the arrow keys\n" +
+                  $"{a}Tilt sideways</color>   Q and E      {a}Level the phone</color>   Home\n") +
             $"{a}Full screen</color>   F11      {a}Back</color>   Esc\n" +
             $"{a}Buttons</color>   click, or choose with Tab and press Enter", 112);
         // Sound: the three volume buses, kept in the settings as they are moved.
