@@ -107,9 +107,9 @@ public class PanoramaPictureTests
         try
         {
             WriteBigPng(file, 16000, 8000);
-            long before = GC.GetTotalAllocatedBytes(precise: true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             var picture = PanoramaPicture.Read(file, out int width, out int height);
-            long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal((16000, 8000), (width, height));
             Assert.Equal((PanoramaPicture.UsedWidth, PanoramaPicture.UsedWidth / 2), (picture.Width, picture.Height));
             // The whole picture would be 512 MB of pixels; the copy used is 19 MB.
