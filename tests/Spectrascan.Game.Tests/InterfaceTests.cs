@@ -183,6 +183,9 @@ public class GameInterfaceTests
         }
         // Display, then the language choices.
         Assert.Equal(["100 %", "115 %", "130 %", "85 %", "CloseButton", "Deutsch", "English", "Español", "Français", "Italiano", "System", "Toggle"], seen.Order(StringComparer.Ordinal));
+        // The Tab walk scrolled the list down to the controls it chose; the taps below are made at its top.
+        panel.list.ScrollToTop();
+        p.Frame();
 
         var display = DisplaySettings.For(p.Host.Scene.Platform);
         bool? told = null;

@@ -57,7 +57,7 @@ public sealed class WindowGame : IDisposable
         Log = log;
         RaylibLog.Attach(log);
         Renderer = new WindowRenderer(log);
-        Input = new RaylibInput();
+        Input = new RaylibInput(watchServerButtons: true);
         _gameInput = options.ScriptedInput ?? (IInput)Input;
         _quit = new QuitDialog(Renderer.Fonts);
 
@@ -138,9 +138,9 @@ public sealed class WindowGame : IDisposable
         Scene.Screen.Width = sw;
         Scene.Screen.Height = sh;
         if (_watchStarted && Scene.LoadCount != _watchedLoad) _watchStarted = false;
+        Input.Sample(sh);
         HandleWindowKeys(sw, sh);
         Input.Blocked = _quit.IsOpen;
-        Input.Sample(sh);
         _interface.ProcessInput(Scene, _gameInput);
         float dt = fixedFrameSeconds ?? Raylib.GetFrameTime();
         Scene.Step(dt);
@@ -165,7 +165,7 @@ public sealed class WindowGame : IDisposable
 
     private void HandleWindowKeys(int sw, int sh)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Input.WindowKeyPressed(Key.F11))
         {
             bool want = !_window.IsFullscreen;
             _display.FullScreen = want; // remembered in the settings; the change applies it
@@ -173,10 +173,10 @@ public sealed class WindowGame : IDisposable
         }
         if (_quit.IsOpen)
         {
-            if (_quit.Update(sw, sh)) _quitChosen = true;
+            if (_quit.Update(sw, sh, Input)) _quitChosen = true;
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Back();
+        if (Input.WindowKeyPressed(Key.Escape)) Back();
     }
 
     /// <summary>Escape: closes an open panel or goes one page back; on the intro page, the question whether to quit.</summary>
@@ -208,6 +208,7 @@ public sealed class WindowGame : IDisposable
         Scene.Screen.SleepTimeoutChanged -= _screenSaver.OnSleepTimeoutChanged;
         Scene.Draw = null;
         Renderer.Dispose();
+        Input.Dispose();
         if (_sound) Audio.DesktopSound.Stop();
         RaylibLog.Attach(null);
         Log.Flush();

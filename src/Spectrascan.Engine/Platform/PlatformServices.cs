@@ -75,13 +75,11 @@ public sealed record AppPaths(string DataDir, string ConfigDir, string CacheDir)
         return new AppPaths(Path.Combine(root, "data"), Path.Combine(root, "config"), Path.Combine(root, "cache"));
     }
 
-    /// <summary>Creates a folder (and its parents) readable by its owner only.</summary>
-    public static void CreatePrivateDirectory(string path)
-    {
-        if (Directory.Exists(path)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-    }
+    /// <summary>
+    /// Creates a folder (and its parents) readable by its owner only, and makes an existing one of ours
+    /// that others can write in owner-only; null, or what had to be left as it was (see <see cref="SafeFile.CreatePrivateFolder"/>).
+    /// </summary>
+    public static string? CreatePrivateDirectory(string path) => SafeFile.CreatePrivateFolder(path);
 }
 
 /// <summary>The rate-this-game prompt: a custom event counter and a show request it honours only when its own conditions hold.</summary>

@@ -115,7 +115,8 @@ public sealed class GhostPageController : PageController
         }
         else
         {
-            typeText.text = a + "Type :" + e + (r.is_friendly ? " Non-Evil, " : " Evil, ") + (r.name ?? "Unknown");
+            // The record's texts are data: shown as written, never read as markup.
+            typeText.text = a + "Type :" + e + (r.is_friendly ? " Non-Evil, " : " Evil, ") + (r.name == null ? "Unknown" : Markup.Escape(r.name));
             ageText.text = a + "Age :" + e + " " + r.age.ToString(CultureInfo.InvariantCulture);
             dateText.text = a + Texts["ghost.captured"] + e + " " + DateAndTime(r.date, culture);
             // The whole transcript, one sentence a line; the player's words are never read as markup.

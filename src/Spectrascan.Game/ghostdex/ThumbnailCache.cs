@@ -50,9 +50,9 @@ public sealed class ThumbnailCache(string folder, Log log)
     /// </summary>
     internal static Texture SmallCopy(string picturePath)
     {
-        using var file = new FileStream(picturePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var file = SafeFile.OpenRead(picturePath, LoaderGeneric.MaxFileBytes, 1 << 16);
         using var rows = PngRowReader.Open(file, LoaderGeneric.MaxPixels);
-        if (rows == null) return Downscale(LoaderGeneric.Decode(File.ReadAllBytes(picturePath)), Width);
+        if (rows == null) return Downscale(LoaderGeneric.Decode(SafeFile.ReadAll(picturePath, LoaderGeneric.MaxFileBytes)), Width);
         var shrink = new BoxShrink(rows.Width, rows.Height, rows.Channels, Width);
         for (int y = 0; y < rows.Height; y++) shrink.Add(rows.ReadRow());
         return shrink.Result;
@@ -89,7 +89,7 @@ public sealed class ThumbnailCache(string folder, Log log)
         if (!File.Exists(cached)) return null;
         try
         {
-            var small = Read(File.ReadAllBytes(cached));
+            var small = Read(SafeFile.ReadAll(cached, LoaderGeneric.MaxFileBytes));
             small.DebugName = Path.GetFileName(picturePath) + " (small)";
             return small;
         }

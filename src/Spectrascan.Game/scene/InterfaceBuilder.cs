@@ -10,6 +10,12 @@ namespace Spectrascan;
 /// </summary>
 public static class InterfaceBuilder
 {
+    /// <summary>
+    /// The most characters of stored text a label shows: a card's transcript (more than its lines
+    /// hold), the share page's, and a line with a name. The rest is left out with an ellipsis.
+    /// </summary>
+    public const int CardTranscriptCharacters = 600, ShareTranscriptCharacters = 4000, NameLineCharacters = 80;
+
     public sealed record Result(UIManager Manager, RawImage GhostOverlay, Sprite Pixel, SceneObject CardTemplate)
     {
         public CaptionsController Captions { get; init; } = null!;
@@ -67,6 +73,7 @@ public static class InterfaceBuilder
         BuildStory(scene, story, backdrop);
         BuildShare(scene, sharePage, backdrop);
         BuildGhostPage(scene, ghostPage, backdrop);
+        BuildArchiveDialog(scene, canvas, story);
         ghostPage.deletePanel = BuildDeletePanel(scene, canvas);
         BuildUndoBanner(scene, canvas);
         ShareSheetDialog.Build(scene, canvas);
@@ -101,6 +108,7 @@ public static class InterfaceBuilder
         var img = o.AddComponent<Image>();
         img.sprite = Sprite.Whole(backdrop);
         img.raycastTarget = true; // the scene behind a full page takes no taps
+        page.AddComponent<FocusScope>(); // nor the keys: the page has the keyboard
     }
 
     /// <summary>The interface text of a key, in the game's language.</summary>
@@ -133,7 +141,7 @@ public static class InterfaceBuilder
         var header = Ui.Label(scene, "Header", howTo, T(scene, "intro.howto"), 23, UiStyle.Accent);
         header.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(26, -50), new Vector2(-26, -16));
         var body = Ui.Label(scene, "Body", howTo,
-T(scene, "intro.howto.body"), 19, UiStyle.Text);
+            (MouseLook(scene) ? T(scene, "intro.howto.look.mouse") : T(scene, "intro.howto.look")) + "\n" + T(scene, "intro.howto.rest"), 19, UiStyle.Text);
         body.LineSpacing = 1.12f;
         body.SceneObject.Rect().Stretch(26, 18, 26, 58);
 
@@ -220,6 +228,15 @@ T(scene, "intro.howto.body"), 19, UiStyle.Text);
         var previewObject = Ui.Object(scene, "Preview", photoButtonObject);
         previewObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(7, 0), new Vector2(28, 36));
         share.preview = Picture(previewObject);
+        // The photo itself opens the share page too, as its share button does.
+        var photoClick = photoObject.AddComponent<Button>();
+        photoClick.targetGraphic = main.Photo;
+        photoClick.looks = new ControlLooks(Color.White, new Color(1.08f, 1.08f, 1.08f, 1), new Color(0.85f, 0.85f, 0.85f, 1), Color.White);
+        photoClick.navigable = false; // the keyboard reaches it through the share button below it
+        photoClick.onClick.AddListener(() =>
+        {
+            if (main.PhotoButton.interactable) share.Task();
+        });
         var shareCaption = Ui.Label(scene, "Label", photoButtonObject, T(scene, "main.sharephoto"), 17, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         shareCaption.WordWrap = false;
         shareCaption.SceneObject.Rect().Stretch(38, 0, 6, 0);
@@ -418,6 +435,9 @@ T(scene, "intro.howto.body"), 19, UiStyle.Text);
         share.dateText.VerticalAlign = TextVerticalAlign.Top;
         share.speechText = Ui.Label(scene, "SpeechText", details, "", 19, UiStyle.Muted);
         share.speechText.Overflow = TextOverflow.Truncate;
+        share.speechText.MaxCharacters = ShareTranscriptCharacters;
+        share.speechText.EllipsisWhenTruncated = true;
+        share.nameText.MaxCharacters = NameLineCharacters;
         share.speechText.SceneObject.Rect().Stretch(22, 52, 22, 196);
         share.noticeText = Ui.Label(scene, "NoticeText", details, "", 18, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
         share.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(22, 12), new Vector2(-22, 44));
@@ -456,6 +476,7 @@ T(scene, "intro.howto.body"), 19, UiStyle.Text);
             return t;
         }
         page.typeText = Line("TypeText", 16, 30, 22);
+        page.typeText.MaxCharacters = NameLineCharacters;
         page.ageText = Line("AgeText", 50, 30, 21);
         page.dateText = Line("DateText", 84, 30, 21);
         var heading = Line("TranscriptHeader", 126, 28, 20, UiStyle.Accent);
@@ -483,6 +504,39 @@ T(scene, "intro.howto.body"), 19, UiStyle.Text);
         page.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(470, 32), new Vector2(-470, 86));
         page.noticeText.SceneObject.SetActive(false);
         o.GetComponent<PageBack>()!.button = page.backButton;
+    }
+
+    /// <summary>The Ghostdex page's Export and Import buttons and their dialog (a file name, the action, Cancel).</summary>
+    private static void BuildArchiveDialog(Scene scene, SceneObject canvas, StoryPageController story)
+    {
+        var holder = Ui.Object(scene, "ArchiveDialog", canvas);
+        holder.Rect().Stretch();
+        var dialog = holder.AddComponent<GhostdexArchiveDialog>();
+        dialog.story = story;
+        // The dialog's behaviour stays awake while it is closed, so work it started still reports.
+        var inner = Ui.Object(scene, "Panel", holder);
+        inner.Rect().Stretch();
+        dialog.root = inner;
+        var window = ModalWindow(scene, inner, dialog.Close, new Vector2(760, 300));
+        dialog.title = Ui.Label(scene, "Title", window, "", 30, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        dialog.title.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -18), new Vector2(600, 44));
+        var caption = Ui.Label(scene, "Caption", window, "Archive file", 17, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
+        caption.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -70), new Vector2(600, 24));
+        dialog.path = TextField.Build(scene, "Path", window, "", 17);
+        dialog.path.maxLength = 1024;
+        dialog.path.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -138), new Vector2(-28, -96));
+        dialog.status = Ui.Label(scene, "Status", window, "", 17, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Top);
+        dialog.status.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -214), new Vector2(-28, -148));
+        dialog.actionButton = Place(Ui.Button(scene, "ActionButton", window, "Export", primary: true), Ui.BottomRight, new Vector2(-28, 22), new Vector2(160, 48));
+        dialog.actionLabel = dialog.actionButton.SceneObject.FindChild("Label")!.GetComponent<Text>()!;
+        dialog.cancelButton = Place(Ui.Button(scene, "CancelButton", window, "Close"), Ui.BottomRight, new Vector2(-200, 22), new Vector2(140, 48));
+        inner.SetActive(false);
+
+        var page = story.SceneObject;
+        var export = Place(Ui.Button(scene, "ExportButton", page, "Export", size: 18), Ui.TopRight, new Vector2(-174, -30), new Vector2(120, 46));
+        export.onClick.AddListener(dialog.OpenExport);
+        var import = Place(Ui.Button(scene, "ImportButton", page, "Import", size: 18), Ui.TopRight, new Vector2(-302, -30), new Vector2(120, 46));
+        import.onClick.AddListener(dialog.OpenImport);
     }
 
     /// <summary>"Delete ghost N and its pictures?" over the ghost's page.</summary>
@@ -539,6 +593,9 @@ T(scene, "intro.howto.body"), 19, UiStyle.Text);
         return img;
     }
 
+    /// <summary>The view is turned by the mouse look instead of the phone (--editor).</summary>
+    private static bool MouseLook(Scene scene) => scene.Platform.Get<DeviceOptions>()?.Editor ?? false;
+
     // ================================================================== panels
 
     private static (SettingsPanelController, QuitPanelController) BuildPanels(Scene scene, SceneObject canvas)
@@ -572,8 +629,9 @@ T(scene, "intro.howto.body"), 19, UiStyle.Text);
         BuildLanguageSettings(scene, settings);
 
         var controls = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.controls"));
+        // With the mouse look (--editor) the mouse turns the view and the keys move it; the phone's keys do nothing.
         SettingsPanelBuilder.AddText(scene, controls,
-T(scene, "settings.controls.body"), 112);
+            (MouseLook(scene) ? T(scene, "settings.controls.mouse") : T(scene, "settings.controls.phone")) + "\n" + T(scene, "settings.controls.common"), 112);
         // Sound: the three volume buses, kept in the settings as they are moved.
         if (scene.Platform.Get<MixerBuses>() is { } buses)
         {
@@ -647,6 +705,9 @@ T(scene, "settings.controls.body"), 112);
         var picture = Ui.Object(scene, "ImageGhost", frame);
         picture.Rect().Stretch();
         panel.imageGhost = Picture(picture);
+        panel.pictureMissingText = Ui.Label(scene, "PictureMissing", frame, "Picture missing", 16, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        panel.pictureMissingText.SceneObject.Rect().Stretch(8, 8, 8, 8);
+        panel.pictureMissingText.SceneObject.SetActive(false);
         // The picture opens the ghost's own page; it lights up under the pointer like a button.
         var open = frame.AddComponent<Button>();
         open.looks = new ControlLooks(UiStyle.PanelSolid, UiStyle.Edge with { A = 1 }, UiStyle.Accent, UiStyle.PanelSolid);
@@ -666,6 +727,10 @@ T(scene, "settings.controls.body"), 112);
         panel.dateText.VerticalAlign = TextVerticalAlign.Top;
         panel.speechText = Ui.Label(scene, "SpeechText", card, "", 17, UiStyle.Muted);
         panel.speechText.Overflow = TextOverflow.Truncate;
+        // Lines shown of stored text: what the card has room for, an ellipsis after (the record keeps it all).
+        panel.speechText.MaxCharacters = CardTranscriptCharacters;
+        panel.speechText.EllipsisWhenTruncated = true;
+        panel.is_friendlyText.MaxCharacters = NameLineCharacters;
         panel.speechText.SceneObject.Rect().Stretch(196, 12, 20, 156);
 
         var shareButton = Place(Ui.Button(scene, "ShareButton", card, T(scene, "common.share")), Ui.TopRight, new Vector2(-14, -14), new Vector2(124, 40));
