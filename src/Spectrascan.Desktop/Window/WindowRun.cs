@@ -64,7 +64,8 @@ public static class WindowRun
             using var game = new WindowGame(window, log, new WindowGameOptions
             {
                 Seed = seed,
-                Language = options.ResolveLanguage(),
+                Language = options.ResolveLanguage(setup.Settings),
+                DesktopLanguage = GameOptions.DesktopLanguage,
                 Paths = setup.Paths,
                 Settings = setup.Settings,
                 Watch = options.Watch,
