@@ -108,7 +108,7 @@ internal static class StoryPageBench
             longest = Math.Max(longest, Frame() + (frames == 0 ? showing : 0));
             frames++;
         }
-        while ((!AllInViewShown() || frames < 10) && wall.Elapsed.TotalSeconds < 300);
+        while ((!AllInViewShown() || story.IsReading || frames < 10) && wall.Elapsed.TotalSeconds < 300);
         double picturesIn = wall.Elapsed.TotalMilliseconds;
 
         // Scrolling down the whole list, a card's height every frame.
@@ -135,11 +135,36 @@ internal static class StoryPageBench
             later.Add(t);
             laterLongest = Math.Max(laterLongest, Frame() + t);
             var until = Stopwatch.StartNew();
-            while (!AllInViewShown() && until.Elapsed.TotalSeconds < 60) laterLongest = Math.Max(laterLongest, Frame());
+            while ((!AllInViewShown() || story.IsReading) && until.Elapsed.TotalSeconds < 60) laterLongest = Math.Max(laterLongest, Frame());
             if (i == 1) (managed1, process1) = Memory();
         }
         var (managed20, process20) = Memory();
         later.Sort();
+
+        // The same showings with the player's sort and filters applied: every ghost said the searched
+        // word, so every entry is still shown, in another order.
+        story.View = new GhostdexView(GhostdexSort.MostSaid, TemperFilter.All, SexFilter.All, "LIGHT");
+        var viewTimes = new List<double>();
+        double viewLongest = 0;
+        for (int i = 1; i <= Showings; i++)
+        {
+            Link.to.uiManager.ShowPage("MainPage");
+            for (int f = 0; f < 3; f++) Frame();
+            show.Restart();
+            Link.to.uiManager.ShowPage("StoryPage");
+            double t = show.Elapsed.TotalMilliseconds;
+            viewTimes.Add(t);
+            viewLongest = Math.Max(viewLongest, Frame() + t);
+            var until = Stopwatch.StartNew();
+            while ((!AllInViewShown() || story.IsReading) && until.Elapsed.TotalSeconds < 60) viewLongest = Math.Max(viewLongest, Frame());
+            if (story.Shown.Count != count)
+            {
+                stderr.WriteLine("spectrascan bench story: a sorted and filtered showing did not show every entry");
+                return 1;
+            }
+        }
+        viewTimes.Sort();
+        story.View = new GhostdexView();
         int cards = story.contentParent.Children.Count(c => c != story.bottomContent);
         string cache = warm ? "warm" : "cold";
         stdout.WriteLine($"story page, {count} captures, {cache} cache, in the window: hunt median frame {median:F1} ms; first showing {showing:F1} ms, " +
@@ -148,6 +173,8 @@ internal static class StoryPageBench
                          $"later showings: median {later[later.Count / 2]:F1} ms, slowest {later[^1]:F1} ms (aim for 1000: under 100 ms), longest frame {laterLongest:F1} ms = {laterLongest / median:F2} x median");
         stdout.WriteLine($"story page memory before the first showing, after 1 and after {Showings + 1} showings: managed {managed0 / 1e6:F1}, {managed1 / 1e6:F1} and {managed20 / 1e6:F1} MB, " +
                          $"process {process0 / 1e6:F0}, {process1 / 1e6:F0} and {process20 / 1e6:F0} MB (aim: within 150 MB of before)");
+        stdout.WriteLine($"story page sorted by most said and searched for a word: later showings median {viewTimes[viewTimes.Count / 2]:F1} ms, slowest {viewTimes[^1]:F1} ms, " +
+                         $"longest frame {viewLongest:F1} ms = {viewLongest / median:F2} x median");
         foreach (var e in log.Entries.Where(e => e.Level == LogLevel.Error).Take(3)) stderr.WriteLine("bench: error during the run: " + e.Text);
         return 0;
     }
