@@ -186,7 +186,7 @@ public class GhostdexPageViewTests : RestoresCulture
             Assert.Equal(["3"], host.ShownCards().Select(c => c.Name));
             bar.temperButtons[2].Click(); // evil: nothing left
             Assert.Empty(host.ShownCards());
-            Assert.Equal(StoryPageController.NoMatchText, host.Story().bottomText!.text);
+            Assert.Equal(GameTexts.EnglishTexts[StoryPageController.NoMatchText], host.Story().bottomText!.text);
             Assert.True(host.Story().bottomContent.ActiveSelf);
         }
         Assert.Equal(new GhostdexView(GhostdexSort.Age, TemperFilter.Evil, SexFilter.Female, "OU LUMIERE"), GhostdexView.Load(settings));

@@ -181,8 +181,8 @@ public class GameInterfaceTests
             Assert.True(focused.IsDescendantOf(panel.SceneObject) && focused.Name != "Dim", focused.Name);
             seen.Add(focused.Name);
         }
-        // Display, sound, then the captions' switch and first size.
-        Assert.Equal(["100 %", "115 %", "130 %", "80 %", "85 %", "CloseButton", "Slider", "Toggle"], seen.Order(StringComparer.Ordinal));
+        // Display, then the language choices.
+        Assert.Equal(["100 %", "115 %", "130 %", "85 %", "CloseButton", "Deutsch", "English", "Español", "Français", "Italiano", "System", "Toggle"], seen.Order(StringComparer.Ordinal));
         // The Tab walk scrolled the list down to the controls it chose; the taps below are made at its top.
         panel.list.ScrollToTop();
         p.Frame();
