@@ -275,7 +275,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
             Press(a, "ExportButton");
             var d = Dialog(a);
             Assert.True(d.IsOpen);
-            Assert.Equal(GhostdexArchiveDialog.ExportTitle, d.title.text);
+            Assert.Equal(GameTexts.EnglishTexts[GhostdexArchiveDialog.ExportTitle], d.title.text);
             Assert.EndsWith(".zip", d.path.text);
             Assert.True(d.path.Editing);
             d.path.text = zip;
@@ -289,7 +289,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         b.Link.uiManager.ShowPage("StoryPage");
         Press(b, "ImportButton");
         var dialog = Dialog(b);
-        Assert.Equal(GhostdexArchiveDialog.ImportTitle, dialog.title.text);
+        Assert.Equal(GameTexts.EnglishTexts[GhostdexArchiveDialog.ImportTitle], dialog.title.text);
         dialog.path.text = zip;
         dialog.path.onSubmit.Invoke(dialog.path.text); // Enter in the box
         Finish(b, dialog);
