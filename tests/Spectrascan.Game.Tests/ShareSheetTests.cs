@@ -35,6 +35,13 @@ internal sealed class ManualWork : IBackgroundWork
         return done.Task;
     }
 
+    /// <summary>Quick work (a listing, a small copy already made) is done at once; only slow work waits for <see cref="RunAll"/>.</summary>
+    public Task<T> RunSoon<T>(Func<T> work)
+    {
+        try { return Task.FromResult(work()); }
+        catch (Exception ex) { return Task.FromException<T>(ex); }
+    }
+
     public void RunAll()
     {
         var queued = _queue.ToArray();
