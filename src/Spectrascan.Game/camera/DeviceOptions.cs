@@ -30,6 +30,7 @@ public static class DeviceSetup
         {
             var cube = PanoramaPicture.TryLoad(options.CameraImage, log);
             if (cube != null) panorama = () => cube;
+            else PlayerNotices.For(platform).AtStart.Add(PanoramaPicture.BrokenNotice(options.CameraImage));
         }
         var hub = DeviceHub.CreateSimulated(platform.Settings, log, hasGyroscope: !options.NoGyroscope,
             grantCamera: options.GrantCamera, cameraName: options.CameraName, panorama: panorama, seed: options.Seed);
@@ -42,6 +43,10 @@ public static class DeviceSetup
 /// <summary>Reads a panorama picture (PNG, JPEG, BMP...) for the simulated camera.</summary>
 public static class PanoramaPicture
 {
+    /// <summary>What the player is told once when the picture cannot be used.</summary>
+    public static string BrokenNotice(string path)
+        => $"The picture {Path.GetFileName(path)} could not be used as the camera's view: the camera films the built-in room.";
+
     /// <summary>The picture as a cube, or null with a log line saying why (the built-in room is used then).</summary>
     public static CubePanorama? TryLoad(string path, Log log)
     {

@@ -154,6 +154,12 @@ public static class InterfaceBuilder
         var settingsButton = Place(Ui.Button(scene, "SettingsButton", column, "Settings"), Ui.TopCenter, new Vector2(102, -514), new Vector2(190, 46));
         settingsButton.onClick.AddListener(settings.Open);
 
+        if (scene.Platform.Get<PlayerNotices>()?.NoSound is { } noSound)
+        {
+            var soundLine = Ui.Label(scene, "NoSound", intro, noSound, 16, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
+            soundLine.RichText = false;
+            soundLine.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 40), new Vector2(900, 22));
+        }
         var footer = Ui.Label(scene, "Footer", intro, "F11 full screen   ·   Esc goes back   ·   Tab and Enter choose buttons", 15, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         footer.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 14), new Vector2(1000, 24));
     }
@@ -523,8 +529,10 @@ public static class InterfaceBuilder
         var label = Ui.Label(scene, "Label", notice, "", 19, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         label.SceneObject.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -88), new Vector2(620, 50));
         Ui.Panel(label.SceneObject, UiStyle.PanelSolid with { A = 1 }, edge: true);
+        label.RichText = false; // messages may carry file names
         label.SceneObject.SetActive(false);
         banner.label = label;
+        notice.AddComponent<StartNotices>().banner = banner;
     }
 
     /// <summary>A picture shown untinted, kept in proportion, and drawn only once it has one.</summary>
@@ -584,9 +592,13 @@ public static class InterfaceBuilder
         if (scene.Platform.Get<MixerBuses>() is { } buses)
         {
             var sound = SettingsPanelBuilder.AddSection(scene, settings, "Sound");
+            // Without a sound device the volumes change nothing: the section says so, and so does each slider.
+            bool silent = scene.Platform.Get<PlayerNotices>()?.NoSound is { } noSound;
+            if (silent)
+                SettingsPanelBuilder.AddText(scene, sound, scene.Platform.Get<PlayerNotices>()!.NoSound + " The volumes below have no effect.", 50).Color = UiStyle.Accent;
             foreach (var (bus, caption) in new[] { (MixerBuses.MasterName, "Volume"), (MixerBuses.SpeechName, "Ghosts' voices"), (MixerBuses.AnnouncerName, "Announcer") })
             {
-                var slider = SettingsPanelBuilder.AddSlider(scene, sound, caption, 0, 1);
+                var slider = SettingsPanelBuilder.AddSlider(scene, sound, silent ? caption + " (no effect)" : caption, 0, 1);
                 slider.value = buses.GetVolume(bus);
                 slider.onValueChanged.AddListener(v => buses.SetVolume(bus, v));
             }
