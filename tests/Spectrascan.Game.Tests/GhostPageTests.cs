@@ -215,3 +215,112 @@ public class GhostPageTests : RestoresCulture
         Assert.Equal(["5.1.png", "5.2.png", "5.gdat"], Files(host.GhostdexFolder).Keys.Order(StringComparer.Ordinal));
     }
 }
+
+/// <summary>The Ghostdex page's export and import dialog in the running game.</summary>
+public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
+{
+    private readonly string _work = Path.Combine(Path.GetTempPath(), "spectrascan-dialog-tests-" + Guid.NewGuid().ToString("N"));
+
+    public GhostdexArchiveDialogTests() => Directory.CreateDirectory(_work);
+
+    public new void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
+    }
+
+    private static HeadlessHost Game()
+    {
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            Devices = new DeviceOptions { Editor = true },
+            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
+        });
+        host.Started();
+        return host;
+    }
+
+    private static GhostdexArchiveDialog Dialog(HeadlessHost host)
+    {
+        var d = host.Scene.AllComponents<GhostdexArchiveDialog>().Single();
+        // A thread of its own, as in the game: the work must not need the game's thread.
+        d.work ??= new WorkerPool("test archive work", 1);
+        return d;
+    }
+
+    private static void Finish(HeadlessHost host, GhostdexArchiveDialog d)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (d.Busy && DateTime.UtcNow < until)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.False(d.Busy);
+    }
+
+    private static void Press(HeadlessHost host, string button)
+        => host.Story().SceneObject.FindChild(button)!.GetComponent<Button>()!.Click();
+
+    [Fact]
+    public void Export_from_one_game_and_import_into_another_through_the_dialog_and_a_bad_file_is_refused_in_words()
+    {
+        string zip = Path.Combine(_work, "mine.zip");
+        using (var a = Game())
+        {
+            Catalogue.Entry(a, 1, shade: 10, said: ["Été"]);
+            Catalogue.Entry(a, 2, shade: 20);
+            Catalogue.Picture(a, 2, 2, shade: 30);
+            a.Link.uiManager.ShowPage("StoryPage");
+            Press(a, "ExportButton");
+            var d = Dialog(a);
+            Assert.True(d.IsOpen);
+            Assert.Equal(GhostdexArchiveDialog.ExportTitle, d.title.text);
+            Assert.EndsWith(".zip", d.path.text);
+            Assert.True(d.path.Editing);
+            d.path.text = zip;
+            d.actionButton.Click();
+            Finish(a, d);
+            Assert.Equal($"Exported 2 ghosts (3 pictures) to {zip}.", d.status.text);
+            Assert.True(File.Exists(zip));
+        }
+        using var b = Game();
+        Catalogue.Entry(b, 1, shade: 99, said: ["Already here"]);
+        b.Link.uiManager.ShowPage("StoryPage");
+        Press(b, "ImportButton");
+        var dialog = Dialog(b);
+        Assert.Equal(GhostdexArchiveDialog.ImportTitle, dialog.title.text);
+        dialog.path.text = zip;
+        dialog.path.onSubmit.Invoke(dialog.path.text); // Enter in the box
+        Finish(b, dialog);
+        Assert.Equal("Imported 2 ghosts (3 pictures) as ghosts 2 to 3.", dialog.status.text);
+        Assert.Equal(["3", "3", "2", "1"], b.ShownCards().Select(c => c.Name));
+
+        string junk = Path.Combine(_work, "junk.zip");
+        File.WriteAllText(junk, "not an archive");
+        var before = Directory.GetFiles(b.GhostdexFolder).Order().ToArray();
+        dialog.path.text = junk;
+        dialog.actionButton.Click();
+        Finish(b, dialog);
+        Assert.StartsWith("junk.zip is not a Ghostdex archive", dialog.status.text);
+        Assert.Equal(before, Directory.GetFiles(b.GhostdexFolder).Order().ToArray());
+        Assert.True(dialog.actionButton.interactable);
+    }
+
+    [Fact]
+    public void The_documents_folder_comes_from_the_desktops_user_folders_file_else_Documents_else_home()
+    {
+        string home = Path.Combine(_work, "home");
+        Directory.CreateDirectory(Path.Combine(home, ".config"));
+        string? Env(string _) => null;
+        Assert.Equal(home, DocumentsFolder.Find(Env, home));
+        Directory.CreateDirectory(Path.Combine(home, "Documents"));
+        Assert.Equal(Path.Combine(home, "Documents"), DocumentsFolder.Find(Env, home));
+        Directory.CreateDirectory(Path.Combine(home, "Papiers"));
+        File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "# written by xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Bureau\"\nXDG_DOCUMENTS_DIR=\"$HOME/Papiers\"\n");
+        Assert.Equal(Path.Combine(home, "Papiers"), DocumentsFolder.Find(Env, home));
+        // "$HOME/" means no folder of its own: the usual fallback.
+        File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "XDG_DOCUMENTS_DIR=\"$HOME/\"\n");
+        Assert.Equal(Path.Combine(home, "Documents"), DocumentsFolder.Find(Env, home));
+    }
+}

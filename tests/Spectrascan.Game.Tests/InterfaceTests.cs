@@ -181,8 +181,8 @@ public class GameInterfaceTests
             Assert.True(focused.IsDescendantOf(panel.SceneObject) && focused.Name != "Dim", focused.Name);
             seen.Add(focused.Name);
         }
-        // Display, sound, camera access (usable when allowed too: it turns the camera off), then the captions' switch and first size.
-        Assert.Equal(["100 %", "115 %", "130 %", "80 %", "85 %", "CameraAccess", "CloseButton", "Slider", "Toggle"], seen.Order(StringComparer.Ordinal));
+        // Display, then the language choices.
+        Assert.Equal(["100 %", "115 %", "130 %", "85 %", "CloseButton", "Deutsch", "English", "Español", "Français", "Italiano", "System", "Toggle"], seen.Order(StringComparer.Ordinal));
         // The Tab walk scrolled the list down to the controls it chose; the taps below are made at its top.
         panel.list.ScrollToTop();
         p.Frame();
@@ -416,7 +416,7 @@ public class PlayerNoticeTests
         try
         {
             using var p = Game(devices: new DeviceOptions { GrantCamera = true, CameraImage = bad });
-            string said = PanoramaPicture.BrokenNotice(bad);
+            string said = PanoramaPicture.BrokenNotice(p.Host.Scene.Platform, bad);
             Assert.Equal(said, p.Host.Scene.AllComponents<NoticeBanner>().Single().label.text);
             Assert.True(p.Host.Scene.AllComponents<NoticeBanner>().Single().label.SceneObject.ActiveInHierarchy);
             Assert.Contains(Path.GetFileName(bad), string.Concat(p.Texts));

@@ -47,14 +47,16 @@ public static class WindowRun
         // A scripted picture steps the game by a fixed 1/60 s per frame, as fast as frames are drawn,
         // so that a run with --seed repeats exactly whatever the machine's speed.
         bool scripted = shotPath != null;
-        using var window = GameWindow.Open(new WindowSettings { VSync = !scripted });
+        using var window = GameWindow.Open(new WindowSettings { VSync = !scripted }, out string? noWindowNow);
         if (window == null)
         {
-            stderr.WriteLine(DisplayCheck.Message("the window could not be opened"));
+            stderr.WriteLine(DisplayCheck.Message(noWindowNow ?? "the window could not be opened"));
             return 1;
         }
 
         var log = setup.CreateLog();
+        // In the window a change of the settings is written once it settles, beside the game.
+        setup.Settings.DeferWrites = true;
         try
         {
             long seed = options.Seed ?? DateTime.UtcNow.Ticks % 1_000_000_007L;
@@ -62,7 +64,8 @@ public static class WindowRun
             using var game = new WindowGame(window, log, new WindowGameOptions
             {
                 Seed = seed,
-                Language = options.ResolveLanguage(),
+                Language = options.ResolveLanguage(setup.Settings),
+                DesktopLanguage = GameOptions.DesktopLanguage,
                 Paths = setup.Paths,
                 Settings = setup.Settings,
                 Watch = options.Watch,
@@ -105,6 +108,7 @@ public static class WindowRun
         }
         finally
         {
+            setup.Settings.Flush();
             log.Dispose();
         }
     }

@@ -143,7 +143,18 @@ public sealed class ParallelRows : IDisposable
     public void For(int count, Action<int> body)
     {
         if (count <= 0) return;
-        if (count == 1 || _threads.Length == 0) { for (int i = 0; i < count; i++) body(i); return; }
+        if (count == 1 || _threads.Length == 0)
+        {
+            // The same report as across threads: the failure wrapped, the other parts run.
+            Exception? failure = null;
+            for (int i = 0; i < count; i++)
+            {
+                try { body(i); }
+                catch (Exception ex) { failure ??= ex; }
+            }
+            if (failure != null) throw new AggregateException(failure);
+            return;
+        }
         // One piece of work at a time: a second caller waits for the first to finish.
         lock (_gate)
         {

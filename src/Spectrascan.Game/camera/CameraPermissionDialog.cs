@@ -9,7 +9,8 @@ namespace Spectrascan;
 /// </summary>
 public sealed class CameraPermissionDialog : Behaviour
 {
-    public const string Question = "Allow Spectrascan to use the camera?";
+    /// <summary>Key of the question (see <see cref="GameTexts"/>).</summary>
+    public const string Question = "camera.question";
 
     public SceneObject panel = null!;
     public Button allowButton = null!;
@@ -52,10 +53,6 @@ public sealed class CameraPermissionDialog : Behaviour
 /// </summary>
 public sealed class CameraAccessButton : Behaviour
 {
-    public const string AllowedText = "Camera: allowed (turn off)";
-    public const string RefusedText = "Camera: off (allow)";
-    public const string NotAskedText = "Camera: not asked yet (ask)";
-
     public Button button = null!;
     public Text? label;
 
@@ -65,7 +62,7 @@ public sealed class CameraAccessButton : Behaviour
     {
         var permission = Scene.Platform.Get<CameraPermission>();
         if (label == null || permission == null) return;
-        label.text = permission.IsGranted ? AllowedText : permission.IsRefused ? RefusedText : NotAskedText;
+        label.text = GameTexts.For(Scene)[permission.IsGranted ? "camera.allowed" : permission.IsRefused ? "camera.refused" : "camera.notasked"];
         button.interactable = permission.Pending == null;
     }
 

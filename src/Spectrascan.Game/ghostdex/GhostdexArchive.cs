@@ -136,8 +136,11 @@ public static class GhostdexArchive
     /// </summary>
     /// <exception cref="GhostdexArchiveException">The archive is refused, or the import could not finish (whole ghosts stay).</exception>
     public static ImportResult Import(GhostdexManager store, string archivePath, string dataDir, Log? log)
+        => Import(store, store.Folder, archivePath, dataDir, log);
+
+    /// <summary>The same, beside the game: the catalogue folder is given, read on the game's thread.</summary>
+    public static ImportResult Import(GhostdexManager store, string ghostdex, string archivePath, string dataDir, Log? log)
     {
-        string ghostdex = store.Folder;
         if (ghostdex.Length == 0 || !Directory.Exists(ghostdex)) throw new GhostdexArchiveException("The Ghostdex folder is not ready.");
         Recover(ghostdex, dataDir, log);
         string staging = Path.Join(dataDir, StagingPrefix + Guid.NewGuid().ToString("N")[..12]);
@@ -395,7 +398,7 @@ public static class GhostdexArchive
     /// </summary>
     private static int Place(GhostdexManager store, StagedGhost g, string ghostdex, string dataDir, Log? log)
     {
-        int id = store.TakeNewId();
+        int id = store.TakeNewId(ghostdex);
         string idText = id.ToString(CultureInfo.InvariantCulture);
         var names = g.Pictures.Select(p => idText + "." + p.Number.ToString(CultureInfo.InvariantCulture) + ".png").ToList();
         if (g.Record != null) names.Add(idText + GhostdexManager.ext);

@@ -352,7 +352,7 @@ public sealed class GhostdexManager
     /// A new id for a ghost brought in by an import: the counter goes up and is on disk before the id
     /// is used (a failure to write it stops the import). An id whose files are somehow already there is skipped.
     /// </summary>
-    internal int TakeNewId()
+    internal int TakeNewId(string folder)
     {
         lock (_idLock)
         {
@@ -361,8 +361,8 @@ public sealed class GhostdexManager
                 if (_info.counter == int.MaxValue) throw new IOException("the Ghostdex has handed out every id");
                 _info.counter++;
                 string id = _info.counter.ToString(CultureInfo.InvariantCulture);
-                if (File.Exists(Folder + id + ext) || File.Exists(Folder + id + ".1.png")) continue;
-                Serializer.Save(Folder + GhostdexFiles.CounterFileName, new Info { counter = _info.counter });
+                if (File.Exists(folder + id + ext) || File.Exists(folder + id + ".1.png")) continue;
+                Serializer.Save(folder + GhostdexFiles.CounterFileName, new Info { counter = _info.counter });
                 _log?.Info("Ghostdex counter = " + id);
                 return _info.counter;
             }

@@ -91,7 +91,7 @@ public class CameraFeedTests
         Assert.True(feed.camerainit);
         var texture = feed.backCameraTexture!;
         host.Step();
-        Assert.Equal(CameraAccessButton.AllowedText, button.label!.text);
+        Assert.Equal("Camera: allowed (turn off)", button.label!.text);
         Assert.True(button.button.interactable);
 
         button.Change();
@@ -100,7 +100,7 @@ public class CameraFeedTests
         Assert.False(texture.IsPlaying);
         Assert.Null(feed.image.texture);
         Assert.True(feed.noCameraText.ActiveSelf);
-        Assert.Equal(CameraAccessButton.RefusedText, button.label.text);
+        Assert.Equal("Camera: off (allow)", button.label.text);
         Assert.Equal(CameraPermission.Refused, host.Scene.Platform.Settings.GetInt(CameraPermission.SettingKey));
         host.Step(30); // stays off
         Assert.False(feed.camerainit);
