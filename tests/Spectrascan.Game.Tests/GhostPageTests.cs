@@ -256,7 +256,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
             Press(a, "ExportButton");
             var d = Dialog(a);
             Assert.True(d.IsOpen);
-            Assert.Equal("Export the Ghostdex", d.title.text);
+            Assert.Equal(GameTexts.EnglishTexts[GhostdexArchiveDialog.ExportTitle], d.title.text);
             Assert.EndsWith(".zip", d.path.text);
             Assert.True(d.path.Editing);
             d.path.text = zip;
@@ -270,7 +270,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         b.Link.uiManager.ShowPage("StoryPage");
         Press(b, "ImportButton");
         var dialog = Dialog(b);
-        Assert.Equal("Import ghosts", dialog.title.text);
+        Assert.Equal(GameTexts.EnglishTexts[GhostdexArchiveDialog.ImportTitle], dialog.title.text);
         dialog.path.text = zip;
         dialog.path.onSubmit.Invoke(dialog.path.text); // Enter in the box
         Finish(b, dialog);

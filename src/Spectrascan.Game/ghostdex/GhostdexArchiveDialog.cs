@@ -28,6 +28,10 @@ public sealed class GhostdexArchiveDialog : ModalPanel
     private WorkerPool? _ownWorker;
     private bool _wired;
 
+    // Keys of the dialog's titles (see GameTexts).
+    public const string ExportTitle = "archive.export.title";
+    public const string ImportTitle = "archive.import.title";
+
     private GameTexts Texts => GameTexts.For(Scene);
 
     public void OpenExport() => OpenFor(importing: false);
@@ -41,10 +45,10 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         Importing = importing;
         string docs = DocumentsFolder.Find();
         string stamp = DateTime.Now.ToString("yyyy'-'MM'-'dd", CultureInfo.InvariantCulture);
-        title.text = Texts[importing ? "archive.import.title" : "archive.export.title"];
+        title.text = Texts[importing ? ImportTitle : ExportTitle];
         actionLabel.text = Texts[importing ? "archive.import" : "archive.export"];
         path.text = Path.Combine(docs, importing ? LastArchiveName(docs) : "spectrascan-ghostdex-" + stamp + ".zip");
-        SetStatus(Texts[importing ? "archive.import.hint" : "archive.export.hint"], error: false);
+        SetStatus(Texts[importing ? "archive.import.about" : "archive.export.about"], error: false);
         Open();
         path.BeginEditing();
     }
@@ -75,7 +79,7 @@ public sealed class GhostdexArchiveDialog : ModalPanel
     {
         if (Busy) return;
         string file = Expand(path.text);
-        if (file.Length == 0) { SetStatus(Texts["archive.nofile"], error: true); return; }
+        if (file.Length == 0) { SetStatus(Texts["archive.noname"], error: true); return; }
         var store = Link.to.ghostdexManager;
         string ghostdex = store.Folder;
         string data = Scene.Platform.Paths.DataDir;
@@ -108,8 +112,12 @@ public sealed class GhostdexArchiveDialog : ModalPanel
             return;
         }
         var ex = done.Exception?.GetBaseException();
-        string message = ex is GhostdexArchiveException a ? a.Message
-            : Texts.Format(Importing ? "archive.import.failed" : "archive.export.failed", ex?.Message ?? "?");
+        string message = ex switch
+        {
+            GhostdexArchiveException a => a.Message,
+            IOException or UnauthorizedAccessException => Texts.Format(Importing ? "archive.import.failed" : "archive.export.failed", ex.Message),
+            _ => Texts.Format(Importing ? "archive.import.failed" : "archive.export.failed", ex?.Message ?? Texts["archive.unknown"]),
+        };
         if (ex is not (GhostdexArchiveException or IOException or UnauthorizedAccessException) && ex != null) Log.Exception(ex, "[GhostdexArchive]");
         else Log.Warning("[GhostdexArchive] " + message);
         SetStatus(message, error: true);

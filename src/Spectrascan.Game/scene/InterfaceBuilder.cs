@@ -705,7 +705,7 @@ public static class InterfaceBuilder
         var picture = Ui.Object(scene, "ImageGhost", frame);
         picture.Rect().Stretch();
         panel.imageGhost = Picture(picture);
-        panel.pictureMissingText = Ui.Label(scene, "PictureMissing", frame, "Picture missing", 16, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        panel.pictureMissingText = Ui.Label(scene, "PictureMissing", frame, T(scene, "card.picturemissing"), 16, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         panel.pictureMissingText.SceneObject.Rect().Stretch(8, 8, 8, 8);
         panel.pictureMissingText.SceneObject.SetActive(false);
         // The picture opens the ghost's own page; it lights up under the pointer like a button.
