@@ -5,6 +5,15 @@ internal static partial class TextTables
     /// <summary>The English texts of the interface.</summary>
     public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        { "archive.already.one", "1 was already here." },
+        { "archive.already.other", "{0} were already here." },
+        { "archive.exported", "Exported {0} ({1}) to {2}." },
+        { "archive.exporting", "Exporting…" },
+        { "archive.imported", "Imported {0} ({1})." },
+        { "archive.imported.none", "Imported no ghost." },
+        { "archive.importing", "Importing…" },
+        { "archive.newid", "New number: {0}." },
+        { "archive.newids", "New numbers: {0} to {1}." },
         { "announcer.detected", "A ghost is near. Look around you." },
         { "announcer.vanished", "The ghost has faded away." },
         { "archive.export", "Export" },
@@ -19,13 +28,13 @@ internal static partial class TextTables
         { "archive.noname", "Type the archive's file name first." },
         { "archive.unknown", "unknown error" },
         { "camera.allow", "Allow" },
-        { "camera.allowed", "Camera: allowed" },
+        { "camera.allowed", "Camera: allowed (turn off)" },
         { "camera.deny", "Deny" },
         { "camera.explanation", "The camera picture becomes the background of the hunt. It stays on this computer." },
         { "camera.none", "No camera picture: the hunt goes on over a plain background." },
         { "camera.notasked", "Camera: not asked yet" },
         { "camera.question", "Allow Spectrascan to use the camera?" },
-        { "camera.refused", "Camera: refused (ask again)" },
+        { "camera.refused", "Camera: off (allow)" },
         { "card.picturemissing", "Picture missing" },
         { "common.back", "Back" },
         { "common.close", "Close" },
@@ -173,5 +182,9 @@ internal static partial class TextTables
         { "story.sort.newest", "Newest" },
         { "story.sort.oldest", "Oldest" },
         { "story.type", "Type" },
+        { "notice.nosound", "No sound device could be opened: the game plays without sound." },
+        { "settings.sound.none", "The volumes below have no effect." },
+        { "settings.sound.noeffect", "{0} (no effect)" },
+        { "notice.panorama", "The picture {0} could not be used as the camera's view: the camera films the built-in room." },
     };
 }

@@ -5,6 +5,15 @@ internal static partial class TextTables
     /// <summary>The French texts of the interface.</summary>
     public static readonly IReadOnlyDictionary<string, string> French = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        { "archive.already.one", "1 était déjà là." },
+        { "archive.already.other", "{0} étaient déjà là." },
+        { "archive.exported", "{0} ({1}) exportés vers {2}." },
+        { "archive.exporting", "Export en cours…" },
+        { "archive.imported", "{0} ({1}) importés." },
+        { "archive.imported.none", "Aucun fantôme importé." },
+        { "archive.importing", "Import en cours…" },
+        { "archive.newid", "Nouveau numéro : {0}." },
+        { "archive.newids", "Nouveaux numéros : {0} à {1}." },
         { "announcer.detected", "Un fantôme est tout près. Regardez autour de vous." },
         { "announcer.vanished", "Le fantôme s'est dissipé." },
         { "archive.export", "Exporter" },
@@ -19,13 +28,13 @@ internal static partial class TextTables
         { "archive.noname", "Saisissez d'abord le nom du fichier d'archive." },
         { "archive.unknown", "erreur inconnue" },
         { "camera.allow", "Autoriser" },
-        { "camera.allowed", "Caméra : autorisée" },
+        { "camera.allowed", "Caméra : autorisée (couper)" },
         { "camera.deny", "Refuser" },
         { "camera.explanation", "L'image de la caméra devient le décor de la chasse. Elle reste sur cet ordinateur." },
         { "camera.none", "Pas d'image de caméra : la chasse continue sur un fond uni." },
         { "camera.notasked", "Caméra : pas encore demandée" },
         { "camera.question", "Autoriser Spectrascan à utiliser la caméra ?" },
-        { "camera.refused", "Caméra : refusée (redemander)" },
+        { "camera.refused", "Caméra : coupée (autoriser)" },
         { "card.picturemissing", "Photo manquante" },
         { "common.back", "Retour" },
         { "common.close", "Fermer" },
@@ -173,5 +182,9 @@ internal static partial class TextTables
         { "story.sort.newest", "Récents" },
         { "story.sort.oldest", "Anciens" },
         { "story.type", "Type" },
+        { "notice.nosound", "Aucun périphérique audio n'a pu être ouvert : le jeu se joue sans son." },
+        { "settings.sound.none", "Les volumes ci-dessous n'ont aucun effet." },
+        { "settings.sound.noeffect", "{0} (sans effet)" },
+        { "notice.panorama", "L'image {0} n'a pas pu servir de vue à la caméra : la caméra filme la pièce intégrée." },
     };
 }

@@ -5,6 +5,15 @@ internal static partial class TextTables
     /// <summary>The German texts of the interface.</summary>
     public static readonly IReadOnlyDictionary<string, string> German = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        { "archive.already.one", "1 war schon da." },
+        { "archive.already.other", "{0} waren schon da." },
+        { "archive.exported", "{0} ({1}) nach {2} exportiert." },
+        { "archive.exporting", "Wird exportiert…" },
+        { "archive.imported", "{0} ({1}) importiert." },
+        { "archive.imported.none", "Kein Geist importiert." },
+        { "archive.importing", "Wird importiert…" },
+        { "archive.newid", "Neue Nummer: {0}." },
+        { "archive.newids", "Neue Nummern: {0} bis {1}." },
         { "announcer.detected", "Ein Geist ist in der Nähe. Sieh dich um." },
         { "announcer.vanished", "Der Geist ist verschwunden." },
         { "archive.export", "Exportieren" },
@@ -19,13 +28,13 @@ internal static partial class TextTables
         { "archive.noname", "Gib zuerst den Dateinamen des Archivs ein." },
         { "archive.unknown", "unbekannter Fehler" },
         { "camera.allow", "Erlauben" },
-        { "camera.allowed", "Kamera: erlaubt" },
+        { "camera.allowed", "Kamera: erlaubt (ausschalten)" },
         { "camera.deny", "Ablehnen" },
         { "camera.explanation", "Das Kamerabild wird zum Hintergrund der Jagd. Es bleibt auf diesem Computer." },
         { "camera.none", "Kein Kamerabild: Die Jagd geht vor einem einfarbigen Hintergrund weiter." },
         { "camera.notasked", "Kamera: noch nicht gefragt" },
         { "camera.question", "Darf Spectrascan die Kamera verwenden?" },
-        { "camera.refused", "Kamera: abgelehnt (erneut fragen)" },
+        { "camera.refused", "Kamera: aus (erlauben)" },
         { "card.picturemissing", "Bild fehlt" },
         { "common.back", "Zurück" },
         { "common.close", "Schließen" },
@@ -173,5 +182,9 @@ internal static partial class TextTables
         { "story.sort.newest", "Neueste" },
         { "story.sort.oldest", "Älteste" },
         { "story.type", "Art" },
+        { "notice.nosound", "Es konnte kein Audiogerät geöffnet werden: Das Spiel läuft ohne Ton." },
+        { "settings.sound.none", "Die Lautstärken unten haben keine Wirkung." },
+        { "settings.sound.noeffect", "{0} (ohne Wirkung)" },
+        { "notice.panorama", "Das Bild {0} konnte nicht als Blick der Kamera dienen: Die Kamera filmt den eingebauten Raum." },
     };
 }

@@ -5,6 +5,15 @@ internal static partial class TextTables
     /// <summary>The Italian texts of the interface.</summary>
     public static readonly IReadOnlyDictionary<string, string> Italian = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        { "archive.already.one", "1 c'era già." },
+        { "archive.already.other", "{0} c'erano già." },
+        { "archive.exported", "{0} ({1}) esportati in {2}." },
+        { "archive.exporting", "Esportazione in corso…" },
+        { "archive.imported", "{0} ({1}) importati." },
+        { "archive.imported.none", "Nessun fantasma importato." },
+        { "archive.importing", "Importazione in corso…" },
+        { "archive.newid", "Nuovo numero: {0}." },
+        { "archive.newids", "Nuovi numeri: da {0} a {1}." },
         { "announcer.detected", "C'è un fantasma qui vicino. Guardati intorno." },
         { "announcer.vanished", "Il fantasma è svanito." },
         { "archive.export", "Esporta" },
@@ -19,13 +28,13 @@ internal static partial class TextTables
         { "archive.noname", "Scrivi prima il nome del file di archivio." },
         { "archive.unknown", "errore sconosciuto" },
         { "camera.allow", "Consenti" },
-        { "camera.allowed", "Fotocamera: consentita" },
+        { "camera.allowed", "Fotocamera: consentita (spegni)" },
         { "camera.deny", "Nega" },
         { "camera.explanation", "L'immagine della fotocamera diventa lo sfondo della caccia. Resta su questo computer." },
         { "camera.none", "Nessuna immagine dalla fotocamera: la caccia continua su uno sfondo semplice." },
         { "camera.notasked", "Fotocamera: non ancora chiesta" },
         { "camera.question", "Consentire a Spectrascan di usare la fotocamera?" },
-        { "camera.refused", "Fotocamera: negata (chiedi di nuovo)" },
+        { "camera.refused", "Fotocamera: spenta (consenti)" },
         { "card.picturemissing", "Foto mancante" },
         { "common.back", "Indietro" },
         { "common.close", "Chiudi" },
@@ -173,5 +182,9 @@ internal static partial class TextTables
         { "story.sort.newest", "Recenti" },
         { "story.sort.oldest", "Meno recenti" },
         { "story.type", "Tipo" },
+        { "notice.nosound", "Non è stato possibile aprire alcun dispositivo audio: il gioco procede senza suono." },
+        { "settings.sound.none", "I volumi qui sotto non hanno effetto." },
+        { "settings.sound.noeffect", "{0} (senza effetto)" },
+        { "notice.panorama", "L'immagine {0} non ha potuto fare da vista della fotocamera: la fotocamera riprende la stanza integrata." },
     };
 }

@@ -5,6 +5,15 @@ internal static partial class TextTables
     /// <summary>The Portuguese texts of the interface.</summary>
     public static readonly IReadOnlyDictionary<string, string> Portuguese = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        { "archive.already.one", "1 já estava aqui." },
+        { "archive.already.other", "{0} já estavam aqui." },
+        { "archive.exported", "{0} ({1}) exportados para {2}." },
+        { "archive.exporting", "A exportar…" },
+        { "archive.imported", "{0} ({1}) importados." },
+        { "archive.imported.none", "Nenhum fantasma importado." },
+        { "archive.importing", "A importar…" },
+        { "archive.newid", "Número novo: {0}." },
+        { "archive.newids", "Números novos: {0} a {1}." },
         { "announcer.detected", "Há um fantasma por perto. Olha à tua volta." },
         { "announcer.vanished", "O fantasma desapareceu." },
         { "archive.export", "Exportar" },
@@ -19,13 +28,13 @@ internal static partial class TextTables
         { "archive.noname", "Escreve primeiro o nome do ficheiro de arquivo." },
         { "archive.unknown", "erro desconhecido" },
         { "camera.allow", "Permitir" },
-        { "camera.allowed", "Câmara: permitida" },
+        { "camera.allowed", "Câmara: permitida (desligar)" },
         { "camera.deny", "Recusar" },
         { "camera.explanation", "A imagem da câmara torna-se o fundo da caça. Fica neste computador." },
         { "camera.none", "Sem imagem da câmara: a caça continua sobre um fundo liso." },
         { "camera.notasked", "Câmara: ainda não pedida" },
         { "camera.question", "Permitir que o Spectrascan use a câmara?" },
-        { "camera.refused", "Câmara: recusada (pedir de novo)" },
+        { "camera.refused", "Câmara: desligada (permitir)" },
         { "card.picturemissing", "Foto em falta" },
         { "common.back", "Voltar" },
         { "common.close", "Fechar" },
@@ -173,5 +182,9 @@ internal static partial class TextTables
         { "story.sort.newest", "Recentes" },
         { "story.sort.oldest", "Antigos" },
         { "story.type", "Tipo" },
+        { "notice.nosound", "Não foi possível abrir nenhum dispositivo de som: o jogo corre sem som." },
+        { "settings.sound.none", "Os volumes abaixo não têm efeito." },
+        { "settings.sound.noeffect", "{0} (sem efeito)" },
+        { "notice.panorama", "A imagem {0} não pôde servir de vista da câmara: a câmara filma a sala incorporada." },
     };
 }

@@ -5,6 +5,15 @@ internal static partial class TextTables
     /// <summary>The Spanish texts of the interface.</summary>
     public static readonly IReadOnlyDictionary<string, string> Spanish = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        { "archive.already.one", "1 ya estaba aquí." },
+        { "archive.already.other", "{0} ya estaban aquí." },
+        { "archive.exported", "{0} ({1}) exportados a {2}." },
+        { "archive.exporting", "Exportando…" },
+        { "archive.imported", "{0} ({1}) importados." },
+        { "archive.imported.none", "No se ha importado ningún fantasma." },
+        { "archive.importing", "Importando…" },
+        { "archive.newid", "Número nuevo: {0}." },
+        { "archive.newids", "Números nuevos: del {0} al {1}." },
         { "announcer.detected", "Hay un fantasma cerca. Mira a tu alrededor." },
         { "announcer.vanished", "El fantasma se ha desvanecido." },
         { "archive.export", "Exportar" },
@@ -19,13 +28,13 @@ internal static partial class TextTables
         { "archive.noname", "Escribe primero el nombre del archivo." },
         { "archive.unknown", "error desconocido" },
         { "camera.allow", "Permitir" },
-        { "camera.allowed", "Cámara: permitida" },
+        { "camera.allowed", "Cámara: permitida (apagar)" },
         { "camera.deny", "Denegar" },
         { "camera.explanation", "La imagen de la cámara se convierte en el fondo de la caza. No sale de este ordenador." },
         { "camera.none", "Sin imagen de cámara: la caza sigue sobre un fondo liso." },
         { "camera.notasked", "Cámara: aún no se ha preguntado" },
         { "camera.question", "¿Permitir que Spectrascan use la cámara?" },
-        { "camera.refused", "Cámara: denegada (volver a preguntar)" },
+        { "camera.refused", "Cámara: apagada (permitir)" },
         { "card.picturemissing", "Falta la foto" },
         { "common.back", "Volver" },
         { "common.close", "Cerrar" },
@@ -173,5 +182,9 @@ internal static partial class TextTables
         { "story.sort.newest", "Recientes" },
         { "story.sort.oldest", "Antiguos" },
         { "story.type", "Tipo" },
+        { "notice.nosound", "No se pudo abrir ningún dispositivo de sonido: el juego se juega sin sonido." },
+        { "settings.sound.none", "Los volúmenes de abajo no tienen efecto." },
+        { "settings.sound.noeffect", "{0} (sin efecto)" },
+        { "notice.panorama", "La imagen {0} no pudo usarse como vista de la cámara: la cámara filma la habitación incorporada." },
     };
 }
