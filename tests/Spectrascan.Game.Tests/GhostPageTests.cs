@@ -6,17 +6,7 @@ namespace Spectrascan.Tests;
 /// <summary>A ghost's own page, and deleting a ghost with its undo, in the running game.</summary>
 public class GhostPageTests : RestoresCulture
 {
-    private static HeadlessHost Game(AppPaths? paths = null)
-    {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            Paths = paths,
-            Devices = new DeviceOptions { Editor = true },
-            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
-        });
-        host.Started();
-        return host;
-    }
+    private static HeadlessHost Game(AppPaths? paths = null) => Hosts.Quiet(paths: paths);
 
     private static GhostPageController GhostPage(HeadlessHost host) => (GhostPageController)host.Link.uiManager.GetPage(GhostPageController.PageName)!;
 
@@ -229,16 +219,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
     }
 
-    private static HeadlessHost Game()
-    {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            Devices = new DeviceOptions { Editor = true },
-            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
-        });
-        host.Started();
-        return host;
-    }
+    private static HeadlessHost Game() => Hosts.Quiet();
 
     private static GhostdexArchiveDialog Dialog(HeadlessHost host)
     {
@@ -275,7 +256,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
             Press(a, "ExportButton");
             var d = Dialog(a);
             Assert.True(d.IsOpen);
-            Assert.Equal(GhostdexArchiveDialog.ExportTitle, d.title.text);
+            Assert.Equal(GameTexts.EnglishTexts[GhostdexArchiveDialog.ExportTitle], d.title.text);
             Assert.EndsWith(".zip", d.path.text);
             Assert.True(d.path.Editing);
             d.path.text = zip;
@@ -289,11 +270,11 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         b.Link.uiManager.ShowPage("StoryPage");
         Press(b, "ImportButton");
         var dialog = Dialog(b);
-        Assert.Equal(GhostdexArchiveDialog.ImportTitle, dialog.title.text);
+        Assert.Equal(GameTexts.EnglishTexts[GhostdexArchiveDialog.ImportTitle], dialog.title.text);
         dialog.path.text = zip;
         dialog.path.onSubmit.Invoke(dialog.path.text); // Enter in the box
         Finish(b, dialog);
-        Assert.Equal("Imported 2 ghosts (3 pictures) as ghosts 2 to 3.", dialog.status.text);
+        Assert.Equal("Imported 2 ghosts (3 pictures). New numbers: 2 to 3.", dialog.status.text);
         Assert.Equal(["3", "3", "2", "1"], b.ShownCards().Select(c => c.Name));
 
         string junk = Path.Combine(_work, "junk.zip");
@@ -306,6 +287,15 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         Assert.Equal(before, Directory.GetFiles(b.GhostdexFolder).Order().ToArray());
         Assert.True(dialog.actionButton.interactable);
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, 3, 4, new[] { 6, 7, 8 }, 2, "Imported 3 ghosts (4 pictures). New numbers: 6 to 8. 2 were already here.")]
+    [InlineData(SystemLanguage.English, 1, 1, new[] { 9 }, 1, "Imported 1 ghost (1 picture). New number: 9. 1 was already here.")]
+    [InlineData(SystemLanguage.English, 0, 0, new int[0], 3, "Imported no ghost. 3 were already here.")]
+    [InlineData(SystemLanguage.French, 0, 0, new int[0], 3, "Aucun fantôme importé. 3 étaient déjà là.")]
+    [InlineData(SystemLanguage.German, 2, 3, new[] { 4, 5 }, 0, "2 Geister (3 Bilder) importiert. Neue Nummern: 4 bis 5.")]
+    public void The_dialog_says_what_an_import_did_in_the_interface_language(SystemLanguage language, int ghosts, int pictures, int[] ids, int already, string said)
+        => Assert.Equal(said, GhostdexArchiveDialog.ImportedText(new GameTexts(language), new GhostdexArchive.ImportResult(ghosts, pictures, already, ids)));
 
     [Fact]
     public void The_documents_folder_comes_from_the_desktops_user_folders_file_else_Documents_else_home()
