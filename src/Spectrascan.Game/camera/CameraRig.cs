@@ -105,6 +105,7 @@ public static class CameraRig
         accessButton.label = accessLabel.AddComponent<Text>();
         accessButton.label.FontSize = 16;
         accessButton.label.Align = TextAlign.Center;
+        accessButton.label.VerticalAlign = TextVerticalAlign.Middle;
 
         var feedObject = scene.CreateObject("Camera Feed Controller");
         var feed = feedObject.AddComponent<WebcamQuadController>();
@@ -153,6 +154,7 @@ public static class CameraRig
         label.text = text;
         label.FontSize = 20;
         label.Align = TextAlign.Center;
+        label.VerticalAlign = TextVerticalAlign.Middle;
         label.Color = accent ? new Color(0.08f, 0.08f, 0.08f, 1f) : Color.White;
         return o.AddComponent<Button>();
     }

@@ -114,8 +114,8 @@ public static class InterfaceBuilder
     /// <summary>The interface text of a key, in the game's language.</summary>
     private static string T(Scene scene, string key) => GameTexts.For(scene)[key];
 
-    /// <summary>About how wide a one-line text is at a font size (for controls that fit their caption).</summary>
-    internal static float TextWidth(string text, float size) => text.Length * size * 0.52f;
+    /// <summary>How wide a one-line text is at a font size, by the platform's own measure (for controls that fit their caption).</summary>
+    internal static float TextWidth(Scene scene, string text, float size) => scene.Platform.TextMeasurer.Measure(text, size).X;
 
     private static Button Place(Button b, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
@@ -155,6 +155,12 @@ public static class InterfaceBuilder
         var settingsButton = Place(Ui.Button(scene, "SettingsButton", column, T(scene, "common.settings")), Ui.TopCenter, new Vector2(102, -514), new Vector2(190, 46));
         settingsButton.onClick.AddListener(settings.Open);
 
+        if (scene.Platform.Get<PlayerNotices>()?.NoSound is { } noSound)
+        {
+            var soundLine = Ui.Label(scene, "NoSound", intro, noSound, 16, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
+            soundLine.RichText = false;
+            soundLine.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 40), new Vector2(900, 22));
+        }
         var footer = Ui.Label(scene, "Footer", intro, T(scene, "intro.footer"), 15, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         footer.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 14), new Vector2(1000, 24));
     }
@@ -378,14 +384,14 @@ public static class InterfaceBuilder
             string caption = T(scene, captionKey);
             var label = Ui.Label(scene, name, row, caption, 16, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
             label.WordWrap = false;
-            captionWidth = Math.Max(captionWidth, TextWidth(caption, 16) + 6);
+            captionWidth = Math.Max(captionWidth, TextWidth(scene, caption, 16) + 8);
             label.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(captionWidth, 36));
             x += captionWidth;
             var buttons = new Button[choices.Length];
             for (int i = 0; i < choices.Length; i++)
             {
                 string text = T(scene, choices[i].Key);
-                float width = Math.Max(choices[i].Width, TextWidth(text, 16) + 20);
+                float width = Math.Max(choices[i].Width, TextWidth(scene, text, 16) + 18);
                 var b = Ui.Button(scene, name + " " + choices[i].Name, row, text, size: 16);
                 b.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(width, 36));
                 x += width + 5;
@@ -580,8 +586,10 @@ public static class InterfaceBuilder
         var label = Ui.Label(scene, "Label", notice, "", 19, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         label.SceneObject.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -88), new Vector2(620, 50));
         Ui.Panel(label.SceneObject, UiStyle.PanelSolid with { A = 1 }, edge: true);
+        label.RichText = false; // messages may carry file names
         label.SceneObject.SetActive(false);
         banner.label = label;
+        notice.AddComponent<StartNotices>().banner = banner;
     }
 
     /// <summary>A picture shown untinted, kept in proportion, and drawn only once it has one.</summary>
@@ -636,9 +644,13 @@ public static class InterfaceBuilder
         if (scene.Platform.Get<MixerBuses>() is { } buses)
         {
             var sound = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.sound"));
+            // Without a sound device the volumes change nothing: the section says so, and so does each slider.
+            var noSound = scene.Platform.Get<PlayerNotices>()?.NoSound;
+            if (noSound != null)
+                SettingsPanelBuilder.AddText(scene, sound, noSound + " " + T(scene, "settings.sound.none"), 50).Color = UiStyle.Accent;
             foreach (var (bus, caption) in new[] { (MixerBuses.MasterName, T(scene, "settings.volume")), (MixerBuses.SpeechName, T(scene, "settings.voices")), (MixerBuses.AnnouncerName, T(scene, "settings.announcer")) })
             {
-                var slider = SettingsPanelBuilder.AddSlider(scene, sound, caption, 0, 1);
+                var slider = SettingsPanelBuilder.AddSlider(scene, sound, noSound != null ? string.Format(GameTexts.For(scene).Culture, T(scene, "settings.sound.noeffect"), caption) : caption, 0, 1);
                 slider.value = buses.GetVolume(bus);
                 slider.onValueChanged.AddListener(v => buses.SetVolume(bus, v));
             }
