@@ -144,8 +144,8 @@ public static class InterfaceBuilder
     /// <summary>The interface text of a key, in the game's language.</summary>
     private static string T(Scene scene, string key) => GameTexts.For(scene)[key];
 
-    /// <summary>About how wide a one-line text is at a font size (for controls that fit their caption).</summary>
-    internal static float TextWidth(string text, float size) => text.Length * size * 0.52f;
+    /// <summary>How wide a one-line text is at a font size, by the platform's own measure (for controls that fit their caption).</summary>
+    internal static float TextWidth(Scene scene, string text, float size) => scene.Platform.TextMeasurer.Measure(text, size).X;
 
     private static Button Place(Button b, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
@@ -410,14 +410,14 @@ public static class InterfaceBuilder
             string caption = T(scene, captionKey);
             var label = Ui.Label(scene, name, row, caption, 16, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
             label.WordWrap = false;
-            captionWidth = Math.Max(captionWidth, TextWidth(caption, 16) + 6);
+            captionWidth = Math.Max(captionWidth, TextWidth(scene, caption, 16) + 8);
             label.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(captionWidth, 36));
             x += captionWidth;
             var buttons = new Button[choices.Length];
             for (int i = 0; i < choices.Length; i++)
             {
                 string text = T(scene, choices[i].Key);
-                float width = Math.Max(choices[i].Width, TextWidth(text, 16) + 20);
+                float width = Math.Max(choices[i].Width, TextWidth(scene, text, 16) + 18);
                 var b = Ui.Button(scene, name + " " + choices[i].Name, row, text, size: 16);
                 b.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(width, 36));
                 x += width + 5;
