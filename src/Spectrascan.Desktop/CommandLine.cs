@@ -14,7 +14,7 @@ public static class CommandLine
         Usage:
           spectrascan [options]                 play
           spectrascan --headless [options]      run the hunt without a window, printing the log
-          spectrascan bench [hunt|update|frames|png|capture|story|speech|camera]
+          spectrascan bench [hunt|update|frames|png|capture|story|speech|camera|playability]
                                         print speed figures (frames and capture need a display)
           spectrascan ghostdex list|show ID|delete ID [--data-dir DIR] [--json]
 

@@ -39,8 +39,7 @@ public sealed class WindowGame : IDisposable
     private readonly ScreenSaverInhibitor _screenSaver;
     private readonly QuitDialog _quit;
     private bool _quitChosen;
-    private bool _watchStarted;
-    private int _watchedLoad;
+    private bool _hadFocus;
     private readonly bool _sound;
     private readonly InterfaceHookup _interface = new();
     private readonly DisplaySettings _display;
@@ -129,30 +128,19 @@ public sealed class WindowGame : IDisposable
         int sw = Math.Max(1, Raylib.GetRenderWidth()), sh = Math.Max(1, Raylib.GetRenderHeight());
         Scene.Screen.Width = sw;
         Scene.Screen.Height = sh;
-        if (_watchStarted && Scene.LoadCount != _watchedLoad) _watchStarted = false;
+        // The hunt waits while the player is elsewhere or answering the window's own question.
+        // A window that never had the focus (a desktop without a window manager) has not lost it.
+        bool focused = Raylib.IsWindowFocused();
+        _hadFocus |= focused;
+        Scene.Screen.Focused = focused || !_hadFocus;
+        Scene.Screen.Minimized = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        Scene.Screen.HostDialogOpen = _quit.IsOpen;
         HandleWindowKeys(sw, sh);
         Input.Blocked = _quit.IsOpen;
         Input.Sample(sh);
         _interface.ProcessInput(Scene, _gameInput);
         float dt = fixedFrameSeconds ?? Raylib.GetFrameTime();
         Scene.Step(dt);
-        if (_options.Watch && !_watchStarted) StartTheHuntForTheWatcher();
-    }
-
-    /// <summary>
-    /// A watched run (--watch) is about the hunt: once the intro page shows, it presses the intro's start
-    /// button as a player would, so the picture shows the hunt's page. A scene reload shows the intro
-    /// again, and it is pressed again.
-    /// </summary>
-    private void StartTheHuntForTheWatcher()
-    {
-        var ui = Scene.ActiveComponents<Link>().FirstOrDefault()?.uiManager;
-        if (ui?.currentPage != "IntroPage") return;
-        var start = Scene.ActiveComponents<OnClickPageChange>().FirstOrDefault(c => c.page != null && c.page.Name == "MainPage");
-        if (start == null) return;
-        _watchStarted = true;
-        _watchedLoad = Scene.LoadCount;
-        start.ChangePage();
     }
 
     private void HandleWindowKeys(int sw, int sh)

@@ -28,9 +28,12 @@ public interface IAudioOutput
 
 public interface IPlayingSound
 {
+    /// <summary>Playing or held: a held sound still counts as playing.</summary>
     bool IsPlaying { get; }
     void Stop();
     void SetVolume(float volume);
+    /// <summary>Holds the sound where it is (true) or lets it go on from there (false).</summary>
+    void SetHeld(bool held) { }
 }
 
 /// <summary>No sound device: sounds "play" for their length on the real clock and are silent.</summary>
@@ -38,14 +41,23 @@ public sealed class SilentAudioOutput(Func<double> realClock) : IAudioOutput
 {
     public bool IsAvailable => false;
 
-    public IPlayingSound Play(AudioClip clip, float volume) => new Timed(realClock, realClock() + clip.Length);
+    public IPlayingSound Play(AudioClip clip, float volume) => new Timed(realClock, clip.Length);
 
-    private sealed class Timed(Func<double> clock, double end) : IPlayingSound
+    private sealed class Timed(Func<double> clock, double length) : IPlayingSound
     {
         private bool _stopped;
-        public bool IsPlaying => !_stopped && clock() < end;
+        private double _end = clock() + length;
+        private double _heldAt = double.NaN;
+        public bool IsPlaying => !_stopped && (!double.IsNaN(_heldAt) || clock() < _end);
         public void Stop() => _stopped = true;
         public void SetVolume(float volume) { }
+
+        public void SetHeld(bool held)
+        {
+            if (held == !double.IsNaN(_heldAt)) return;
+            if (held) _heldAt = clock();
+            else { _end += clock() - _heldAt; _heldAt = double.NaN; }
+        }
     }
 }
 
@@ -60,6 +72,9 @@ public sealed class AudioSource : Behaviour
     public AudioMixerGroup? outputAudioMixerGroup { get; set; }
     public float volume { get; set; } = 1f;
     public AudioClip? clip { get; set; }
+    /// <summary>Held while the game's clock stands still (voices); the interface's sounds leave it false.</summary>
+    public bool pausesWithGame { get; set; } = true;
+    private bool _held;
 
     /// <summary>The group it really plays through.</summary>
     public AudioMixerGroup? OutputGroup => outputAudioMixerGroup ?? (IsDestroyed ? null : Scene.Platform.Get<AudioMixerGroup>());
@@ -78,6 +93,7 @@ public sealed class AudioSource : Behaviour
         Stop();
         if (clip == null) return;
         _playing = Scene.Platform.Audio.Play(clip, EffectiveVolume);
+        _held = false;
     }
 
     public void Stop()
@@ -86,7 +102,17 @@ public sealed class AudioSource : Behaviour
         _playing = null;
     }
 
-    protected internal override void OnFrame() => _playing?.SetVolume(EffectiveVolume);
+    protected internal override void OnFrame()
+    {
+        if (_playing == null) return;
+        bool hold = pausesWithGame && Scene.Time.Paused;
+        if (hold != _held)
+        {
+            _held = hold;
+            _playing.SetHeld(hold);
+        }
+        _playing.SetVolume(EffectiveVolume);
+    }
 
     protected internal override void OnDeactivate() => Stop();
 

@@ -97,6 +97,13 @@ public sealed class ScreenInfo
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
+    /// <summary>The window has the keyboard focus (the host says when it loses it).</summary>
+    public bool Focused { get; set; } = true;
+    /// <summary>The window is minimised or hidden.</summary>
+    public bool Minimized { get; set; }
+    /// <summary>A dialog of the host's own (outside the scene) is open over the game.</summary>
+    public bool HostDialogOpen { get; set; }
+
     private int _sleepTimeout = SystemSetting;
     public int SleepTimeout
     {

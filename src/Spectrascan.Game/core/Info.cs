@@ -43,5 +43,6 @@ public sealed class Info : Behaviour
         StartRoutine(mainPage.RefreshPictures(), "RefreshPictures");
         var photo = ((MainPageController)Link.to.uiManager.GetPage("MainPage")!).Photo;
         photo.GetComponent<AnimationPlayer>()?.Play();
+        Link.to.captureFeedback?.Show(ghost);
     }
 }

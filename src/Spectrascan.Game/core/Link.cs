@@ -28,6 +28,8 @@ public sealed class Link : Behaviour
     public Camera MiniMapCamera = null!;
     public Sprite pixel = null!;
     public AudioMixerGroup speachAudioMixerGroup = null!;
+    /// <summary>The capture's flash, banner and shutter (none in scenes without an interface).</summary>
+    public CaptureFeedback? captureFeedback;
 
     protected override void OnActivate()
     {

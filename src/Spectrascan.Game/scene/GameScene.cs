@@ -35,12 +35,14 @@ public static class GameScene
         var info = managers.AddComponent<Info>();
         info.availableGhosts = [GhostMale, GhostFemale];
         info.speachList = SpeechCategories();
+        HuntPace.Apply(info, HuntPace.Stored(scene.Platform.Settings));
         var words = scene.CreateObject("Words", managers).AddComponent<WordsManager>();
         var link = managers.AddComponent<Link>();
 
         var gameManager = managers.AddComponent<GameManager>();
         var ghostManager = managers.AddComponent<GhostManager>();
         var loader = managers.AddComponent<LoaderGeneric>();
+        managers.AddComponent<HuntPause>();
 
         var poolObject = scene.CreateObject("Pool");
         var pooler = poolObject.AddComponent<PoolerGeneric>();

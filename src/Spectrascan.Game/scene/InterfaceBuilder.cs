@@ -48,6 +48,8 @@ public static class InterfaceBuilder
         var main = mainObject.AddComponent<MainPageController>();
         var inGamePanel = Ui.Object(scene, "InGamePanel", canvas);
         inGamePanel.Rect().Stretch();
+        // The capture's flash and banner: over the hunt and its labels, under the full pages and panels.
+        link.captureFeedback = CaptureFeedback.Build(scene, canvas);
         var intro = Ui.Object(scene, "IntroPage", canvas);
         var introPage = intro.AddComponent<PageController>();
         var storyObject = Ui.Object(scene, "StoryPage", canvas);
@@ -211,6 +213,8 @@ public static class InterfaceBuilder
         shareCaption.WordWrap = false;
         shareCaption.SceneObject.Rect().Stretch(38, 0, 6, 0);
 
+        PresenceReadout.Build(scene, mainObject);
+
         // The transcript, newest sentence first.
         var transcript = Ui.Object(scene, "Transcript", mainObject);
         transcript.Rect().Span(Vector2.Zero, new Vector2(0.72f, 0), new Vector2(20, 20), new Vector2(0, 158));
@@ -366,6 +370,11 @@ public static class InterfaceBuilder
         settings.uiScaleButtons = SettingsPanelBuilder.AddChoices(scene, display, "Interface size",
             DisplaySettings.UiScaleChoices.Select(s => (int)MathF.Round(s * 100) + " %").ToArray());
 
+        // The hunt's pace: relaxed for a mouse, or the phone's original one.
+        var hunt = SettingsPanelBuilder.AddSection(scene, settings, "Hunt");
+        var pace = settings.SceneObject.AddComponent<HuntPaceChoice>();
+        pace.buttons = SettingsPanelBuilder.AddChoices(scene, hunt, "Hunt pace", ["Relaxed", "Phone"]);
+
         var controls = SettingsPanelBuilder.AddSection(scene, settings, "Controls");
         string a = UiStyle.AccentTag;
         SettingsPanelBuilder.AddText(scene, controls,
@@ -377,7 +386,7 @@ public static class InterfaceBuilder
         if (scene.Platform.Get<MixerBuses>() is { } buses)
         {
             var sound = SettingsPanelBuilder.AddSection(scene, settings, "Sound");
-            foreach (var (bus, caption) in new[] { (MixerBuses.MasterName, "Volume"), (MixerBuses.SpeechName, "Ghosts' voices"), (MixerBuses.AnnouncerName, "Announcer") })
+            foreach (var (bus, caption) in new[] { (MixerBuses.MasterName, "Volume"), (MixerBuses.SpeechName, "Ghosts' voices"), (MixerBuses.AnnouncerName, "Announcer"), (MixerBuses.InterfaceName, "Interface sounds") })
             {
                 var slider = SettingsPanelBuilder.AddSlider(scene, sound, caption, 0, 1);
                 slider.value = buses.GetVolume(bus);
