@@ -2,8 +2,9 @@
 # Installs what a fresh Debian machine lacks to build and run Spectrascan, and nothing it already has.
 set -euo pipefail
 
-packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libxrandr2 libxinerama1 libxcursor1 libxi6
-          espeak-ng libespeak-ng1 fonts-dejavu-core fontconfig libicu72 ca-certificates xdg-utils)
+packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6
+          espeak-ng libespeak-ng1 fonts-dejavu-core fontconfig libicu72 ca-certificates xdg-utils
+          desktop-file-utils)
 
 missing=()
 for p in "${packages[@]}"; do

@@ -15,11 +15,12 @@ internal static class Bench
         if (what is "png") { CaptureBench.Encode(stdout); return 0; }
         if (what is "capture") return WindowCaptureBench.Run(args[1..], stdout, stderr);
         if (what is "story") return StoryPageBench.Run(args[1..], stdout, stderr);
+        if (what is "play") return PlayBench.Run(args[1..], stdout, stderr);
         if (what is "camera") { CameraBench.Run(stdout); return 0; }
         if (what is "playability") return PlayabilityBench.Run(args[1..], stdout, stderr);
         if (what is not ("all" or "hunt" or "update"))
         {
-            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, frames, png, capture, story, speech, camera, playability or all)");
+            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, frames, png, capture, story, play, speech, camera, playability or all)");
             return 2;
         }
         if (what is "all" or "hunt") Hunt(stdout);

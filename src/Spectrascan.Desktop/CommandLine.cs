@@ -14,9 +14,12 @@ public static class CommandLine
         Usage:
           spectrascan [options]                 play
           spectrascan --headless [options]      run the hunt without a window, printing the log
-          spectrascan bench [hunt|update|frames|png|capture|story|speech|camera|playability]
+          spectrascan bench [hunt|update|frames|png|capture|story|play|speech|camera|playability]
                                         print speed figures (frames and capture need a display)
           spectrascan ghostdex list|show ID|delete ID [--data-dir DIR] [--json]
+          spectrascan icons DIR                 draw the game's icon into an icon theme folder
+                                        (DIR/NxN/apps/spectrascan.png at the usual sizes)
+          spectrascan --version                 print the version
 
         Options:
           --headless            no window: the hunt runs in the terminal and prints its log lines
@@ -46,6 +49,12 @@ public static class CommandLine
         {
             if (args.Length > 0 && args[0] == "bench") return Bench.Run(args[1..], stdout, stderr);
             if (args.Length > 0 && args[0] == "ghostdex") return GhostdexCatalogue.Run(args[1..], stdout, stderr);
+            if (args.Length > 0 && args[0] == "icons") return Icons(args[1..], stdout, stderr);
+            if (args.Length == 1 && args[0] == "--version")
+            {
+                stdout.WriteLine("spectrascan " + AppIcon.Version);
+                return 0;
+            }
             var options = GameOptions.Parse(args);
             if (options.Help) { stdout.WriteLine(Usage); return 0; }
             if (options.Headless) return HeadlessRun.Run(options, stdout, stderr);
@@ -56,6 +65,25 @@ public static class CommandLine
             stderr.WriteLine("spectrascan: " + ex.Message);
             stderr.WriteLine("Try 'spectrascan --help'.");
             return 2;
+        }
+    }
+
+    private static int Icons(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length != 1 || string.IsNullOrWhiteSpace(args[0]))
+        {
+            stderr.WriteLine("spectrascan: icons wants one folder: spectrascan icons DIR");
+            return 2;
+        }
+        try
+        {
+            foreach (var file in AppIcon.WriteAll(args[0])) stdout.WriteLine(file);
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"spectrascan: could not write the icons into {args[0]}: {ex.Message}");
+            return 1;
         }
     }
 }

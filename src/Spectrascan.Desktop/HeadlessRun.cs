@@ -9,7 +9,7 @@ internal static class HeadlessRun
 {
     public static int Run(GameOptions options, TextWriter stdout, TextWriter stderr)
     {
-        var setup = RunSetup.Create(options, stderr);
+        using var setup = RunSetup.Create(options, stderr);
         if (setup == null) return 1;
         var hostOptions = new HeadlessOptions
         {
@@ -18,6 +18,7 @@ internal static class HeadlessRun
             Paths = setup.Paths,
             Watch = options.Watch,
             LogToFile = true,
+            LogFileProblems = stderr,
             Settings = setup.Settings,
             Devices = options.Devices,
         };

@@ -34,7 +34,7 @@ internal static class StoryPageBench
                     var info = GameScene.TuningOf(s);
                     info.minWaitingTime = info.maxWaitingTime = 1e6f;
                     // As on the desktop: slow work beside the game.
-                    s.Platform.Work = new ThreadPoolWork();
+                    s.Platform.Work = new WorkerPool("bench work", Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
                 },
             });
             host.RunUntil(() => host.Link.gameManager.resources_path != "", 600);
@@ -73,10 +73,34 @@ internal static class StoryPageBench
             }
             var (managed20, process20) = Memory();
             times.Sort();
+
+            // The same showings with the player's sort and filters applied: every ghost said the
+            // searched word, so every card is still filled, in another order.
+            story.View = new GhostdexView(GhostdexSort.MostSaid, TemperFilter.All, SexFilter.All, "LIGHT");
+            var viewTimes = new List<double>();
+            for (int i = 1; i <= Showings; i++)
+            {
+                host.Link.uiManager.ShowPage("MainPage");
+                host.Step();
+                sw.Restart();
+                host.Link.uiManager.ShowPage("StoryPage");
+                viewTimes.Add(sw.Elapsed.TotalMilliseconds);
+                host.Step();
+                if (cards().Count != Captures || cards().Any(c => c.ShownPicture == null))
+                {
+                    stderr.WriteLine("spectrascan bench story: a sorted and filtered showing did not fill every card at once");
+                    return 1;
+                }
+            }
+            var (managedView, processView) = Memory();
+            viewTimes.Sort();
+            story.View = new GhostdexView();
             stdout.WriteLine($"story page with {Captures} captures: first showing {firstShow:F0} ms (small copies made beside the game, every card's picture in after {allPictures / 1000:F1} s); " +
                              $"later showings median {times[times.Count / 2]:F0} ms, slowest {times[^1]:F0} ms (aim: under 500 ms)");
             stdout.WriteLine($"story page memory before it is shown, after 1 and after {Showings} showings: managed {managed0 / 1e6:F1}, {managed1 / 1e6:F1} and {managed20 / 1e6:F1} MB, " +
                              $"process {process0 / 1e6:F0}, {process1 / 1e6:F0} and {process20 / 1e6:F0} MB (aim: flat)");
+            stdout.WriteLine($"story page sorted by most said and searched for a word: later showings median {viewTimes[viewTimes.Count / 2]:F0} ms, slowest {viewTimes[^1]:F0} ms; " +
+                             $"memory after {Showings} more showings: managed {managedView / 1e6:F1} MB, process {processView / 1e6:F0} MB");
             return 0;
         }
         finally

@@ -102,8 +102,10 @@ public sealed class GhostdexWindowTests(WindowThread window)
                 host.Scene.MainCamera!.Transform.LookAt(new Vector3(0, 0.2f, 3));
                 host.Step(30);
                 host.Info.SaveGhost(g);
-                host.Step(2);
+                // The window's renderer reads a capture back over a few frames.
                 string picture = host.GhostdexFolder + "1.1.png";
+                host.RunUntil(() => File.Exists(picture), 30);
+                host.Step(2);
                 var header = Captures.Header(picture);
                 var share = Captures.GhostShare(ImageResult.FromMemory(File.ReadAllBytes(picture), ColorComponents.RedGreenBlue).Data).ghost;
 

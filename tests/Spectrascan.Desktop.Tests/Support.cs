@@ -100,7 +100,12 @@ public sealed class WindowThread : IDisposable
     }
 }
 
-[CollectionDefinition("window")]
+/// <summary>
+/// The tests of the one test window. They run by themselves, never beside the tests that start the
+/// game's own process: its window would lie over the test window and take the pointer that the
+/// real-input tests move over it.
+/// </summary>
+[CollectionDefinition("window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<WindowThread>;
 
 /// <summary>Small scenes and pictures for the drawing tests.</summary>

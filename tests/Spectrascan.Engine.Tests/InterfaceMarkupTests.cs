@@ -111,3 +111,78 @@ public class TextLayoutTests
         Assert.Equal(40f, r.Height);
     }
 }
+
+/// <summary>Text of any length and content is laid out in linear time and shown within bounds.</summary>
+public class LongTextTests
+{
+    /// <summary>10 pixels per character, and a count of every character it was asked to measure.</summary>
+    private sealed class Counting : ITextMeasurer
+    {
+        public long Characters;
+        public Vector2 Measure(string text, float fontSize)
+        {
+            Characters += text.Length;
+            return new(text.Length * 10, 20);
+        }
+    }
+
+    public static TheoryData<string, string> LongTexts() => new()
+    {
+        { "one unbroken word", new string('x', 60_000) },
+        { "a short word then an unbroken one", "ab " + new string('y', 60_000) },
+        { "words without a wrap width", string.Concat(Enumerable.Repeat("boo ", 15_000)) },
+        { "wide characters", string.Concat(Enumerable.Repeat("幽霊👻", 20_000)) },
+        { "a tag opener with no end", new string('<', 60_000) },
+    };
+
+    /// <summary>
+    /// The work is counted in characters handed to the measurer: a few times the text's length,
+    /// where re-measuring the rest of a long word for every line grows with its square.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LongTexts))]
+    public void Laying_out_costs_a_few_measures_per_character(string why, string text)
+    {
+        var measurer = new Counting();
+        float width = why.Contains("without") ? float.PositiveInfinity : 300;
+        var r = TextLayout.Lay(Markup.Parse(text, Color.White), 16, width, measurer);
+        Assert.True(measurer.Characters <= 4L * text.Length + 100, $"{why}: {measurer.Characters} characters measured for {text.Length}");
+        Assert.Equal(Markup.Plain(text).Replace(" ", ""), string.Concat(r.Lines.Select(l => l.Plain)).Replace(" ", ""));
+        Assert.All(r.Lines, l => Assert.True(l.Width <= width || l.Plain.Length <= 2, why));
+        // A surrogate pair is never split over two lines.
+        Assert.All(r.Lines, l => Assert.False(l.Plain.Length > 0 && char.IsHighSurrogate(l.Plain[^1]), why));
+    }
+
+    [Fact]
+    public void Markup_of_a_long_text_is_read_in_linear_time_and_escaped_text_shows_as_written()
+    {
+        string hostile = "<color=#FF0000FF>red?</color><lt>" + new string('<', 10_000) + "<color=blue";
+        var runs = Markup.Parse("<color=#ECC74BFF>Name :</color> " + Markup.Escape(hostile), Color.White);
+        Assert.Equal(2, runs.Count);
+        Assert.Equal("Name :", runs[0].Text);
+        Assert.Equal(" " + hostile, runs[1].Text);
+        Assert.Equal(Color.White, runs[1].Color);
+        Assert.Equal(hostile, Markup.Plain(Markup.Escape(hostile)));
+    }
+
+    [Fact]
+    public void A_label_shows_at_most_its_characters_and_marks_the_cut()
+    {
+        var scene = new Scene(new PlatformServices(), seed: 1);
+        var label = scene.CreateObject("label").AddComponent<Text>();
+        label.text = "<color=#ECC74BFF>Said:</color> " + new string('x', 1_000_000);
+        label.MaxCharacters = 100;
+        var measurer = new Counting();
+        var r = TextLayout.For(label, 16, 300, measurer);
+        string shown = string.Concat(r.Lines.Select(l => l.Plain));
+        // The blank after "Said:" ends the first line; the cut counts it.
+        Assert.Equal("Said:" + new string('x', 94) + TextLayout.Ellipsis, shown);
+        Assert.True(measurer.Characters < 2000);
+
+        label.text = new string('x', 1_000_000);
+        label.MaxCharacters = Text.DefaultMaxCharacters;
+        r = TextLayout.For(label, 16, 300, new Counting());
+        Assert.Equal(Text.DefaultMaxCharacters + 1, r.Lines.Sum(l => l.Plain.Length));
+        Assert.EndsWith(TextLayout.Ellipsis, r.Lines[^1].Plain);
+    }
+}

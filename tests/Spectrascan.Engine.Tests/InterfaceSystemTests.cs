@@ -404,6 +404,119 @@ public class InterfaceInputTests
         Assert.Contains(frames.Commands, c => c.Kind == UiCommandKind.Frame && c.Color == d.Ui.FocusColor);
     }
 
+    [Fact]
+    public void A_press_and_its_release_in_one_frame_click_like_a_slow_click()
+    {
+        var d = new Desk();
+        var (_, log) = d.Button("Quick", new Vector2(100, 100), new Vector2(100, 40));
+        d.Input.MoveMouseTo(new Vector2(150, 120));
+        d.Frame();
+        d.Input.Press(MouseButton.Left);
+        d.Input.Release(MouseButton.Left);
+        d.Frame();
+        Assert.Equal(["Quick"], log);
+        Assert.False(d.Ui.PointerCaptured);
+    }
+
+    private static void Key(Desk d, Key k) { d.Input.KeyDown(k); d.Frame(); d.Input.KeyUp(k); d.Frame(); }
+
+    [Fact]
+    public void A_focused_slider_moves_with_the_arrows_and_Home_and_End_and_a_focused_toggle_flips_with_Space()
+    {
+        var d = new Desk();
+        var s = d.Add("Slider");
+        s.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 100), new Vector2(200, 20));
+        var slider = s.AddComponent<Slider>();
+        slider.maxValue = 1;
+        slider.value = 0.5f;
+        var t = d.Add("Toggle");
+        t.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 0), new Vector2(100, 40));
+        var toggle = t.AddComponent<Toggle>();
+        Key(d, Engine.Key.Tab);
+        Assert.True(slider.HasFocus);
+        Key(d, Engine.Key.Right);
+        Assert.Equal(0.55f, slider.value, 4);
+        Key(d, Engine.Key.Left);
+        Key(d, Engine.Key.Down);
+        Assert.Equal(0.45f, slider.value, 4);
+        Key(d, Engine.Key.End);
+        Assert.Equal(1f, slider.value);
+        Key(d, Engine.Key.Up);
+        Assert.Equal(1f, slider.value);
+        Key(d, Engine.Key.Home);
+        Assert.Equal(0f, slider.value);
+        // Enter and Space leave a slider as it is.
+        Key(d, Engine.Key.Space);
+        Assert.Equal(0f, slider.value);
+
+        Key(d, Engine.Key.Tab);
+        Assert.True(toggle.HasFocus);
+        Key(d, Engine.Key.Space);
+        Assert.True(toggle.isOn);
+        Key(d, Engine.Key.Space);
+        Assert.False(toggle.isOn);
+        Assert.Equal(0f, slider.value);
+    }
+
+    [Fact]
+    public void Tab_scrolls_a_list_to_the_row_it_chooses_and_Enter_never_presses_a_row_out_of_sight()
+    {
+        // Ten rows of 50 in a window of 100: rows 2 and later start below the fold.
+        var (d, list, log) = List();
+        for (int i = 0; i < 4; i++) Key(d, Engine.Key.Tab);
+        d.Ui.Layout();
+        var row3 = d.Ui.Focused!;
+        Assert.Equal("Row3", row3.Name);
+        var view = new RectF(100, 100, 200, 100);
+        var rect = row3.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(rect.Y >= view.Y - 0.01f && rect.Top <= view.Top + 0.01f, $"Row3 at {rect} outside the list's window {view}");
+        Key(d, Engine.Key.Enter);
+        Assert.Equal(["Row3"], log);
+
+        // Scrolled away with the wheel, the chosen row is out of sight: Enter brings it back before pressing it.
+        list.scrollOffset = 400;
+        d.Frame();
+        Key(d, Engine.Key.Enter);
+        Assert.Equal(["Row3"], log);
+        rect = row3.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(rect.Y >= view.Y - 0.01f && rect.Top <= view.Top + 0.01f, $"Row3 at {rect} not brought back");
+        Key(d, Engine.Key.Enter);
+        Assert.Equal(["Row3", "Row3"], log);
+
+        // Tab on from the last row comes round to the first, in view again.
+        for (int i = 0; i < 7; i++) Key(d, Engine.Key.Tab);
+        d.Ui.Layout();
+        Assert.Equal("Row0", d.Ui.Focused!.Name);
+        Assert.Equal(0f, list.scrollOffset, 3);
+    }
+
+    [Fact]
+    public void A_shown_focus_scope_takes_the_keyboard_from_the_scene()
+    {
+        var d = new Desk();
+        var panel = d.Add("Panel");
+        panel.AddComponent<FocusScope>();
+        d.Frame();
+        Assert.True(d.Ui.KeyboardTaken);
+        panel.SetActive(false);
+        d.Frame();
+        Assert.False(d.Ui.KeyboardTaken);
+    }
+
+    [Fact]
+    public void The_focus_ring_has_a_dark_band_on_both_sides()
+    {
+        var d = new Desk();
+        var (b, _) = d.Button("Only", new Vector2(100, 100), new Vector2(100, 40));
+        Key(d, Engine.Key.Tab);
+        var frames = d.Ui.Build().Commands.Where(c => c.Kind == UiCommandKind.Frame).ToList();
+        var ring = frames.Single(c => c.Color == d.Ui.FocusColor);
+        var dark = frames.Where(c => c.Color == d.Ui.FocusShadow).ToList();
+        Assert.Equal(2, dark.Count);
+        Assert.Contains(dark, c => c.Rect.Width < ring.Rect.Width && c.Rect.Width > 100); // between the button and the ring
+        Assert.Contains(dark, c => c.Rect.Width > ring.Rect.Width);                       // outside the ring
+    }
+
     private sealed class PressCounter : Behaviour, IPressReleaseHandler
     {
         public int Count;

@@ -79,19 +79,18 @@ public class StoryPageTests : RestoresCulture
     }
 
     [Fact]
-    public void Cards_come_in_the_reverse_of_the_listing_each_named_after_its_record_and_closed_by_the_bottom_content()
+    public void Cards_come_newest_first_each_named_after_its_record_and_closed_by_the_bottom_content()
     {
         using var host = Game();
         Catalogue.Entry(host, 1, age: 31);
         Catalogue.Entry(host, 2, age: 32);
         Catalogue.Entry(host, 3, age: 33);
-        var listed = host.Link.ghostdexManager.GetGhosts().Select(g => g.ghost_id.ToString(CultureInfo.InvariantCulture)).ToList();
         host.Link.uiManager.ShowPage("StoryPage");
         var story = host.Story();
         Assert.True(story.SceneObject.ActiveSelf);
         var children = story.contentParent.Children.Where(c => c.ActiveSelf).ToList();
         Assert.Same(story.bottomContent, children[^1]);
-        Assert.Equal(Enumerable.Reverse(listed), children.SkipLast(1).Select(c => c.Name));
+        Assert.Equal(["3", "2", "1"], children.SkipLast(1).Select(c => c.Name));
         foreach (var card in children.SkipLast(1))
         {
             Assert.Equal(Vector3One, card.Transform.LocalScale);

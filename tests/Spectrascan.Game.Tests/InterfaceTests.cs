@@ -172,7 +172,7 @@ public class GameInterfaceTests
         Assert.Contains("Controls", p.Texts);
         // Tab stays among the panel's own controls, and never stops on the dimmed screen around it.
         var seen = new HashSet<string>();
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < 30; i++)
         {
             p.Input.KeyDown(Key.Tab);
             p.Frame();
@@ -181,7 +181,11 @@ public class GameInterfaceTests
             Assert.True(focused.IsDescendantOf(panel.SceneObject) && focused.Name != "Dim", focused.Name);
             seen.Add(focused.Name);
         }
-        Assert.Equal(["100 %", "115 %", "130 %", "85 %", "CloseButton", "Phone", "Relaxed", "Slider", "Toggle"], seen.Order(StringComparer.Ordinal));
+        // Every stop of the panel: display, hunt, sound, then the captions.
+        Assert.Equal(["100 %", "115 %", "125 %", "130 %", "150 %", "80 %", "85 %", "CloseButton", "Phone", "Relaxed", "Slider", "Toggle"], seen.Order(StringComparer.Ordinal));
+        // The Tab walk scrolled the list down to the controls it chose; the taps below are made at its top.
+        panel.list.ScrollToTop();
+        p.Frame();
 
         var display = DisplaySettings.For(p.Host.Scene.Platform);
         bool? told = null;

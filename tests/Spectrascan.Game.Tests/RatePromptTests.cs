@@ -14,8 +14,11 @@ public class RatePromptTests
         public readonly SettingsRatePrompt Prompt;
         public readonly HeadlessHost Host;
 
-        public Game(Action<Info>? tune = null, float frameSeconds = 1f / 60)
+        /// <param name="firstStartDaysAgo">When the game was first started (null: this is its first run).</param>
+        public Game(Action<Info>? tune = null, float frameSeconds = 1f / 60, double? firstStartDaysAgo = 10)
         {
+            if (firstStartDaysAgo is { } days)
+                Settings.SetString(SettingsRatePrompt.FirstStartKey, (Now - TimeSpan.FromDays(days)).ToString("o", System.Globalization.CultureInfo.InvariantCulture));
             Prompt = new SettingsRatePrompt(Settings, () => Now);
             Host = new HeadlessHost(new HeadlessOptions
             {
@@ -29,10 +32,13 @@ public class RatePromptTests
                     tune?.Invoke(info);
                     s.Platform.RatePrompt = Prompt;
                     s.Platform.Set(new DesktopOpener(Starter, RuntimePlatform.Linux));
+                    s.Platform.Set<IClipboard>(Clipboard);
                 },
             });
             Host.Started();
         }
+
+        public readonly RecordingClipboard Clipboard = new();
 
         public RatePromptPanel Panel => Host.Scene.AllComponents<RatePromptPanel>().Single();
 
@@ -50,10 +56,10 @@ public class RatePromptTests
     }
 
     [Fact]
-    public void It_shows_at_the_fifth_event_then_waits_two_days_and_five_more_events()
+    public void It_shows_at_the_tenth_event_then_waits_two_days_and_ten_more_events()
     {
         using var g = new Game();
-        g.Events(4);
+        g.Events(9);
         Assert.False(g.Panel.IsOpen);
         g.Events(1);
         Assert.True(g.Panel.IsOpen);
@@ -63,7 +69,7 @@ public class RatePromptTests
         Assert.False(g.Panel.IsOpen);
 
         g.Now += TimeSpan.FromDays(2) - TimeSpan.FromMinutes(1);
-        g.Events(9);
+        g.Events(19);
         Assert.False(g.Panel.IsOpen);
         g.Now += TimeSpan.FromMinutes(1);
         g.Events(1);
@@ -72,8 +78,43 @@ public class RatePromptTests
         // Two days later but too few events since.
         g.Panel.NotNow();
         g.Now += TimeSpan.FromDays(3);
-        g.Events(4);
+        g.Events(9);
         Assert.False(g.Panel.IsOpen);
+    }
+
+    [Fact]
+    public void It_never_shows_in_the_first_run_however_many_ghosts_vanish()
+    {
+        using var g = new Game(firstStartDaysAgo: null);
+        Assert.True(g.Prompt.FirstSession);
+        Assert.Equal(g.Now, g.Prompt.FirstStart);
+        g.Now += TimeSpan.FromDays(30); // a run left going for weeks
+        g.Events(200);
+        Assert.False(g.Panel.IsOpen);
+        Assert.False(g.Prompt.ConditionsMet());
+
+        // The next run, on the same clock, may ask.
+        var next = new SettingsRatePrompt(g.Settings, () => g.Now);
+        Assert.False(next.FirstSession);
+        Assert.True(next.ConditionsMet());
+    }
+
+    [Theory]
+    [InlineData(0.5, false)]
+    [InlineData(2.99, false)]
+    [InlineData(3, true)]
+    [InlineData(40, true)]
+    public void It_shows_only_from_the_third_day_after_the_first_start(double daysSinceFirstStart, bool shows)
+    {
+        var settings = new MemorySettingsStore();
+        var first = new DateTimeOffset(2025, 1, 10, 20, 0, 0, TimeSpan.FromHours(1));
+        _ = new SettingsRatePrompt(settings, () => first); // the first run
+        var now = first + TimeSpan.FromDays(daysSinceFirstStart);
+        var later = new SettingsRatePrompt(settings, () => now);
+        later.IncrementCustomEventCounter(SettingsRatePrompt.EventsNeeded);
+        Assert.Equal(shows, later.ConditionsMet());
+        later.IncrementCustomEventCounter(-1);
+        Assert.False(later.ConditionsMet()); // nine ghosts are too few on any day
     }
 
     [Theory]
@@ -82,7 +123,7 @@ public class RatePromptTests
     public void After_never_or_a_rating_it_never_shows_again(string answer)
     {
         using var g = new Game();
-        g.Events(5);
+        g.Events(10);
         if (answer == "never") g.Panel.Never();
         else g.Panel.RateNow();
         Assert.False(g.Panel.IsOpen);
@@ -99,13 +140,26 @@ public class RatePromptTests
         using var g = new Game();
         g.Settings.SetString(SharePageController.DownloadLinkSetting, "https://example.org/spectrascan");
         g.Starter.Answer = (_, _) => new ProcessOutcome(ProcessEnd.Exited, 4);
-        g.Events(5);
+        g.Events(10);
         g.Panel.RateNow();
         var call = Assert.Single(g.Starter.Calls);
         DesktopOpenerTests.AssertCall(call, "xdg-open", ["https://example.org/spectrascan"]);
         Assert.True(g.Panel.IsOpen);
-        Assert.Equal("Could not open the link: xdg-open found no program for it (exit code 4).", g.Panel.status.text);
+        Assert.Equal("No web browser is set up on this computer. Copy the link instead and open it in a browser.", g.Panel.status.text);
         Assert.False(g.Prompt.Rated);
+        Assert.Contains(g.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("xdg-open exit code 4"));
+        // What still works: the button now copies the link.
+        Assert.Equal(RatePromptPanel.CopyLinkCaption, g.Panel.rateButton.SceneObject.GetComponentInChildren<Text>()!.text);
+        g.Panel.RateNow();
+        Assert.Single(g.Starter.Calls);
+        Assert.Equal("https://example.org/spectrascan", g.Clipboard.Text);
+        Assert.Equal(RatePromptPanel.LinkCopied, g.Panel.status.text);
+        g.Panel.NotNow();
+        g.Settings.SetInt(SettingsRatePrompt.RatedKey, 0);
+        g.Now += TimeSpan.FromDays(3);
+        g.Events(10);
+        Assert.True(g.Panel.IsOpen);
+        Assert.Equal(RatePromptPanel.RateCaption, g.Panel.rateButton.SceneObject.GetComponentInChildren<Text>()!.text);
 
         // A link that is not a web address is never handed to the opener.
         g.Settings.SetString(SharePageController.DownloadLinkSetting, "file:///etc/passwd");
@@ -126,10 +180,10 @@ public class RatePromptTests
         using var g = new Game();
         var settings = g.Host.Scene.AllComponents<SettingsPanelController>().Single();
         settings.Open();
-        g.Events(5);
+        g.Events(10);
         Assert.False(g.Panel.IsOpen);
         Assert.Null(g.Prompt.LastShown);
-        Assert.Equal(5, g.Prompt.EventCount);
+        Assert.Equal(10, g.Prompt.EventCount);
         settings.Close();
         g.Events(1);
         Assert.True(g.Panel.IsOpen);
@@ -139,7 +193,7 @@ public class RatePromptTests
     }
 
     [Fact]
-    public void Vanishing_ghosts_bring_it_up_two_game_seconds_after_the_fifth()
+    public void Vanishing_ghosts_bring_it_up_two_game_seconds_after_the_tenth()
     {
         using var g = new Game(i =>
         {
@@ -148,7 +202,7 @@ public class RatePromptTests
         }, frameSeconds: 0.1f);
         g.Host.LookAway();
         Assert.True(g.Host.RunUntil(() => g.Panel.IsOpen, 40_000));
-        Assert.Equal(5, g.Host.LogLines.Count(l => l.StartsWith("[GhostManager]", StringComparison.Ordinal) && l.Contains(" vanishes; ")));
+        Assert.Equal(10, g.Host.LogLines.Count(l => l.StartsWith("[GhostManager]", StringComparison.Ordinal) && l.Contains(" vanishes; ")));
         Assert.Equal(g.Now, g.Prompt.LastShown);
     }
 
@@ -161,8 +215,9 @@ public class RatePromptTests
     {
         var settings = new MemorySettingsStore();
         settings.SetString(SettingsRatePrompt.LastShownKey, stored);
-        settings.SetInt(SettingsRatePrompt.EventCountKey, 5);
+        settings.SetInt(SettingsRatePrompt.EventCountKey, 10);
         var now = new DateTimeOffset(2025, 1, 11, 8, 0, 0, TimeSpan.FromHours(1));
+        settings.SetString(SettingsRatePrompt.FirstStartKey, (now - TimeSpan.FromDays(30)).ToString("o", System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(shows, new SettingsRatePrompt(settings, () => now).ConditionsMet());
     }
 

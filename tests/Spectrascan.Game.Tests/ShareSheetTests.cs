@@ -147,23 +147,60 @@ public class DesktopOpenerTests : IDisposable
         Assert.Equal(opened ? ["xdg-open " + url] : [], starter.Calls.Select(c => c.program + " " + string.Join(" ", c.arguments)));
     }
 
-    public static TheoryData<ProcessOutcome, bool, string> Outcomes => new()
+    private const string NoViewer = "No picture viewer is set up on this computer. Copy the path instead and open the picture from there.";
+
+    public static TheoryData<ProcessOutcome, bool, string, string> Outcomes => new()
     {
-        { new ProcessOutcome(ProcessEnd.Missing), false, "Could not open the picture: xdg-open is not installed (it comes with xdg-utils)." },
-        { new ProcessOutcome(ProcessEnd.Exited, 4, "xdg-open: no method available for opening the file\n"), false,
-            "Could not open the picture: xdg-open found no program for it (exit code 4): xdg-open: no method available for opening the file" },
-        { new ProcessOutcome(ProcessEnd.Exited, 3), false, "Could not open the picture: xdg-open is missing a program it needs (exit code 3)." },
-        { new ProcessOutcome(ProcessEnd.NotStarted, 0, "Permission denied"), false, "Could not open the picture: xdg-open did not start (Permission denied)." },
-        { new ProcessOutcome(ProcessEnd.StillRunning), true, "The picture is open." },
-        { ProcessOutcome.Success, true, "The picture is open." },
+        { new ProcessOutcome(ProcessEnd.Missing), false, NoViewer, "xdg-open is not installed (it comes with xdg-utils)" },
+        { new ProcessOutcome(ProcessEnd.Exited, 4, "xdg-open: no method available for opening the file\n"), false, NoViewer,
+            "xdg-open exit code 4: xdg-open: no method available for opening the file" },
+        { new ProcessOutcome(ProcessEnd.Exited, 3, "/usr/bin/xdg-open: 882: x-www-browser: not found\n/usr/bin/xdg-open: 882: firefox: not found\n"), false, NoViewer,
+            "xdg-open exit code 3: /usr/bin/xdg-open: 882: x-www-browser: not found | /usr/bin/xdg-open: 882: firefox: not found" },
+        { new ProcessOutcome(ProcessEnd.Exited, 2), false, "The picture could not be found. Copy the path instead and open the picture from there.", "xdg-open exit code 2" },
+        { new ProcessOutcome(ProcessEnd.Exited, 1, "xdg-open: unexpected option"), false, "Could not open the picture. Copy the path instead and open the picture from there.",
+            "xdg-open exit code 1: xdg-open: unexpected option" },
+        { new ProcessOutcome(ProcessEnd.NotStarted, 0, "Permission denied"), false, "Could not open the picture. Copy the path instead and open the picture from there.",
+            "xdg-open did not start: Permission denied" },
+        { new ProcessOutcome(ProcessEnd.StillRunning), true, "The picture is open.", "" },
+        { ProcessOutcome.Success, true, "The picture is open.", "" },
     };
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public void How_the_opener_ended_is_said_in_words(ProcessOutcome outcome, bool ok, string message)
+    public void How_the_opener_ended_is_said_in_plain_words_and_its_own_account_kept_apart(ProcessOutcome outcome, bool ok, string message, string detail)
     {
         var starter = new FakeStarter { Answer = (_, _) => outcome };
-        Assert.Equal(new OpenResult(ok, message), new DesktopOpener(starter, RuntimePlatform.Linux).OpenFile(_picture));
+        Assert.Equal(new OpenResult(ok, message, detail), new DesktopOpener(starter, RuntimePlatform.Linux).OpenFile(_picture));
+    }
+
+    public static TheoryData<string, ProcessOutcome, string> NothingSetUp => new()
+    {
+        { "link", new ProcessOutcome(ProcessEnd.Exited, 3, "x-www-browser: not found"), "No web browser is set up on this computer. Copy the link instead and open it in a browser." },
+        { "link", new ProcessOutcome(ProcessEnd.Exited, 4), "No web browser is set up on this computer. Copy the link instead and open it in a browser." },
+        { "link", new ProcessOutcome(ProcessEnd.Missing), "No web browser is set up on this computer. Copy the link instead and open it in a browser." },
+        { "mail", new ProcessOutcome(ProcessEnd.Exited, 3, "grep: /usr/share/applications//: Is a directory"), "No mail program is set up. Copy the text and the path instead and attach the picture yourself." },
+        { "mail", new ProcessOutcome(ProcessEnd.Exited, 4), "No mail program is set up. Copy the text and the path instead and attach the picture yourself." },
+        { "mail", new ProcessOutcome(ProcessEnd.Missing), "No mail program is set up. Copy the text and the path instead and attach the picture yourself." },
+        { "folder", new ProcessOutcome(ProcessEnd.Exited, 4), "No file manager is set up on this computer. Copy the path instead to find the picture." },
+    };
+
+    [Theory]
+    [MemberData(nameof(NothingSetUp))]
+    public void No_program_for_the_thing_asked_is_said_as_such_with_what_still_works(string what, ProcessOutcome outcome, string message)
+    {
+        var starter = new FakeStarter { Answer = (_, _) => outcome };
+        var opener = new DesktopOpener(starter, RuntimePlatform.Linux);
+        var result = what switch
+        {
+            "link" => opener.OpenLink("https://example.org/x"),
+            "mail" => opener.ComposeEmail(_picture, "s", "b"),
+            _ => opener.ShowInFolder(_picture),
+        };
+        Assert.False(result.Ok);
+        Assert.Equal(message, result.Message);
+        Assert.DoesNotContain("exit code", result.Message);
+        Assert.DoesNotContain("xdg", result.Message);
+        if (outcome.ErrorOutput.Length > 0) Assert.Contains(outcome.ErrorOutput, result.Detail);
     }
 
     [Fact]
@@ -312,8 +349,18 @@ public class ShareDialogTests : RestoresCulture
 
         setup.Starter.Answer = (_, _) => new ProcessOutcome(ProcessEnd.Missing);
         p.Tap(dialog.emailButton.SceneObject);
-        Assert.Equal("Could not start an e-mail: xdg-email is not installed (it comes with xdg-utils).", Status(dialog));
+        Assert.Equal("No mail program is set up. Copy the text and the path instead and attach the picture yourself.", Status(dialog));
         Assert.Equal(ShareSheetDialog.Failed, dialog.status.Color);
+        Assert.Contains(p.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("[Share] No mail program is set up.", StringComparison.Ordinal)
+                                                  && e.Text.Contains("xdg-email is not installed"));
+
+        setup.Starter.Answer = (_, _) => new ProcessOutcome(ProcessEnd.Exited, 3, "grep: /usr/share/applications//: Is a directory");
+        p.Tap(dialog.emailButton.SceneObject);
+        Assert.Equal("No mail program is set up. Copy the text and the path instead and attach the picture yourself.", Status(dialog));
+        Assert.Contains(p.Host.Log.Entries, e => e.Text.Contains("xdg-email exit code 3: grep: /usr/share/applications//: Is a directory"));
+        // What still works does work.
+        p.Tap(dialog.copyPathButton.SceneObject);
+        Assert.Equal(path, setup.Clipboard.Text);
         Assert.Contains(Status(dialog), Read(p));
         Assert.True(dialog.IsOpen);
     }

@@ -186,7 +186,9 @@ public sealed class GhostdexStoreTests : IDisposable
         File.WriteAllBytes(_folder.File("12.png"), []);
         File.WriteAllBytes(_folder.File(".40.gdat.0123456789ab.tmp"), []);
         breakCounter(_folder);
-        var kept = _folder.Names().ToDictionary(n => n, n => File.Exists(_folder.File(n)) ? Bytes(n) : null);
+        // The leftover of an unfinished write goes at start; everything else stays as it is.
+        var kept = _folder.Names().Where(n => !n.EndsWith(".tmp", StringComparison.Ordinal))
+            .ToDictionary(n => n, n => File.Exists(_folder.File(n)) ? Bytes(n) : null);
 
         var store = Store();
         Assert.True(store.Counter == 7, why);
@@ -200,6 +202,7 @@ public sealed class GhostdexStoreTests : IDisposable
         Assert.Equal(InfoFile(8), Bytes("info.dat"));
         foreach (var (name, bytes) in kept)
             if (name != "info.dat") Assert.Equal(bytes, Bytes(name));
+        Assert.False(File.Exists(_folder.File(".40.gdat.0123456789ab.tmp")));
     }
 
     [Fact]
@@ -215,13 +218,53 @@ public sealed class GhostdexStoreTests : IDisposable
     [Fact]
     public void The_last_id_is_never_handed_out_twice()
     {
+        // A real ghost holds the highest id there is: the next capture takes a free id, never that one again.
         File.WriteAllBytes(_folder.File("info.dat"), InfoFile(int.MaxValue));
+        File.WriteAllBytes(_folder.File("2147483647.gdat"), GhostFile("Male", int.MaxValue, 30, true, "x"));
+        File.WriteAllBytes(_folder.File("2147483647.1.png"), Png(1));
+        File.WriteAllBytes(_folder.File("1.gdat"), GhostFile("Male", 1, 30, true, "x"));
+        File.WriteAllBytes(_folder.File("1.1.png"), Png(1));
         var store = Store();
         var ghost = new FakeGhost();
-        store.SaveGhost(ghost, Png(1));
-        Assert.Equal(0, ghost.ghost_id);
-        Assert.Equal(["info.dat"], _folder.Names());
-        Assert.Single(_log.Lines(LogLevel.Error));
+        store.SaveGhost(ghost, Png(2));
+        Assert.Equal(2, ghost.ghost_id);
+        Assert.Equal(["1.1.png", "1.gdat", "2.1.png", "2.gdat", "2147483647.1.png", "2147483647.gdat", "info.dat"], _folder.Names());
+        Assert.Equal(Png(1), Bytes("2147483647.1.png"));
+        Assert.Contains(_log.Lines(LogLevel.Warning), l => l.Contains("takes the free id 2"));
+        Assert.Empty(_log.Lines(LogLevel.Error));
+    }
+
+    public static TheoryData<string, Action<TempFolder>> StuckCounters() => new()
+    {
+        { "an empty picture named with the top id", f => File.WriteAllBytes(f.File("2147483647.1.png"), []) },
+        { "a record name with the top id holding nothing", f => File.WriteAllBytes(f.File("2147483647.gdat"), [0, 1]) },
+        { "the counter file at the top", f => File.WriteAllBytes(f.File("info.dat"), InfoFile(int.MaxValue)) },
+        { "both", f => { File.WriteAllBytes(f.File("info.dat"), InfoFile(int.MaxValue)); File.WriteAllBytes(f.File("2147483647.1.png"), []); } },
+    };
+
+    /// <summary>Names alone are no ghosts: a counter pushed to the top of its range is repaired from the real entries, and captures go on.</summary>
+    [Theory]
+    [MemberData(nameof(StuckCounters))]
+    public void A_counter_stuck_at_the_top_is_repaired_from_the_real_entries(string why, Action<TempFolder> stick)
+    {
+        File.WriteAllBytes(_folder.File("4.gdat"), GhostFile("Female", 4, 30, true, "x"));
+        File.WriteAllBytes(_folder.File("4.1.png"), Png(4));
+        File.WriteAllBytes(_folder.File("6.1.png"), Png(6));
+        stick(_folder);
+        bool counterAtTop = File.Exists(_folder.File("info.dat"));
+        for (int run = 0; run < 2; run++)
+        {
+            var store = Store();
+            Assert.True(store.Counter == 6 + run, why);
+            var ghost = new FakeGhost();
+            store.SaveGhost(ghost, Png(7));
+            Assert.Equal(7 + run, ghost.ghost_id);
+            Assert.True(File.Exists(_folder.File($"{7 + run}.1.png")), why);
+            Assert.Equal(InfoFile(7 + run), Bytes("info.dat"));
+            if (run == 0 && counterAtTop)
+                Assert.Contains(_log.Lines(LogLevel.Warning), l => l.Contains("top of its range") && l.Contains("highest id 6"));
+        }
+        Assert.DoesNotContain(_log.Lines(LogLevel.Error), l => !l.StartsWith("[Serializer]", StringComparison.Ordinal));
     }
 
     // ---------------------------------------------------------------- failing writes

@@ -92,6 +92,52 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public int Loaded => _sounds.Count;
 
+    // Placed sounds are mixed by the game into one stereo stream that the device pulls on its own thread.
+    private static StereoMixer? s_mixer;
+    private AudioStream _stream;
+    private bool _streamTried;
+
+    public IPlayingSound Play(AudioClip clip, float volume, SpatialPlacement placement)
+    {
+        var mixer = EnsureStream();
+        return mixer != null ? mixer.Play(clip, volume, placement) : Play(clip, volume);
+    }
+
+    /// <summary>The mixer of placed sounds, its stream opened the first time (null when the device refuses a stream).</summary>
+    private StereoMixer? EnsureStream()
+    {
+        if (_streamTried) return s_mixer;
+        _streamTried = true;
+        int rate = DeviceSampleRate > 0 ? DeviceSampleRate : 48000;
+        var mixer = new StereoMixer(rate, clock);
+        var stream = Raylib.LoadAudioStream((uint)rate, 16, 2);
+        if (!Raylib.IsAudioStreamValid(stream)) return null;
+        // Set before the callback can run, so it never sees a half-made mixer.
+        s_mixer = mixer;
+        Raylib.SetAudioStreamCallback(stream, &FillStream);
+        Raylib.PlayAudioStream(stream);
+        _stream = stream;
+        return mixer;
+    }
+
+    /// <summary>Called by the device's thread for the next frames of the stereo stream.</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void FillStream(void* buffer, uint frames)
+    {
+        var samples = new Span<short>(buffer, checked((int)frames * 2));
+        try
+        {
+            var mixer = s_mixer;
+            if (mixer == null) samples.Clear();
+            else mixer.Render(samples);
+        }
+        catch
+        {
+            // An exception must not cross into the native audio thread: play silence for this block.
+            samples.Clear();
+        }
+    }
+
     public IPlayingSound Play(AudioClip clip, float volume)
     {
         Sweep();
@@ -130,6 +176,14 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         foreach (var s in _sounds) s.Unload();
         _sounds.Clear();
+        if (_streamTried && Raylib.IsAudioStreamValid(_stream))
+        {
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+        }
+        _stream = default;
+        _streamTried = false;
+        s_mixer = null;
     }
 
     internal sealed class Playing(RaylibAudioOutput owner, Sound sound, bool loaded, Func<double> clock, double end) : IPlayingSound

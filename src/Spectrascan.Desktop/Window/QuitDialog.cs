@@ -37,14 +37,14 @@ public sealed class QuitDialog
     public void Close() => IsOpen = false;
 
     /// <summary>Reads this frame's keys and clicks; true when the player chose to quit.</summary>
-    public bool Update(int screenWidth, int screenHeight)
+    public bool Update(int screenWidth, int screenHeight, RaylibInput input)
     {
         if (!IsOpen) return false;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.N)) { Close(); return false; }
-        if (Raylib.IsKeyPressed(KeyboardKey.Y)) return true;
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.Tab))
+        if (input.WindowKeyPressed(Engine.Key.Escape) || input.WindowKeyPressed(Engine.Key.N)) { Close(); return false; }
+        if (input.WindowKeyPressed(Engine.Key.Y)) return true;
+        if (input.WindowKeyPressed(Engine.Key.Left) || input.WindowKeyPressed(Engine.Key.Right) || input.WindowKeyPressed(Engine.Key.Tab))
             _focus = 1 - _focus;
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (input.WindowKeyPressed(Engine.Key.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || input.WindowKeyPressed(Engine.Key.Space))
         {
             if (_focus == 0) return true;
             Close();
@@ -55,8 +55,8 @@ public sealed class QuitDialog
         var mouse = Raylib.GetMousePosition();
         int over = Raylib.CheckCollisionPointRec(mouse, yes) ? 0 : Raylib.CheckCollisionPointRec(mouse, no) ? 1 : -1;
         if (over >= 0 && Raylib.GetMouseDelta() != Vector2.Zero) _focus = over;
-        if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left)) _pressedOn = over;
-        if (Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left))
+        if (input.WindowMousePressed) _pressedOn = over;
+        if (input.WindowMouseReleased)
         {
             // A click counts when it is pressed and released on the same button.
             int pressed = _pressedOn;

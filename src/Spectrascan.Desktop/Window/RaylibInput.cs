@@ -9,65 +9,94 @@ namespace Spectrascan.Desktop.Window;
 /// <summary>
 /// Keyboard and mouse as the game reads them, sampled once at the start of each frame, with positions
 /// turned to the game's bottom-left origin. While the window shows a dialog of its own, the game sees
-/// no input. Escape and F11 belong to the window (back, quit, full screen) and are not passed on.
+/// no input (the dialog reads the window's own view of it). Escape and F11 belong to the window (back,
+/// quit, full screen) and are not passed on. A key pressed and released between two frames still counts
+/// as pressed, and so does such a quick click (see <see cref="QuickClicks"/>).
 /// </summary>
-public sealed class RaylibInput : IInput
+public sealed class RaylibInput : IInput, IDisposable
 {
     private static readonly (Key key, RKey raylib)[] KeyMap = BuildKeyMap();
     private readonly bool[] _down = new bool[KeyMap.Length];
     private readonly bool[] _pressed = new bool[KeyMap.Length];
     private readonly bool[] _mouseDown = new bool[3], _mousePressed = new bool[3], _mouseReleased = new bool[3];
     private readonly Dictionary<Key, int> _index = new();
+    private readonly HashSet<int> _queuedKeys = new();
     private readonly StringBuilder _typed = new();
+    private readonly QuickClicks _quickClicks = new();
+    private readonly X11Buttons? _serverButtons;
+    private readonly int[] _serverPresses = new int[3];
+    private Vector2 _delta;
+    private float _wheel;
+    private string _typedText = "";
 
-    public RaylibInput()
+    public RaylibInput() : this(watchServerButtons: false) { }
+
+    /// <param name="watchServerButtons">Count presses with the display server too, so that quick clicks are never lost (the game's window).</param>
+    public RaylibInput(bool watchServerButtons)
     {
         for (int i = 0; i < KeyMap.Length; i++) _index[KeyMap[i].key] = i;
+        if (watchServerButtons) _serverButtons = X11Buttons.Open(X11.FindOwnWindow);
     }
 
     /// <summary>True while the window's own dialog takes the input.</summary>
     public bool Blocked { get; set; }
 
     public Vector2 MousePosition { get; private set; }
-    public Vector2 MouseDelta { get; private set; }
-    public float MouseWheel { get; private set; }
-    public string TypedText { get; private set; } = "";
+    public Vector2 MouseDelta => Blocked ? Vector2.Zero : _delta;
+    public float MouseWheel => Blocked ? 0 : _wheel;
+    public string TypedText => Blocked ? "" : _typedText;
 
     /// <summary>Reads this frame's input from Raylib (call once per frame, before the scene steps).</summary>
     public void Sample(int screenHeight)
     {
         var typed = _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (!Blocked && c >= 32) typed.Append(char.ConvertFromUtf32(c));
-        TypedText = typed.ToString();
+            if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
+        _typedText = typed.ToString();
 
         var m = Raylib.GetMousePosition();
         MousePosition = Conventions.MouseToScene(m, screenHeight);
         var d = Raylib.GetMouseDelta();
-        MouseDelta = Blocked ? Vector2.Zero : new Vector2(d.X, -d.Y);
-        MouseWheel = Blocked ? 0 : Raylib.GetMouseWheelMove();
+        _delta = new Vector2(d.X, -d.Y);
+        _wheel = Raylib.GetMouseWheelMove();
 
+        Array.Clear(_serverPresses);
+        _serverButtons?.Drain(_serverPresses);
         for (int b = 0; b < 3; b++)
         {
             var rb = (Raylib_cs.MouseButton)b; // left, right, middle in both
-            _mouseDown[b] = !Blocked && Raylib.IsMouseButtonDown(rb);
-            _mousePressed[b] = !Blocked && Raylib.IsMouseButtonPressed(rb);
-            _mouseReleased[b] = !Blocked && Raylib.IsMouseButtonReleased(rb);
+            _mouseDown[b] = Raylib.IsMouseButtonDown(rb);
+            _mousePressed[b] = Raylib.IsMouseButtonPressed(rb);
+            _mouseReleased[b] = Raylib.IsMouseButtonReleased(rb);
+            if (_serverButtons != null && _quickClicks.Frame(b, _serverPresses[b], _mousePressed[b], _mouseReleased[b], _mouseDown[b]))
+                _mousePressed[b] = _mouseReleased[b] = true;
         }
+
+        // Keys pressed and let go between two frames are only in the queue of presses.
+        _queuedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queuedKeys.Add(k);
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var k = KeyMap[i];
-            bool mine = k.key is Key.Escape or Key.F11;
-            _down[i] = !Blocked && !mine && Raylib.IsKeyDown(k.raylib);
-            _pressed[i] = !Blocked && !mine && (Raylib.IsKeyPressed(k.raylib) || Raylib.IsKeyPressedRepeat(k.raylib));
+            _down[i] = Raylib.IsKeyDown(k.raylib);
+            _pressed[i] = Raylib.IsKeyPressed(k.raylib) || Raylib.IsKeyPressedRepeat(k.raylib) || _queuedKeys.Contains((int)k.raylib);
         }
     }
 
-    public bool IsMouseDown(Engine.MouseButton button) => _mouseDown[(int)button];
-    public bool WasMousePressed(Engine.MouseButton button) => _mousePressed[(int)button];
-    public bool WasMouseReleased(Engine.MouseButton button) => _mouseReleased[(int)button];
-    public bool IsKeyDown(Key key) => _index.TryGetValue(key, out int i) && _down[i];
-    public bool WasKeyPressed(Key key) => _index.TryGetValue(key, out int i) && _pressed[i];
+    private bool Mine(int i) => Blocked || KeyMap[i].key is Key.Escape or Key.F11;
+
+    public bool IsMouseDown(Engine.MouseButton button) => !Blocked && _mouseDown[(int)button];
+    public bool WasMousePressed(Engine.MouseButton button) => !Blocked && _mousePressed[(int)button];
+    public bool WasMouseReleased(Engine.MouseButton button) => !Blocked && _mouseReleased[(int)button];
+    public bool IsKeyDown(Key key) => _index.TryGetValue(key, out int i) && !Mine(i) && _down[i];
+    public bool WasKeyPressed(Key key) => _index.TryGetValue(key, out int i) && !Mine(i) && _pressed[i];
+
+    /// <summary>The window's own view of this frame's keys and left button (its dialog, Escape, F11), blocked or not.</summary>
+    public bool WindowKeyPressed(Key key) => _index.TryGetValue(key, out int i) && _pressed[i];
+    public bool WindowMousePressed => _mousePressed[0];
+    public bool WindowMouseReleased => _mouseReleased[0];
+
+    public void Dispose() => _serverButtons?.Dispose();
 
     private static (Key, RKey)[] BuildKeyMap()
     {

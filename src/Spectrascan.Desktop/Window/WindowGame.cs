@@ -44,6 +44,8 @@ public sealed class WindowGame : IDisposable
     private readonly InterfaceHookup _interface = new();
     private readonly DisplaySettings _display;
     private readonly IInput _gameInput;
+    private readonly WorkerPool _work;
+    private readonly WorkerPool _writes;
 
     public WindowGame(GameWindow window, Log log, WindowGameOptions options)
     {
@@ -52,7 +54,7 @@ public sealed class WindowGame : IDisposable
         Log = log;
         RaylibLog.Attach(log);
         Renderer = new WindowRenderer(log);
-        Input = new RaylibInput();
+        Input = new RaylibInput(watchServerButtons: true);
         _gameInput = options.ScriptedInput ?? (IInput)Input;
         _quit = new QuitDialog(Renderer.Fonts);
 
@@ -62,7 +64,10 @@ public sealed class WindowGame : IDisposable
             Paths = options.Paths ?? AppPaths.ForTemporaryUse(),
             Resources = GameResources.Packaged,
             Settings = options.Settings ?? new MemorySettingsStore(),
-            Work = new ThreadPoolWork(),
+            // Slow work on threads of the game's own: picture decodes a few at a time, the Ghostdex's
+            // writes one after another. The shared thread pool stays free for what the frame waits on.
+            Work = _work = new WorkerPool("spectrascan work", Math.Clamp(Environment.ProcessorCount / 4, 1, 3)),
+            Writes = _writes = new WorkerPool("spectrascan writes", 1),
             Input = _gameInput,
             TextMeasurer = Renderer.Fonts,
         };
@@ -135,9 +140,9 @@ public sealed class WindowGame : IDisposable
         Scene.Screen.Focused = focused || !_hadFocus;
         Scene.Screen.Minimized = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
         Scene.Screen.HostDialogOpen = _quit.IsOpen;
+        Input.Sample(sh);
         HandleWindowKeys(sw, sh);
         Input.Blocked = _quit.IsOpen;
-        Input.Sample(sh);
         _interface.ProcessInput(Scene, _gameInput);
         float dt = fixedFrameSeconds ?? Raylib.GetFrameTime();
         Scene.Step(dt);
@@ -145,7 +150,7 @@ public sealed class WindowGame : IDisposable
 
     private void HandleWindowKeys(int sw, int sh)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Input.WindowKeyPressed(Key.F11))
         {
             bool want = !_window.IsFullscreen;
             _display.FullScreen = want; // remembered in the settings; the change applies it
@@ -153,10 +158,10 @@ public sealed class WindowGame : IDisposable
         }
         if (_quit.IsOpen)
         {
-            if (_quit.Update(sw, sh)) _quitChosen = true;
+            if (_quit.Update(sw, sh, Input)) _quitChosen = true;
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Back();
+        if (Input.WindowKeyPressed(Key.Escape)) Back();
     }
 
     /// <summary>Escape: closes an open panel or goes one page back; on the intro page, the question whether to quit.</summary>
@@ -170,14 +175,25 @@ public sealed class WindowGame : IDisposable
         if (_window.IsFullscreen != fullscreen) _window.ToggleFullscreen();
     }
 
+    /// <summary>The Ghostdex writes not yet done (a capture being encoded and stored).</summary>
+    public int PendingWrites => _writes.Pending;
+
+    /// <summary>Waits for the Ghostdex writes asked for so far.</summary>
+    public bool FinishWrites(TimeSpan timeout) => _writes.Drain(timeout);
+
     public void Dispose()
     {
+        // Nothing the player captured is lost at quit: the writes still queued are finished first.
+        if (!_writes.Drain(TimeSpan.FromSeconds(30))) Log.Error("[Window] The Ghostdex writes did not finish in 30 s at quit");
+        _writes.Dispose();
+        _work.Abandon();
         _display.FullScreenChanged -= ApplyFullscreen;
         _screenSaver.Dispose();
         Devices.Shutdown();
         Scene.Screen.SleepTimeoutChanged -= _screenSaver.OnSleepTimeoutChanged;
         Scene.Draw = null;
         Renderer.Dispose();
+        Input.Dispose();
         if (_sound) Audio.DesktopSound.Stop();
         RaylibLog.Attach(null);
         Log.Flush();

@@ -9,7 +9,7 @@ namespace Spectrascan.Desktop.Window;
 /// render textures, the rest to the screen), then the interface, then the window's own dialog. Also
 /// renders any camera once into an off-screen picture of a requested size and reads it back.
 /// </summary>
-public sealed unsafe class WindowRenderer : ICameraRenderer, IDisposable
+public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRenderer, IDisposable
 {
     /// <summary>The largest off-screen picture the renderer makes (GPUs commonly stop at 16384).</summary>
     public const int MaxCaptureSide = 16384;
@@ -129,23 +129,102 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IDisposable
     /// <summary>Renders the camera once into an off-screen picture of that size, with the camera's own aspect.</summary>
     public RgbaImage RenderToImage(Camera camera, int width, int height)
     {
+        RenderIntoTarget(camera, width, height);
+        var image = Raylib.LoadImageFromTexture(_capture.Texture);
+        try { return Copy(image, flip: true); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Makes the off-screen target (a 2550 × 3300 one takes tens of milliseconds) unless it has that size already.</summary>
+    public void Prepare(int width, int height)
+    {
         if (width <= 0 || height <= 0 || width > MaxCaptureSide || height > MaxCaptureSide)
             throw new ArgumentOutOfRangeException(nameof(width), $"an off-screen picture of {width} × {height} cannot be made");
-        if (!_hasCapture || _capture.Texture.Width != width || _capture.Texture.Height != height)
-        {
-            if (_hasCapture) Raylib.UnloadRenderTexture(_capture);
-            _capture = Raylib.LoadRenderTexture(width, height);
-            _hasCapture = _capture.Id != 0;
-            if (!_hasCapture) throw new InvalidOperationException($"the GPU could not make a {width} × {height} picture");
-        }
+        if (_hasCapture && _capture.Texture.Width == width && _capture.Texture.Height == height) return;
+        if (_hasCapture) Raylib.UnloadRenderTexture(_capture);
+        _capture = Raylib.LoadRenderTexture(width, height);
+        _hasCapture = _capture.Id != 0;
+        if (!_hasCapture) throw new InvalidOperationException($"the GPU could not make a {width} × {height} picture");
+    }
+
+    private void RenderIntoTarget(Camera camera, int width, int height)
+    {
+        Prepare(width, height);
         if (!_inFrame) Gpu.BeginFrame();
         Scene.Gather(camera.Scene);
         Raylib.BeginTextureMode(_capture);
         try { Scene.Render(camera.Scene, camera, width, height, clear: true); }
         finally { Raylib.EndTextureMode(); }
-        var image = Raylib.LoadImageFromTexture(_capture.Texture);
-        try { return Copy(image, flip: true); }
-        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Rows read back per frame: a third of a 3300-row capture, each band about as long as a light frame.</summary>
+    public int ReadBackRows { get; set; } = 1100;
+
+    /// <summary>Renders the camera into the kept target now; the rows come back a band per frame into the kept buffer.</summary>
+    public ICaptureReadBack Begin(Camera camera, CapturePixels into)
+    {
+        RenderIntoTarget(camera, into.Width, into.Height);
+        return new ReadBack(this, into);
+    }
+
+    private static bool s_directReadFailed;
+
+    private sealed class ReadBack(WindowRenderer renderer, CapturePixels into) : ICaptureReadBack
+    {
+        private int _row;
+
+        public bool IsDone => _row >= into.Height;
+
+        public bool Step()
+        {
+            if (_row >= into.Height) return true;
+            if (!renderer._hasCapture) throw new InvalidOperationException("the capture's target is gone");
+            if (!s_directReadFailed)
+            {
+                try
+                {
+                    int rows = Math.Min(Math.Max(1, renderer.ReadBackRows), into.Height - _row);
+                    ReadRows(renderer._capture.Id, into, _row, rows);
+                    into.BottomUp = true;
+                    _row += rows;
+                    return _row >= into.Height;
+                }
+                catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+                {
+                    s_directReadFailed = true;
+                    renderer._log.Warning("[Window] Reading a capture by rows is not available here (" + ex.Message + "); it is read at once");
+                }
+            }
+            // Raylib's own read-back: the whole picture in one go, turned upright.
+            var image = Raylib.LoadImageFromTexture(renderer._capture.Texture);
+            try
+            {
+                var copy = Copy(image, flip: true);
+                copy.Pixels.CopyTo(into.Pixels, 0);
+                into.BottomUp = false;
+            }
+            finally { Raylib.UnloadImage(image); }
+            _row = into.Height;
+            return true;
+        }
+    }
+
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static extern void GlReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
+
+    /// <summary>Rows <paramref name="from"/> .. + <paramref name="count"/> of the target, counted from its bottom (the GPU's first row), straight into the kept buffer.</summary>
+    private static void ReadRows(uint framebuffer, CapturePixels into, int from, int count)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(framebuffer);
+        try
+        {
+            fixed (byte* p = into.Pixels)
+                GlReadPixels(0, from, into.Width, count, GlRgba, GlUnsignedByte, p + (long)from * into.Width * 4);
+        }
+        finally { Rlgl.DisableFramebuffer(); }
     }
 
     /// <summary>
@@ -161,7 +240,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IDisposable
         var src = (byte*)image.Data;
         uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
         int bands = Math.Clamp(h / 64, 1, 16);
-        Parallel.For(0, bands, new ParallelOptions { MaxDegreeOfParallelism = bands }, band =>
+        ParallelRows.Shared.For(bands, band =>
         {
             var opaque = new System.Numerics.Vector<uint>(alpha);
             int n = System.Numerics.Vector<uint>.Count;

@@ -41,7 +41,7 @@ public static class WindowRun
                 return 1;
             }
         }
-        var setup = RunSetup.Create(options, stderr);
+        using var setup = RunSetup.Create(options, stderr);
         if (setup == null) return 1;
 
         // A scripted picture steps the game by a fixed 1/60 s per frame, as fast as frames are drawn,
@@ -55,6 +55,8 @@ public static class WindowRun
         }
 
         var log = setup.CreateLog();
+        // In the window a change of the settings is written once it settles, beside the game.
+        setup.Settings.DeferWrites = true;
         try
         {
             long seed = options.Seed ?? DateTime.UtcNow.Ticks % 1_000_000_007L;
@@ -105,6 +107,7 @@ public static class WindowRun
         }
         finally
         {
+            setup.Settings.Flush();
             log.Dispose();
         }
     }

@@ -24,6 +24,12 @@ public interface IAudioOutput
     bool IsAvailable { get; }
     /// <summary>Starts playing; the returned handle stops it. Never throws.</summary>
     IPlayingSound Play(AudioClip clip, float volume);
+
+    /// <summary>
+    /// Starts playing a sound placed in space (its handle's <see cref="IPlayingSound.Place"/> moves it);
+    /// an output without stereo plays it as a plain sound.
+    /// </summary>
+    IPlayingSound Play(AudioClip clip, float volume, SpatialPlacement placement) => Play(clip, volume);
 }
 
 public interface IPlayingSound
@@ -34,6 +40,8 @@ public interface IPlayingSound
     void SetVolume(float volume);
     /// <summary>Holds the sound where it is (true) or lets it go on from there (false).</summary>
     void SetHeld(bool held) { }
+    /// <summary>Moves a placed sound while it plays (nothing for a plain sound).</summary>
+    void Place(SpatialPlacement placement) { }
 }
 
 /// <summary>No sound device: sounds "play" for their length on the real clock and are silent.</summary>
@@ -75,6 +83,11 @@ public sealed class AudioSource : Behaviour
     /// <summary>Held while the game's clock stands still (voices); the interface's sounds leave it false.</summary>
     public bool pausesWithGame { get; set; } = true;
     private bool _held;
+    /// <summary>
+    /// Heard from where its object is: panned by the bearing from the main camera's view, softer and
+    /// duller behind, softer with distance, and moved every frame while it plays. Off: heard centred.
+    /// </summary>
+    public bool spatial { get; set; }
 
     /// <summary>The group it really plays through.</summary>
     public AudioMixerGroup? OutputGroup => outputAudioMixerGroup ?? (IsDestroyed ? null : Scene.Platform.Get<AudioMixerGroup>());
@@ -92,8 +105,19 @@ public sealed class AudioSource : Behaviour
     {
         Stop();
         if (clip == null) return;
-        _playing = Scene.Platform.Audio.Play(clip, EffectiveVolume);
+        _playing = spatial
+            ? Scene.Platform.Audio.Play(clip, EffectiveVolume, Placement())
+            : Scene.Platform.Audio.Play(clip, EffectiveVolume);
         _held = false;
+    }
+
+    /// <summary>Where the player hears this source now (centred when it is not spatial or there is no camera).</summary>
+    public SpatialPlacement Placement()
+    {
+        var listener = spatial && !IsDestroyed ? Scene.MainCamera : null;
+        if (listener == null || listener.IsDestroyed) return SpatialPlacement.Centre;
+        listener.SceneObject.Transform.GetWorldPose(out var at, out var rotation, out _);
+        return SpatialHearing.Place(SceneObject.Transform.Position, at, rotation);
     }
 
     public void Stop()
@@ -112,6 +136,7 @@ public sealed class AudioSource : Behaviour
             _playing.SetHeld(hold);
         }
         _playing.SetVolume(EffectiveVolume);
+        if (spatial) _playing.Place(Placement());
     }
 
     protected internal override void OnDeactivate() => Stop();

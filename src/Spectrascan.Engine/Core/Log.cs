@@ -111,27 +111,70 @@ public sealed class TextWriterLogSink(TextWriter writer, LogLevel minimum = LogL
 
 /// <summary>
 /// The log file in the app's data folder. The previous run's file is kept as ".1". Lines carry the
-/// wall-clock time as well as the game time; errors and warnings are flushed at once.
+/// wall-clock time as well as the game time; errors and warnings are written at once, other lines at
+/// least once a second. When the file cannot be written (a full disk) the lines wait in memory (the
+/// oldest are let go beyond a limit), standard error hears about it once, and writing resumes, with
+/// a line saying what was lost, as soon as the file takes bytes again.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
-    private DateTime _lastFlush = DateTime.UtcNow;
+    /// <summary>Where the sink's bytes go: written at an offset, so that a write cut short is simply written again.</summary>
+    internal interface ITarget : IDisposable
+    {
+        void WriteAt(long offset, ReadOnlySpan<byte> bytes);
+    }
+
+    private sealed class FileTarget(FileStream file) : ITarget
+    {
+        public void WriteAt(long offset, ReadOnlySpan<byte> bytes) => RandomAccess.Write(file.SafeFileHandle, bytes, offset);
+        public void Dispose() => file.Dispose();
+    }
+
+    /// <summary>Lines kept while the file cannot be written, at most (older ones are counted and dropped).</summary>
+    internal const int MaxPendingBytes = 1 << 20;
+
+    private readonly ITarget _target;
+    private readonly TextWriter? _problems;
+    private readonly Func<DateTime> _now;
+    private readonly List<byte[]> _pending = new();
+    private int _pendingBytes;
+    private long _offset;
+    private long _dropped;
+    private bool _failing;
+    private DateTime _lastFlush;
 
     public string Path { get; }
 
-    private FileLogSink(string path, StreamWriter writer) { Path = path; _writer = writer; }
+    /// <summary>Whether the last attempt to write the file failed.</summary>
+    public bool Failing => _failing;
 
-    /// <summary>Opens the log file; returns null (and the reason) when it cannot be written.</summary>
-    public static FileLogSink? TryOpen(string path, out string? error)
+    internal FileLogSink(string path, ITarget target, TextWriter? problems, Func<DateTime>? now = null)
+    {
+        Path = path;
+        _target = target;
+        _problems = problems;
+        _now = now ?? (() => DateTime.UtcNow);
+        _lastFlush = _now();
+    }
+
+    /// <summary>
+    /// Opens the log file (owner-only); returns null (and the reason) when it cannot be written.
+    /// <paramref name="problems"/> (standard error) hears once when the file stops taking lines.
+    /// </summary>
+    public static FileLogSink? TryOpen(string path, out string? error, TextWriter? problems = null)
     {
         error = null;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            return new FileLogSink(path, new StreamWriter(stream, new UTF8Encoding(false)));
+            SafeFile.CreatePrivateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            if (File.Exists(path))
+            {
+                string previous = path + ".1";
+                File.Move(path, previous, overwrite: true);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(previous, SafeFile.PrivateFileMode);
+            }
+            var file = new FileStream(path, SafeFile.NewFileOptions(FileMode.Create, FileShare.Read, bufferSize: 0));
+            return new FileLogSink(path, new FileTarget(file), problems);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -142,18 +185,59 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        _writer.Write(entry.WallTime.ToString("yyyy-MM-dd HH:mm:ss.fff"));
-        _writer.Write(' ');
-        _writer.WriteLine(entry.ConsoleLine);
-        var now = DateTime.UtcNow;
-        if (entry.Level != LogLevel.Info || (now - _lastFlush).TotalSeconds >= 1)
+        var line = Encoding.UTF8.GetBytes(entry.WallTime.ToString("yyyy-MM-dd HH:mm:ss.fff") + " " + entry.ConsoleLine + "\n");
+        _pending.Add(line);
+        _pendingBytes += line.Length;
+        while (_pendingBytes > MaxPendingBytes && _pending.Count > 1)
         {
-            _writer.Flush();
-            _lastFlush = now;
+            _pendingBytes -= _pending[0].Length;
+            _pending.RemoveAt(0);
+            _dropped++;
+        }
+        var now = _now();
+        if (entry.Level != LogLevel.Info || (now - _lastFlush).TotalSeconds >= 1) Flush();
+    }
+
+    public void Flush()
+    {
+        _lastFlush = _now();
+        if (_pending.Count == 0) return;
+        try
+        {
+            if (_dropped > 0)
+            {
+                // After an outage that outlasted the memory kept for it: the file says what it misses.
+                WriteOne(Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [Log] {_dropped} lines are missing here: the log file could not be written\n"));
+                _dropped = 0;
+            }
+            while (_pending.Count > 0)
+            {
+                WriteOne(_pending[0]);
+                _pendingBytes -= _pending[0].Length;
+                _pending.RemoveAt(0);
+            }
+            _failing = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_failing)
+            {
+                _failing = true;
+                try { _problems?.WriteLine($"spectrascan: the log file {Path} cannot be written ({ex.Message}); its lines wait until it can be written again"); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { /* standard error itself may be gone */ }
+            }
         }
     }
 
-    public void Flush() => _writer.Flush();
+    private void WriteOne(byte[] bytes)
+    {
+        _target.WriteAt(_offset, bytes);
+        _offset += bytes.Length;
+    }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        Flush();
+        _target.Dispose();
+    }
 }

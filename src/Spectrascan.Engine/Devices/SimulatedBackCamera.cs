@@ -94,8 +94,9 @@ public sealed class SimulatedBackCamera
         if (width * height < SerialBelow) job.Rows(0, height);
         else
         {
+            // The frame waits for this picture: its rows go to the frame's own helpers, never the shared pool.
             int bands = Math.Min(height, Environment.ProcessorCount * 2);
-            Parallel.For(0, bands, band => job.Rows(band * height / bands, (band + 1) * height / bands));
+            ParallelRows.Shared.For(bands, band => job.Rows(band * height / bands, (band + 1) * height / bands));
         }
     }
 

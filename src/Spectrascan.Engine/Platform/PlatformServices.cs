@@ -34,6 +34,11 @@ public sealed class PlatformServices
     public IInput Input { get; set; } = new ScriptedInput();
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
     public IBackgroundWork Work { get; set; } = new InlineWork();
+    /// <summary>
+    /// Where the Ghostdex's files are written: beside the game on the desktop, one write after another
+    /// in the order they were asked for; at once in the headless host.
+    /// </summary>
+    public IBackgroundWork Writes { get; set; } = new InlineWork();
 
     /// <summary>Further services by type (camera devices, pose source, share sheet...).</summary>
     public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;
@@ -70,13 +75,11 @@ public sealed record AppPaths(string DataDir, string ConfigDir, string CacheDir)
         return new AppPaths(Path.Combine(root, "data"), Path.Combine(root, "config"), Path.Combine(root, "cache"));
     }
 
-    /// <summary>Creates a folder (and its parents) readable by its owner only.</summary>
-    public static void CreatePrivateDirectory(string path)
-    {
-        if (Directory.Exists(path)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-    }
+    /// <summary>
+    /// Creates a folder (and its parents) readable by its owner only, and makes an existing one of ours
+    /// that others can write in owner-only; null, or what had to be left as it was (see <see cref="SafeFile.CreatePrivateFolder"/>).
+    /// </summary>
+    public static string? CreatePrivateDirectory(string path) => SafeFile.CreatePrivateFolder(path);
 }
 
 /// <summary>The rate-this-game prompt: a custom event counter and a show request it honours only when its own conditions hold.</summary>
@@ -119,9 +122,4 @@ public sealed class InlineWork : IBackgroundWork
         try { return Task.FromResult(work()); }
         catch (Exception ex) { return Task.FromException<T>(ex); }
     }
-}
-
-public sealed class ThreadPoolWork : IBackgroundWork
-{
-    public Task<T> Run<T>(Func<T> work) => Task.Run(work);
 }

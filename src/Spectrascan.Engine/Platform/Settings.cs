@@ -65,42 +65,158 @@ public sealed class FileSettingsStore : MemorySettingsStore
         Load();
     }
 
+    /// <summary>
+    /// Far more than the settings ever take (a few hundred bytes); a larger file is damaged, and is
+    /// never read into memory.
+    /// </summary>
+    public const int MaxFileBytes = 256 * 1024;
+
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
         try
         {
-            var text = File.ReadAllText(FilePath, Encoding.UTF8);
+            var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(SafeFile.ReadAll(FilePath, MaxFileBytes));
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
             var node = JsonNode.Parse(text);
             if (node is not JsonObject obj) throw new JsonException("the file does not hold a settings object");
             foreach (var (k, v) in obj)
                 if (v is JsonValue) Values[k] = v.DeepClone();
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException or ArgumentException)
         {
             Values.Clear();
             string aside = FilePath + ".damaged";
-            try { File.Copy(FilePath, aside, overwrite: true); } catch { aside = "(could not keep a copy)"; }
-            _log?.Warning($"Settings file {FilePath} is damaged ({ex.Message}); using defaults. The damaged file is kept as {aside}");
+            // Moved, not copied: a damaged file may be huge, or no file at all (a pipe).
+            try { File.Move(FilePath, aside, overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not keep a copy)"; }
+            _log?.Warning($"Settings file {FilePath} is damaged ({ex.Message.TrimEnd('.')}); using defaults. The damaged file is kept as {aside}");
         }
     }
 
-    protected override void Changed() => Save();
+    /// <summary>
+    /// When set (the window's game), a change is written once the settings have been still for
+    /// <see cref="QuietTime"/>, by a thread of the store's own: a slider dragged across changes a
+    /// setting every frame, and each write is a flushed file. <see cref="Flush"/> writes what is left
+    /// at once (at quit). Otherwise every change is written at once.
+    /// </summary>
+    public bool DeferWrites { get; set; }
+
+    public TimeSpan QuietTime { get; set; } = TimeSpan.FromMilliseconds(400);
+
+    private readonly object _gate = new();
+    private byte[]? _unsaved;
+    private long _unsavedNumber, _changes, _written;
+    private DateTime _due;
+    private Thread? _saver;
+
+    /// <summary>Files written so far (tests, benchmarks).</summary>
+    public int Writes { get; private set; }
+
+    protected override void Changed()
+    {
+        if (!DeferWrites)
+        {
+            Save();
+            return;
+        }
+        // Taking the settings down is cheap; the write is what waits for the disk.
+        var bytes = Serialize();
+        lock (_gate)
+        {
+            _unsaved = bytes;
+            _unsavedNumber = ++_changes;
+            _due = DateTime.UtcNow + QuietTime;
+            if (_saver == null)
+            {
+                _saver = new Thread(SaveWhenQuiet) { IsBackground = true, Name = "settings saver", Priority = ThreadPriority.BelowNormal };
+                _saver.Start();
+            }
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private void SaveWhenQuiet()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            long number;
+            lock (_gate)
+            {
+                while (_unsaved == null) Monitor.Wait(_gate);
+                var wait = _due - DateTime.UtcNow;
+                if (wait > TimeSpan.Zero)
+                {
+                    Monitor.Wait(_gate, wait);
+                    continue;
+                }
+                bytes = _unsaved;
+                number = _unsavedNumber;
+                _unsaved = null;
+            }
+            Write(bytes, number);
+        }
+    }
+
+    /// <summary>Writes a change not yet written, now (at quit).</summary>
+    public void Flush()
+    {
+        byte[]? bytes;
+        long number;
+        lock (_gate)
+        {
+            bytes = _unsaved;
+            number = _unsavedNumber;
+            _unsaved = null;
+        }
+        if (bytes != null) Write(bytes, number);
+    }
+
+    /// <summary>Whether a change waits to be written.</summary>
+    public bool HasUnsavedChanges
+    {
+        get { lock (_gate) return _unsaved != null; }
+    }
 
     public override void Save()
     {
-        try
+        long number;
+        lock (_gate)
         {
-            var obj = new JsonObject();
-            foreach (var (k, v) in Values) obj[k] = v?.DeepClone();
-            var bytes = Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
-            string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-            AppPaths.CreatePrivateDirectory(dir);
-            AtomicFile.WriteAllBytes(FilePath, bytes);
+            _unsaved = null;
+            number = ++_changes;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        Write(Serialize(), number);
+    }
+
+    private byte[] Serialize()
+    {
+        var obj = new JsonObject();
+        foreach (var (k, v) in Values) obj[k] = v?.DeepClone();
+        return Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+
+    private readonly object _writing = new();
+
+    private void Write(byte[] bytes, long number)
+    {
+        // One write at a time, and an older picture of the settings never lands after a newer one.
+        lock (_writing)
         {
-            _log?.Error($"Could not save settings to {FilePath}: {ex.Message}");
+            if (number <= _written) return;
+            _written = number;
+            try
+            {
+                string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+                AppPaths.CreatePrivateDirectory(dir);
+                AtomicFile.WriteAllBytes(FilePath, bytes);
+                Writes++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _log?.Error($"Could not save settings to {FilePath}: {ex.Message}");
+            }
         }
     }
 }
@@ -115,7 +231,7 @@ public static class AtomicFile
         string temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, SafeFile.NewFileOptions(FileMode.CreateNew)))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

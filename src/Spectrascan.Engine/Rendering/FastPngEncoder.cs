@@ -24,11 +24,19 @@ public sealed class FastPngEncoder : IPngEncoder
     private const int Level = 2;
 
     private readonly int _stripes;
+    private readonly int _parallelism;
 
     // Twice as many stripes as cores: a core that the game or another program holds up delays one small stripe, not an eighth of the picture.
-    public FastPngEncoder(int stripes = 0) => _stripes = stripes > 0 ? stripes : Math.Clamp(Environment.ProcessorCount * 2, 1, 48);
+    // Beside a running game the encoder is given fewer threads than stripes (parallelism), so it leaves the frame's drawing its cores.
+    public FastPngEncoder(int stripes = 0, int parallelism = 0)
+    {
+        _stripes = stripes > 0 ? stripes : Math.Clamp(Environment.ProcessorCount * 2, 1, 48);
+        _parallelism = parallelism > 0 ? parallelism : _stripes;
+    }
 
     public byte[] EncodeRgb(RgbaImage image) => Encode(image.Pixels, image.Width, image.Height, bottomUp: false);
+
+    public byte[] EncodeRgb(CapturePixels picture) => Encode(picture.Pixels, picture.Width, picture.Height, picture.BottomUp);
 
     /// <summary>Encodes RGBA rows (top row first, or bottom row first when <paramref name="bottomUp"/>) as an RGB PNG.</summary>
     public byte[] Encode(byte[] rgba, int width, int height, bool bottomUp)
@@ -38,7 +46,7 @@ public sealed class FastPngEncoder : IPngEncoder
 
         int stripes = Math.Min(_stripes, height);
         var parts = new (byte[] data, int length, uint adler, long rawLength)[stripes];
-        Parallel.For(0, stripes, new ParallelOptions { MaxDegreeOfParallelism = stripes }, s =>
+        Parallel.For(0, stripes, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(stripes, _parallelism) }, s =>
         {
             int y0 = (int)((long)height * s / stripes), y1 = (int)((long)height * (s + 1) / stripes);
             parts[s] = DeflateStripe(rgba, width, height, y0, y1, bottomUp, last: s == stripes - 1);

@@ -29,4 +29,56 @@ public sealed class FlatCameraRenderer : ICameraRenderer
 public interface IPngEncoder
 {
     byte[] EncodeRgb(RgbaImage image);
+
+    /// <summary>The kept capture buffer as an RGB PNG (called beside the game).</summary>
+    byte[] EncodeRgb(CapturePixels picture)
+    {
+        var rgba = new byte[picture.Pixels.Length];
+        for (int y = 0; y < picture.Height; y++) picture.Row(y).CopyTo(rgba.AsSpan(y * picture.Width * 4));
+        return EncodeRgb(new RgbaImage(picture.Width, picture.Height, rgba));
+    }
+}
+
+/// <summary>
+/// A capture's pixels in a buffer kept for the whole scene: 8-bit RGBA rows, the bottom row first
+/// when <see cref="BottomUp"/> (as the GPU reads them back). Alpha is not part of the picture.
+/// </summary>
+public sealed class CapturePixels
+{
+    public CapturePixels(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Pixels = GC.AllocateUninitializedArray<byte>(checked(width * height * 4), pinned: true);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public bool BottomUp { get; set; }
+
+    /// <summary>The row <paramref name="y"/> counted from the top, RGBA.</summary>
+    public ReadOnlySpan<byte> Row(int y) => Pixels.AsSpan((BottomUp ? Height - 1 - y : y) * Width * 4, Width * 4);
+}
+
+/// <summary>
+/// A renderer that takes a capture in steps, so no frame carries all of it: <see cref="Begin"/> renders
+/// the camera into a target kept for the scene, and each <see cref="ICaptureReadBack.Step"/> (one per
+/// frame) reads a band of its rows into the kept buffer.
+/// </summary>
+public interface IStagedCameraRenderer
+{
+    /// <summary>Makes the target of this size now (at scene start), so the first capture does not.</summary>
+    void Prepare(int width, int height);
+
+    ICaptureReadBack Begin(Camera camera, CapturePixels into);
+}
+
+public interface ICaptureReadBack
+{
+    /// <summary>Every row is in.</summary>
+    bool IsDone { get; }
+
+    /// <summary>Reads the next rows; true once every row is in.</summary>
+    bool Step();
 }

@@ -41,6 +41,33 @@ public static class Png
         return png.ToArray();
     }
 
+    /// <summary>Encodes RGBA pixels (top row first) as an RGBA PNG, alpha kept (icons, pictures with see-through parts).</summary>
+    public static byte[] EncodeRgba(RgbaImage image)
+    {
+        int w = image.Width, h = image.Height;
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var row = new byte[1 + w * 4];
+            for (int y = 0; y < h; y++)
+            {
+                row[0] = 0;
+                image.Pixels.AsSpan(y * w * 4, w * 4).CopyTo(row.AsSpan(1));
+                z.Write(row);
+            }
+        }
+        using var png = new MemoryStream();
+        png.Write(Signature);
+        Span<byte> ihdr = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], h);
+        ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
+        WriteChunk(png, "IHDR", ihdr);
+        WriteChunk(png, "IDAT", raw.GetBuffer().AsSpan(0, (int)raw.Length));
+        WriteChunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     internal static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
     {
         Span<byte> head = stackalloc byte[8];

@@ -70,6 +70,16 @@ public sealed class Text : Component
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
     /// <summary>Line height as a multiple of the font's own.</summary>
     public float LineSpacing { get; set; } = 1f;
+    /// <summary>
+    /// The most characters shown (markup not counted); the rest is left out and an ellipsis marks
+    /// the cut. No label of ours needs more; one showing stored text keeps its own, smaller limit.
+    /// </summary>
+    public int MaxCharacters { get; set; } = DefaultMaxCharacters;
+
+    public const int DefaultMaxCharacters = 20_000;
+
+    /// <summary>With <see cref="TextOverflow.Truncate"/>: the last line shown ends in an ellipsis when lines are left out.</summary>
+    public bool EllipsisWhenTruncated { get; set; }
 
     // The wrapped lines of the last layout, kept while nothing that shapes them changes.
     internal TextLayout.Cached? _layout;

@@ -49,7 +49,9 @@ public sealed class InterfaceSystem
     public Scene Scene => _scene;
 
     /// <summary>The outline of the control chosen with the keyboard.</summary>
-    public Color FocusColor { get; set; } = new(0.925f, 0.78f, 0.294f, 1f);
+    public Color FocusColor { get; set; } = new(1f, 1f, 1f, 1f);
+    /// <summary>The dark band on both sides of the focus ring.</summary>
+    public Color FocusShadow { get; set; } = new(0.02f, 0.03f, 0.05f, 0.95f);
 
     /// <summary>The pointer is over something of the interface that takes it (a control, a list, a solid panel).</summary>
     public bool PointerOverInterface { get; private set; }
@@ -57,6 +59,11 @@ public sealed class InterfaceSystem
     public bool PointerCaptured { get; private set; }
     /// <summary>This frame's wheel went to the interface.</summary>
     public bool WheelConsumed { get; private set; }
+    /// <summary>
+    /// A panel, dialog or full page that has the keyboard is shown (an object with a <see cref="FocusScope"/>):
+    /// the keys, the wheel and the mouse belong to it, and the scene behind must not take them.
+    /// </summary>
+    public bool KeyboardTaken { get; private set; }
     /// <summary>The control under the pointer, if any.</summary>
     public SceneObject? Hovered => _hovered;
     /// <summary>The control chosen with the keyboard, if any.</summary>
@@ -423,6 +430,7 @@ public sealed class InterfaceSystem
         PointerOverInterface = top >= 0;
         int hoveredControl = ControlAbove(top);
         _hovered = hoveredControl >= 0 ? _nodes[hoveredControl].Obj : null;
+        KeyboardTaken = TopScope() >= 0;
 
         // The wheel scrolls the list under the pointer; anywhere over the interface it goes no further.
         WheelConsumed = false;
@@ -553,27 +561,29 @@ public sealed class InterfaceSystem
         s.normalizedValue = Math.Clamp((local.X - n.Rect.X) / n.Rect.Width, 0, 1);
     }
 
+    /// <summary>The topmost focus scope shown (an open panel or a full page), or -1.</summary>
+    private int TopScope()
+    {
+        for (int i = _count - 1; i >= 0; i--)
+            if (_nodes[i].Alpha > 0.001f && _nodes[i].Obj.GetComponent<FocusScope>() is { Enabled: true }) return i;
+        return -1;
+    }
+
     private void Keyboard(IInput input)
     {
         if (input.WasKeyPressed(Key.Tab))
         {
             // The topmost focus scope shown (an open panel) keeps Tab among its own controls.
-            int from = 0, to = _count;
-            for (int i = _count - 1; i >= 0; i--)
-            {
-                if (_nodes[i].Alpha > 0.001f && _nodes[i].Obj.GetComponent<FocusScope>() is { Enabled: true })
-                {
-                    from = i;
-                    to = _nodes[i].End;
-                    break;
-                }
-            }
+            int scope = TopScope();
+            int from = scope >= 0 ? scope : 0, to = scope >= 0 ? _nodes[scope].End : _count;
             var controls = new List<int>();
             for (int i = from; i < to; i++)
             {
                 var n = _nodes[i];
+                // Controls scrolled out of a list's window are reached too (the list brings them into view);
+                // controls cut off by anything else are not.
                 if (n.IsTarget && n.IsControl && n.ControlInteractable && n.Button is not { navigable: false }
-                    && (!n.HasClip || n.Clip.Intersect(n.Bounds).Width > 0)) controls.Add(i);
+                    && (!n.HasClip || n.Clip.Intersect(n.Bounds).Width > 0 || ListAbove(i) >= 0)) controls.Add(i);
             }
             if (controls.Count > 0)
             {
@@ -581,6 +591,7 @@ public sealed class InterfaceSystem
                 int at = controls.FindIndex(i => _nodes[i].Obj == _focused);
                 int next = at < 0 ? (back ? controls.Count - 1 : 0) : (at + (back ? controls.Count - 1 : 1)) % controls.Count;
                 _focused = _nodes[controls[next]].Obj;
+                ScrollIntoView(controls[next]);
             }
         }
         int fi = IndexOf(_focused);
@@ -589,7 +600,43 @@ public sealed class InterfaceSystem
             _focused = null;
             return;
         }
-        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)) Activate(_nodes[fi]);
+        var f = _nodes[fi];
+        if (f.Slider is { Enabled: true } slider)
+        {
+            // Arrows move a focused slider by a twentieth of its range (a whole step at least for whole numbers), Home and End to its ends.
+            float range = slider.maxValue - slider.minValue;
+            float step = slider.wholeNumbers ? Math.Max(1, MathF.Round(range / 20)) : range / 20;
+            if (input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.Up)) slider.value += step;
+            if (input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.Down)) slider.value -= step;
+            if (input.WasKeyPressed(Key.PageUp)) slider.value += step * 5;
+            if (input.WasKeyPressed(Key.PageDown)) slider.value -= step * 5;
+            if (input.WasKeyPressed(Key.Home)) slider.value = slider.minValue;
+            if (input.WasKeyPressed(Key.End)) slider.value = slider.maxValue;
+            return;
+        }
+        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space))
+        {
+            // A control scrolled out of sight is brought into view first; it is pressed only once it can be seen.
+            if (f.HasClip && f.Clip.Intersect(f.Bounds) is not { Width: > 0, Height: > 0 }) ScrollIntoView(fi);
+            else Activate(f);
+        }
+    }
+
+    /// <summary>Scrolls the lists around a control so that the whole control is in their window (as far as it fits).</summary>
+    private void ScrollIntoView(int index)
+    {
+        var c = _nodes[index].Bounds;
+        for (int li = ListAbove(_nodes[index].Parent); li >= 0; li = ListAbove(_nodes[li].Parent))
+        {
+            var ln = _nodes[li];
+            var view = ln.HasClip ? ln.Clip.Intersect(ln.Bounds) : ln.Bounds;
+            float scale = ln.Scale.Y != 0 ? MathF.Abs(ln.Scale.Y) : 1;
+            const float margin = 6;
+            // Screen y grows upwards; scrolling on (a positive step) moves the content up.
+            if (c.Top > view.Top || c.Height > view.Height) ln.List!.ScrollBy(-(c.Top - view.Top + margin) / scale);
+            else if (c.Y < view.Y) ln.List!.ScrollBy((view.Y - c.Y + margin) / scale);
+        }
+        Layout();
     }
 
     private void UpdateLooks()
@@ -723,8 +770,13 @@ public sealed class InterfaceSystem
         if (n.Text is { Enabled: true } text) DrawText(n, text, list, measurer, a * n.TextFade);
         if ((n.Button?.HasFocus ?? false) || (n.Toggle?.HasFocus ?? false) || (n.Slider?.HasFocus ?? false))
         {
+            // A dark band around the control, then the ring, then a dark edge: the ring stands out beside a
+            // control of any colour and over any background.
             var r = ScreenRect(n, n.Rect);
-            list.Add(new UiCommand(UiCommandKind.Frame, new RectF(r.X - 3, r.Y - 3, r.Width + 6, r.Height + 6), FocusColor with { A = FocusColor.A * a }, Thickness: 2, RotationDegrees: n.Angle));
+            var dark = FocusShadow with { A = FocusShadow.A * a };
+            list.Add(new UiCommand(UiCommandKind.Frame, new RectF(r.X - 2, r.Y - 2, r.Width + 4, r.Height + 4), dark, Thickness: 2, RotationDegrees: n.Angle));
+            list.Add(new UiCommand(UiCommandKind.Frame, new RectF(r.X - 5, r.Y - 5, r.Width + 10, r.Height + 10), FocusColor with { A = FocusColor.A * a }, Thickness: 3, RotationDegrees: n.Angle));
+            list.Add(new UiCommand(UiCommandKind.Frame, new RectF(r.X - 6, r.Y - 6, r.Width + 12, r.Height + 12), dark, Thickness: 1, RotationDegrees: n.Angle));
         }
     }
 
@@ -785,6 +837,8 @@ public sealed class InterfaceSystem
         for (int li = 0; li < shown; li++)
         {
             var line = lines[li];
+            // Lines left out below: the last one shown may end in an ellipsis, so the cut is seen.
+            if (li == shown - 1 && shown < lines.Count && text.EllipsisWhenTruncated) line = TextLayout.WithEllipsis(line, box.Width, fontPx, measurer);
             float x0 = text.Align switch
             {
                 TextAlign.Center => box.X + (box.Width - line.Width) / 2,

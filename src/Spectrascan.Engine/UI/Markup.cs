@@ -8,9 +8,10 @@ public readonly record struct TextRun(string Text, Color Color);
 
 /// <summary>
 /// Reads the labels' colour markup: "&lt;color=#RRGGBBAA&gt;" (or #RGB, #RGBA, #RRGGBB, or a few colour
-/// names) starts a colour, "&lt;/color&gt;" returns to the one before. Tags nest. Anything that is not a
-/// well-formed colour tag (other tags, a bad colour, a closing tag with nothing open) is shown as
-/// written; a colour left open runs to the end. Never throws.
+/// names) starts a colour, "&lt;/color&gt;" returns to the one before, "&lt;lt&gt;" is a "&lt;" shown as
+/// such (how text that is data is put in a label, <see cref="Markup.Escape"/>). Tags nest. Anything
+/// that is not a well-formed colour tag (other tags, a bad colour, a closing tag with nothing open) is
+/// shown as written; a colour left open runs to the end. Never throws.
 /// </summary>
 public static class Markup
 {
@@ -30,27 +31,53 @@ public static class Markup
         ["clear"] = Color.Clear,
     };
 
+    /// <summary>The longest tag read: anything longer between "&lt;" and "&gt;" is text (our longest tag is "color=#RRGGBBAA" in quotes).</summary>
+    private const int MaxTagLength = 40;
+
+    /// <summary>The escape of a "&lt;" that is text, never the start of a tag (see <see cref="Escape"/>).</summary>
+    public const string LessThan = "<lt>";
+
+    /// <summary>
+    /// Text that is data (a name, a sentence from a record) made safe to put inside a marked-up label:
+    /// every "&lt;" becomes <see cref="LessThan"/>, so nothing in it can start a tag, and the label shows
+    /// it exactly as written.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        return text.Contains('<') ? text.Replace("<", LessThan, StringComparison.Ordinal) : text;
+    }
+
     /// <summary>
     /// Splits <paramref name="text"/> into runs of one colour. Text outside any tag has
     /// <paramref name="baseColor"/>; a tag's colour replaces it, its alpha multiplied by the base alpha
-    /// (so fading a label fades its coloured words too). Line breaks stay inside the runs.
+    /// (so fading a label fades its coloured words too). Line breaks stay inside the runs. Time and
+    /// memory are linear in the text's length, whatever it holds.
     /// </summary>
     public static List<TextRun> Parse(string? text, Color baseColor)
     {
         var runs = new List<TextRun>();
         if (string.IsNullOrEmpty(text)) return runs;
         var stack = new List<Color>();
+        // The text of the run being built and its colour. A run ends only when text of another
+        // colour comes, so tags around nothing never split text of one colour.
         var current = new StringBuilder();
+        Color runColour = baseColor;
         Color Colour() => stack.Count == 0 ? baseColor : stack[^1];
 
-        void Flush()
+        void Append(char c)
         {
-            if (current.Length == 0) return;
-            var c = Colour();
-            var s = current.ToString();
-            current.Clear();
-            if (runs.Count > 0 && runs[^1].Color == c) runs[^1] = runs[^1] with { Text = runs[^1].Text + s };
-            else runs.Add(new TextRun(s, c));
+            var colour = Colour();
+            if (colour != runColour)
+            {
+                if (current.Length > 0)
+                {
+                    runs.Add(new TextRun(current.ToString(), runColour));
+                    current.Clear();
+                }
+                runColour = colour;
+            }
+            current.Append(c);
         }
 
         int i = 0;
@@ -59,13 +86,18 @@ public static class Markup
             char ch = text[i];
             if (ch == '<')
             {
-                int close = text.IndexOf('>', i + 1);
+                int close = text.IndexOf('>', i + 1, Math.Min(MaxTagLength + 1, text.Length - i - 1));
                 if (close > i)
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
+                    if (tag.Equals("lt", StringComparison.Ordinal))
+                    {
+                        Append('<');
+                        i = close + 1;
+                        continue;
+                    }
                     if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase) && stack.Count > 0)
                     {
-                        Flush();
                         stack.RemoveAt(stack.Count - 1);
                         i = close + 1;
                         continue;
@@ -73,17 +105,16 @@ public static class Markup
                     if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase)
                         && TryParseColor(tag[6..], out var c))
                     {
-                        Flush();
                         stack.Add(c with { A = c.A * baseColor.A });
                         i = close + 1;
                         continue;
                     }
                 }
             }
-            current.Append(ch);
+            Append(ch);
             i++;
         }
-        Flush();
+        if (current.Length > 0) runs.Add(new TextRun(current.ToString(), runColour));
         return runs;
     }
 

@@ -23,16 +23,20 @@ public static class TextLayout
         public float Width => Lines.Count == 0 ? 0 : Lines.Max(l => l.Width);
     }
 
-    internal sealed record Key(string Text, Color Color, bool Rich, float FontPx, float MaxWidth, bool Wrap, float Spacing, ITextMeasurer Measurer);
+    internal sealed record Key(string Text, Color Color, bool Rich, float FontPx, float MaxWidth, bool Wrap, float Spacing, int MaxCharacters, ITextMeasurer Measurer);
+
+    /// <summary>What marks text left out of a label.</summary>
+    public const string Ellipsis = "…";
 
     internal sealed record Cached(Key Key, Result Result);
 
     /// <summary>The label's layout at a pixel font size and width, reused while nothing changed.</summary>
     internal static Result For(Text label, float fontPx, float maxWidth, ITextMeasurer measurer)
     {
-        var key = new Key(label.text ?? "", label.Color, label.RichText, fontPx, label.WordWrap ? maxWidth : float.PositiveInfinity, label.WordWrap, label.LineSpacing, measurer);
+        var key = new Key(label.text ?? "", label.Color, label.RichText, fontPx, label.WordWrap ? maxWidth : float.PositiveInfinity, label.WordWrap, label.LineSpacing, label.MaxCharacters, measurer);
         if (label._layout is { } c && c.Key == key) return c.Result;
         var runs = label.RichText ? Markup.Parse(key.Text, label.Color) : [new TextRun(key.Text, label.Color)];
+        runs = Elide(runs, label.MaxCharacters);
         var result = Lay(runs, fontPx, key.MaxWidth, measurer, label.LineSpacing);
         label._layout = new Cached(key, result);
         return result;
@@ -83,10 +87,83 @@ public static class TextLayout
         return new Result(lines, lineHeight);
     }
 
+    /// <summary>
+    /// The line with an ellipsis at its end, characters taken off its end until both fit in
+    /// <paramref name="maxWidth"/> (never inside a surrogate pair).
+    /// </summary>
+    internal static TextLine WithEllipsis(TextLine line, float maxWidth, float fontPx, ITextMeasurer measurer)
+    {
+        float ellipsis = measurer.Measure(Ellipsis, fontPx).X;
+        var runs = line.Runs.ToList();
+        var colour = runs.Count > 0 ? runs[^1].Color : Color.White;
+        float width = line.Width;
+        while (runs.Count > 0 && width + ellipsis > maxWidth)
+        {
+            var last = runs[^1];
+            int cut = last.Text.Length - 1;
+            if (cut > 0 && char.IsLowSurrogate(last.Text[cut]) && char.IsHighSurrogate(last.Text[cut - 1])) cut--;
+            if (cut <= 0)
+            {
+                runs.RemoveAt(runs.Count - 1);
+                width = last.X;
+                continue;
+            }
+            string text = last.Text[..cut].TrimEnd(' ');
+            float w = measurer.Measure(text, fontPx).X;
+            runs[^1] = last with { Text = text, Width = w };
+            width = last.X + w;
+            if (text.Length == 0) { runs.RemoveAt(runs.Count - 1); width = last.X; }
+        }
+        runs.Add(new PlacedRun(Ellipsis, colour, width, ellipsis));
+        return new TextLine(runs, width + ellipsis);
+    }
+
+    /// <summary>
+    /// The runs cut after <paramref name="max"/> characters (never inside a surrogate pair), the cut
+    /// marked with an ellipsis in the colour of the text before it.
+    /// </summary>
+    internal static List<TextRun> Elide(List<TextRun> runs, int max)
+    {
+        if (max < 0) max = 0;
+        long total = 0;
+        foreach (var r in runs) total += r.Text.Length;
+        if (total <= max) return runs;
+        var cut = new List<TextRun>();
+        int left = max;
+        foreach (var r in runs)
+        {
+            if (r.Text.Length <= left)
+            {
+                cut.Add(r);
+                left -= r.Text.Length;
+                continue;
+            }
+            int end = left;
+            if (end > 0 && char.IsHighSurrogate(r.Text[end - 1])) end--;
+            cut.Add(new TextRun(r.Text[..end] + Ellipsis, r.Color));
+            return cut;
+        }
+        return cut;
+    }
+
+    /// <summary>
+    /// Lays one paragraph into lines. Every word is measured once and the line's width is kept as it
+    /// grows; a word wider than a whole line is broken between characters as they come. Time and
+    /// memory are linear in the paragraph's length, however long its words.
+    /// </summary>
     private static void LayParagraph(string text, List<Color> colours, float maxWidth, Func<string, float> measure, List<TextLine> lines)
     {
         float W(int from, int to) => Width(text, colours, from, to, measure);
+        var charWidths = new Dictionary<int, float>();
+        float CharWidth(int at, int length)
+        {
+            int code = length == 2 ? char.ConvertToUtf32(text[at], text[at + 1]) : text[at];
+            if (!charWidths.TryGetValue(code, out float w)) charWidths[code] = w = measure(text.Substring(at, length));
+            return w;
+        }
+
         int lineStart = 0, lineEnd = 0;
+        float lineWidth = 0;
         bool hasWord = false;
         int i = 0;
         while (i < text.Length)
@@ -98,26 +175,44 @@ public static class TextLayout
             while (i < text.Length && text[i] == ' ') i++;
             if (wordEnd == wordStart) continue;
 
-            if (W(lineStart, wordEnd) <= maxWidth) { lineEnd = wordEnd; hasWord = true; continue; }
+            float gap = W(lineEnd, wordStart);
+            float word = W(wordStart, wordEnd);
+            if (lineWidth + gap + word <= maxWidth)
+            {
+                lineWidth += gap + word;
+                lineEnd = wordEnd;
+                hasWord = true;
+                continue;
+            }
             if (hasWord)
             {
                 // The word starts a new line.
                 Emit(text, colours, lineStart, lineEnd, measure, lines);
                 lineStart = wordStart;
+                lineWidth = 0;
                 hasWord = false;
-                if (W(lineStart, wordEnd) <= maxWidth) { lineEnd = wordEnd; hasWord = true; continue; }
+                if (word <= maxWidth) { lineWidth = word; lineEnd = wordEnd; hasWord = true; continue; }
             }
-            // A word wider than a whole line: break it between characters (at least one per line).
+            // A word wider than a whole line: break it between characters (at least one per line),
+            // never inside a surrogate pair.
             int start = lineStart;
-            while (W(start, wordEnd) > maxWidth && start < wordEnd - 1)
+            float width = 0;
+            for (int k = lineStart; k < wordEnd;)
             {
-                int cut = start + 1;
-                while (cut < wordEnd && W(start, cut + 1) <= maxWidth) cut++;
-                Emit(text, colours, start, cut, measure, lines);
-                start = cut;
+                int length = char.IsHighSurrogate(text[k]) && k + 1 < wordEnd && char.IsLowSurrogate(text[k + 1]) ? 2 : 1;
+                float w = CharWidth(k, length);
+                if (width + w > maxWidth && k > start)
+                {
+                    Emit(text, colours, start, k, measure, lines);
+                    start = k;
+                    width = 0;
+                }
+                width += w;
+                k += length;
             }
             lineStart = start;
             lineEnd = wordEnd;
+            lineWidth = width;
             hasWord = true;
         }
         Emit(text, colours, lineStart, hasWord ? lineEnd : lineStart, measure, lines);

@@ -31,7 +31,7 @@ public sealed class DevicePump : Behaviour
             hub.SimulatedCamera.ViewFieldOfView = main.FieldOfView;
             hub.SimulatedCamera.ViewAspect = Scene.Screen.Height > 0 ? (float)Scene.Screen.Width / Scene.Screen.Height : 16f / 9f;
         }
-        hub.Update(Time.RealDeltaTime, Scene.Platform.Input);
+        hub.Update(Time.RealDeltaTime, HuntInput.For(Scene));
         if (Editor && main != null) hub.Phone.SetOrientation(DeviceOrientationFor(main.Transform.Rotation));
     }
 

@@ -21,7 +21,7 @@ public static class GameInput
     /// </summary>
     public static float GetAxis(Scene scene, string axis)
     {
-        var input = scene.Platform.Input;
+        var input = HuntInput.For(scene);
         var ui = scene.Platform.Get<InterfaceSystem>();
         switch (axis)
         {
@@ -49,7 +49,8 @@ public static class GameInput
 
     /// <summary>Whether the primary mouse button is held on the scene (not on the interface).</summary>
     public static bool GetPrimaryButton(Scene scene)
-        => scene.Platform.Input.IsMouseDown(MouseButton.Left) && scene.Platform.Get<InterfaceSystem>()?.PointerCaptured != true;
+        => HuntInput.For(scene).IsMouseDown(MouseButton.Left);
 
-    public static bool GetKey(Scene scene, Key key) => scene.Platform.Input.IsKeyDown(key);
+    /// <summary>Whether a key is held for the hunt (not while a panel or page has the keyboard).</summary>
+    public static bool GetKey(Scene scene, Key key) => HuntInput.For(scene).IsKeyDown(key);
 }

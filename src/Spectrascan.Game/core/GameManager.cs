@@ -29,6 +29,10 @@ public sealed class GameManager : Behaviour
                 Log.Error($"Could not create the Ghostdex folder {resources_path}: {ex.Message}");
             }
         }
+        // Ghosts deleted in an earlier run could only be undone in that run.
+        GhostdexTrash.For(Scene).EmptyHolding();
+        // An import cut short by a crash leaves whole ghosts only: the half one goes back out.
+        GhostdexArchive.Recover(resources_path, Scene.Platform.Paths.DataDir, Log);
         LaunchGame();
     }
 

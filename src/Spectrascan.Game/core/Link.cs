@@ -28,6 +28,8 @@ public sealed class Link : Behaviour
     public Camera MiniMapCamera = null!;
     public Sprite pixel = null!;
     public AudioMixerGroup speachAudioMixerGroup = null!;
+    /// <summary>The captions of what is said (none in a scene built without them).</summary>
+    public CaptionsController? captions;
     /// <summary>The capture's flash, banner and shutter (none in scenes without an interface).</summary>
     public CaptureFeedback? captureFeedback;
 

@@ -31,6 +31,7 @@ public sealed partial class GhostBehaviour
         ((MainPageController)Link.to.uiManager.GetPage("MainPage")!).ShowSpeach(text);
         var voice = GetSpeech();
         voice.Speak(text);
+        Link.to.captions?.Show(text, voice, this);
         do yield return Wait.EndOfFrame;
         while (voice.IsTalking);
     }
@@ -51,6 +52,7 @@ public sealed partial class GhostBehaviour
         {
             var source = SceneObject.AddComponent<AudioSource>();
             source.outputAudioMixerGroup = Link.to.speachAudioMixerGroup;
+            source.spatial = true;
         }
         return voice;
     }

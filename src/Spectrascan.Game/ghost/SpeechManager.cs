@@ -23,6 +23,7 @@ public sealed class SpeechManager : Behaviour
             yield break;
         }
         voice.Speak(text);
+        Link.Current?.captions?.Show(text, voice, null);
         do yield return Wait.EndOfFrame;
         while (voice.IsTalking);
     }

@@ -69,8 +69,12 @@ public sealed class SystemProcessStarter : IProcessStarter
     }
 }
 
-/// <summary>What an action of the share dialog or the rate prompt came to, in words for the player.</summary>
-public sealed record OpenResult(bool Ok, string Message);
+/// <summary>
+/// What an action of the share dialog or the rate prompt came to: <see cref="Message"/> in plain words
+/// for the player (what it means, and what still works), <see cref="Detail"/> the program's own account
+/// for the log (its name, exit code and error output), empty when there is none.
+/// </summary>
+public sealed record OpenResult(bool Ok, string Message, string Detail = "");
 
 /// <summary>
 /// Opens pictures, folders, web links and the mail program through the desktop's own openers
@@ -81,6 +85,18 @@ public sealed record OpenResult(bool Ok, string Message);
 /// </summary>
 public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platform)
 {
+    /// <summary>One thing the player asked for: what it is, what no program for it means, and what still works instead.</summary>
+    private sealed record Purpose(string What, string NoProgram, string Instead);
+
+    private static readonly Purpose Picture = new("open the picture",
+        "No picture viewer is set up on this computer.", "Copy the path instead and open the picture from there.");
+    private static readonly Purpose Folder = new("show the picture in its folder",
+        "No file manager is set up on this computer.", "Copy the path instead to find the picture.");
+    private static readonly Purpose Mail = new("start an e-mail",
+        "No mail program is set up.", "Copy the text and the path instead and attach the picture yourself.");
+    private static readonly Purpose Link = new("open the link",
+        "No web browser is set up on this computer.", "Copy the link instead and open it in a browser.");
+
     /// <summary>How long to wait for an opener before taking it as started (some stay until their viewer closes).</summary>
     public TimeSpan Wait { get; init; } = TimeSpan.FromSeconds(6);
 
@@ -92,9 +108,9 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
         if (!File.Exists(full)) return new OpenResult(false, "The picture is no longer there.");
         return Platform switch
         {
-            RuntimePlatform.MacOS => Run("open", [full], "The picture is open.", "open the picture"),
-            RuntimePlatform.Windows => Run("explorer.exe", [full], "The picture is open.", "open the picture", windowsExplorer: true),
-            _ => Run("xdg-open", [full], "The picture is open.", "open the picture"),
+            RuntimePlatform.MacOS => Run("open", [full], "The picture is open.", Picture),
+            RuntimePlatform.Windows => Run("explorer.exe", [full], "The picture is open.", Picture, windowsExplorer: true),
+            _ => Run("xdg-open", [full], "The picture is open.", Picture),
         };
     }
 
@@ -105,8 +121,8 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
         const string done = "Its folder is open.";
         switch (Platform)
         {
-            case RuntimePlatform.MacOS: return Run("open", ["-R", full], done, "show the picture in its folder");
-            case RuntimePlatform.Windows: return Run("explorer.exe", ["/select," + full], done, "show the picture in its folder", windowsExplorer: true);
+            case RuntimePlatform.MacOS: return Run("open", ["-R", full], done, Folder);
+            case RuntimePlatform.Windows: return Run("explorer.exe", ["/select," + full], done, Folder, windowsExplorer: true);
         }
         // The file manager's own service shows the folder with the picture chosen in it; without one,
         // the folder is opened as it is.
@@ -116,7 +132,7 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
              "array:string:" + FileUri(full), "string:"], Wait);
         if (selected.End is ProcessEnd.StillRunning || selected is { End: ProcessEnd.Exited, ExitCode: 0 })
             return new OpenResult(true, done);
-        return Run("xdg-open", [Path.GetDirectoryName(full)!], done, "show the picture in its folder");
+        return Run("xdg-open", [Path.GetDirectoryName(full)!], done, Folder);
     }
 
     /// <summary>A new message in the mail program with the picture attached and the text as its body.</summary>
@@ -127,9 +143,9 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
         const string done = "A new message is open in your mail program.";
         return Platform switch
         {
-            RuntimePlatform.MacOS => Run("open", ["-a", "Mail", full], done, "start an e-mail"),
-            RuntimePlatform.Windows => new OpenResult(false, "Could not start an e-mail: this system has no standard way to attach a picture. The picture is at " + full),
-            _ => Run("xdg-email", ["--utf8", "--subject", subject, "--body", body, "--attach", full], done, "start an e-mail"),
+            RuntimePlatform.MacOS => Run("open", ["-a", "Mail", full], done, Mail),
+            RuntimePlatform.Windows => new OpenResult(false, "Could not start an e-mail: this system has no standard way to attach a picture. " + Mail.Instead + " The picture is at " + full),
+            _ => Run("xdg-email", ["--utf8", "--subject", subject, "--body", body, "--attach", full], done, Mail),
         };
     }
 
@@ -140,9 +156,9 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
         const string done = "The page is open in your browser.";
         return Platform switch
         {
-            RuntimePlatform.MacOS => Run("open", [url], done, "open the link"),
-            RuntimePlatform.Windows => Run("explorer.exe", [url], done, "open the link", windowsExplorer: true),
-            _ => Run("xdg-open", [url], done, "open the link"),
+            RuntimePlatform.MacOS => Run("open", [url], done, Link),
+            RuntimePlatform.Windows => Run("explorer.exe", [url], done, Link, windowsExplorer: true),
+            _ => Run("xdg-open", [url], done, Link),
         };
     }
 
@@ -163,40 +179,37 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
         return sb.ToString();
     }
 
-    private OpenResult Run(string program, string[] arguments, string done, string what, bool windowsExplorer = false)
+    private OpenResult Run(string program, string[] arguments, string done, Purpose purpose, bool windowsExplorer = false)
     {
         var outcome = starter.Run(program, arguments, Wait);
+        string code = outcome.ExitCode.ToString(CultureInfo.InvariantCulture);
         switch (outcome.End)
         {
             case ProcessEnd.StillRunning:
                 return new OpenResult(true, done);
             case ProcessEnd.Missing:
-                return new OpenResult(false, $"Could not {what}: {program} is not installed{InstallHint(program)}.");
+                return new OpenResult(false, $"{purpose.NoProgram} {purpose.Instead}", $"{program} is not installed{InstallHint(program)}");
             case ProcessEnd.NotStarted:
-                return new OpenResult(false, $"Could not {what}: {program} did not start ({outcome.ErrorOutput}).");
+                return new OpenResult(false, $"Could not {purpose.What}. {purpose.Instead}", $"{program} did not start: {Trimmed(outcome.ErrorOutput)}");
         }
         // Explorer answers 1 even when it did what it was asked.
         if (outcome.ExitCode == 0 || (windowsExplorer && outcome.ExitCode == 1)) return new OpenResult(true, done);
-        string reason = program is "xdg-open" or "xdg-email" ? XdgReason(outcome.ExitCode) : "it failed";
-        string detail = FirstLine(outcome.ErrorOutput);
-        return new OpenResult(false, $"Could not {what}: {program} {reason} (exit code {outcome.ExitCode.ToString(CultureInfo.InvariantCulture)})" +
-                                     (detail.Length > 0 ? ": " + detail : "."));
+        string detail = $"{program} exit code {code}" + (Trimmed(outcome.ErrorOutput) is { Length: > 0 } said ? ": " + said : "");
+        bool xdg = program is "xdg-open" or "xdg-email";
+        // The desktop's openers answer 3 when a program they need is missing and 4 when none is set up
+        // for the kind of thing: to the player both mean that nothing here can do it.
+        if (xdg && outcome.ExitCode is 3 or 4) return new OpenResult(false, $"{purpose.NoProgram} {purpose.Instead}", detail);
+        if (xdg && outcome.ExitCode == 2 && purpose != Link) return new OpenResult(false, $"The picture could not be found. {purpose.Instead}", detail);
+        return new OpenResult(false, $"Could not {purpose.What}. {purpose.Instead}", detail);
     }
 
     private static string InstallHint(string program) => program is "xdg-open" or "xdg-email" ? " (it comes with xdg-utils)" : "";
 
-    private static string XdgReason(int code) => code switch
+    /// <summary>A program's error output for the log: whole lines, trimmed, at most a few thousand characters.</summary>
+    private static string Trimmed(string text)
     {
-        1 => "did not understand its command line",
-        2 => "could not find the file",
-        3 => "is missing a program it needs",
-        4 => "found no program for it",
-        _ => "failed",
-    };
-
-    private static string FirstLine(string text)
-    {
-        var line = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
-        return line.Length > 160 ? line[..160] + "…" : line;
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string joined = string.Join(" | ", lines);
+        return joined.Length > 4000 ? joined[..4000] + "…" : joined;
     }
 }

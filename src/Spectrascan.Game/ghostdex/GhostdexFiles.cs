@@ -72,11 +72,118 @@ internal static class GhostdexFiles
         return highest;
     }
 
+    /// <summary>
+    /// The highest id above <paramref name="above"/> of a real entry of the folder: a record that reads
+    /// as a ghost record, or a picture that is a PNG file; <paramref name="above"/> itself when there is
+    /// none. Only names above it are looked into, so a sound counter costs one listing.
+    /// </summary>
+    public static int HighestRealIdInFolder(string folder, int above)
+    {
+        if (!Directory.Exists(folder)) return above;
+        var candidates = new SortedSet<int>(Comparer<int>.Create((a, b) => b.CompareTo(a)));
+        var paths = new Dictionary<int, List<string>>();
+        foreach (var path in Directory.EnumerateFiles(folder))
+        {
+            string name = Path.GetFileName(path);
+            if (!(TryParseRecordName(name, out int id) || TryParsePictureName(name, out id, out _)) || id <= above) continue;
+            candidates.Add(id);
+            if (!paths.TryGetValue(id, out var list)) paths[id] = list = new List<string>();
+            list.Add(path);
+        }
+        foreach (int id in candidates)
+            foreach (var path in paths[id])
+                if (IsRealEntry(path)) return id;
+        return above;
+    }
+
+    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>A record file that reads as a ghost record, or a picture file that starts as a PNG does.</summary>
+    public static bool IsRealEntry(string path)
+    {
+        if (path.EndsWith(RecordExtension, StringComparison.Ordinal))
+            return Serializer.TryLoad<GhostdexManager.GhostInfos>(path, out _, out _) == Serializer.LoadStatus.Loaded;
+        try
+        {
+            using var file = Engine.SafeFile.OpenRead(path, LoaderGeneric.MaxFileBytes, bufferSize: 1);
+            Span<byte> head = stackalloc byte[8];
+            return file.ReadAtLeast(head, 8, throwOnEndOfStream: false) == 8 && head.SequenceEqual(PngSignature);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The lowest id that no record or picture of the folder uses, nor <paramref name="taken"/>; 0 when every one is taken.</summary>
+    public static int LowestFreeId(string folder, IReadOnlySet<int>? taken = null)
+    {
+        var used = new HashSet<int>(taken ?? new HashSet<int>());
+        if (Directory.Exists(folder))
+            foreach (var path in Directory.EnumerateFiles(folder))
+            {
+                string name = Path.GetFileName(path);
+                if (TryParseRecordName(name, out int id) || TryParsePictureName(name, out id, out _)) used.Add(id);
+            }
+        for (int id = 1; id < int.MaxValue; id++)
+            if (!used.Contains(id)) return id;
+        return 0;
+    }
+
+    /// <summary>
+    /// Whether a name is one this class gives its temporary files: a dot, the name of a counter,
+    /// record or picture file, a dot, twelve hexadecimal digits, ".tmp".
+    /// </summary>
+    public static bool IsLeftoverName(string fileName)
+    {
+        const string suffix = ".tmp";
+        if (fileName.Length < 1 + 1 + 12 + suffix.Length || fileName[0] != '.' || !fileName.EndsWith(suffix, StringComparison.Ordinal)) return false;
+        int hexStart = fileName.Length - suffix.Length - 12;
+        if (fileName[hexStart - 1] != '.') return false;
+        foreach (char c in fileName.AsSpan(hexStart, 12))
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f'))) return false;
+        string inner = fileName[1..(hexStart - 1)];
+        return inner == CounterFileName || TryParseRecordName(inner, out _) || TryParsePictureName(inner, out _, out _);
+    }
+
     /// <summary>Replaces (or creates) the file with exactly these bytes, through a flushed temporary file and a rename.</summary>
     public static void WriteReplacing(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, replace: true);
 
     /// <summary>Creates the file with these bytes, through a temporary file; fails if the name is taken meanwhile.</summary>
     public static void WriteNew(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, replace: false);
+
+    /// <summary>
+    /// The first half of a new file: the bytes in a flushed temporary file beside <paramref name="path"/>,
+    /// whose path is returned. <see cref="CommitNew"/> then gives it its name in one step.
+    /// </summary>
+    public static string PrepareNew(string path, ReadOnlySpan<byte> bytes)
+    {
+        string full = Path.GetFullPath(path);
+        string temp = TempNameFor(full);
+        try
+        {
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        return temp;
+    }
+
+    /// <summary>Names a prepared file; fails (leaving the temporary file) if the name is taken meanwhile.</summary>
+    public static void CommitNew(string temp, string path)
+    {
+        BeforeCommit?.Invoke(temp);
+        File.Move(temp, Path.GetFullPath(path), overwrite: false);
+    }
+
+    /// <summary>Starts with a dot and ends in ".tmp": never a record or picture name.</summary>
+    private static string TempNameFor(string full)
+        => Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
 
     private static void Write(string path, ReadOnlySpan<byte> bytes, bool replace)
     {
@@ -86,7 +193,7 @@ internal static class GhostdexFiles
         string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, Engine.SafeFile.NewFileOptions(FileMode.CreateNew)))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

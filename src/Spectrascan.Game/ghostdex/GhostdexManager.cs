@@ -16,10 +16,15 @@ public sealed class GhostdexManager
 
     private Info _info;
 
+    // Ids given out below a counter at the top of its range; their files may not be written yet.
+    private readonly HashSet<int> _freeIdsGiven = new();
+
     // A store made for a given folder (the catalogue command, tests) uses it and its own log; the
     // scene's store follows the game manager's folder and the scene's log.
     private readonly string? _folder;
     private readonly Log? _log;
+    // The scene's store writes beside the game, one file after another in the order asked for.
+    private readonly IBackgroundWork _writes;
 
     /// <summary>The counter record: how many ids have been handed out, which is also the highest one.</summary>
     public sealed class Info
@@ -80,19 +85,25 @@ public sealed class GhostdexManager
     public GhostdexManager()
         : this(Path.Join(Link.to.Scene.Platform.Paths.DataDir, Link.to.gameManager.saveFolder), Link.to.Scene.Log, followGameManager: true)
     {
+        _writes = Link.to.Scene.Platform.Writes;
     }
 
-    /// <summary>A store on the given catalogue folder, logging to <paramref name="log"/>.</summary>
-    public GhostdexManager(string folder, Log? log) : this(folder, log, followGameManager: false)
+    /// <summary>
+    /// A store on the given catalogue folder, logging to <paramref name="log"/>. A read-only store
+    /// (the catalogue read while a game may own it) leaves the folder exactly as it finds it.
+    /// </summary>
+    public GhostdexManager(string folder, Log? log, bool readOnly = false) : this(folder, log, followGameManager: false, readOnly)
     {
     }
 
-    private GhostdexManager(string folder, Log? log, bool followGameManager)
+    private GhostdexManager(string folder, Log? log, bool followGameManager, bool readOnly = false)
     {
+        _writes = new InlineWork();
         if (!followGameManager)
             _folder = folder.Length == 0 || Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
         _log = log;
         string counterFolder = _folder ?? folder;
+        if (!readOnly) RemoveLeftovers(counterFolder);
         string counterPath = counterFolder + GhostdexFiles.CounterFileName;
         var status = Serializer.TryLoad<Info>(counterPath, out var info, out Exception? failure);
         if (status == Serializer.LoadStatus.Unreadable) Serializer.LogUnreadable(log, counterPath, failure?.Message);
@@ -102,16 +113,61 @@ public sealed class GhostdexManager
     }
 
     /// <summary>
+    /// Temporary files of writes that never finished (the game was killed, the disk filled up): only
+    /// names this store itself gives its temporary files, nothing else in the folder.
+    /// </summary>
+    private void RemoveLeftovers(string folder)
+    {
+        if (folder.Length == 0 || !Directory.Exists(folder)) return;
+        try
+        {
+            int removed = 0;
+            long bytes = 0;
+            foreach (var f in new DirectoryInfo(folder).EnumerateFiles(".*.tmp"))
+            {
+                if (!GhostdexFiles.IsLeftoverName(f.Name)) continue;
+                long length = f.Length;
+                try
+                {
+                    f.Delete();
+                    removed++;
+                    bytes += length;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    _log?.Warning($"[GhostdexManager] Could not remove the leftover {f.Name}: {ex.Message}");
+                }
+            }
+            if (removed > 0)
+                _log?.Info($"[GhostdexManager] Removed {removed.ToString(CultureInfo.InvariantCulture)} leftover temporary files of unfinished writes ({bytes.ToString(CultureInfo.InvariantCulture)} bytes)");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"[GhostdexManager] Could not look for leftover temporary files in {folder}: {ex.Message}");
+        }
+    }
+
+    /// <summary>
     /// Keeps the next capture from writing over stored ghosts when "info.dat" is missing, damaged or
-    /// behind: the counter is never below the highest id that a record or picture name carries.
+    /// behind: the counter is never below the highest id of a real entry (a record that reads, a
+    /// picture that is a PNG file). A counter at the very top of its range would stop every later
+    /// capture; it is set back to the highest real id, with a warning. Names alone count for nothing:
+    /// an empty file called "2147483647.1.png" is no ghost.
     /// </summary>
     private void RecoverCounter(string folder, Serializer.LoadStatus status)
     {
+        bool atTop = _info.counter == int.MaxValue;
         int highest;
-        try { highest = GhostdexFiles.HighestIdInFolder(folder); }
+        try { highest = GhostdexFiles.HighestRealIdInFolder(folder, above: atTop ? 0 : Math.Max(0, _info.counter)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log?.Error($"[GhostdexManager] Could not list {folder} to check the Ghostdex counter: {ex.Message}");
+            return;
+        }
+        if (atTop)
+        {
+            _log?.Warning($"[GhostdexManager] The Ghostdex counter stood at the top of its range ({int.MaxValue.ToString(CultureInfo.InvariantCulture)}); set back to the catalogue's highest id {highest.ToString(CultureInfo.InvariantCulture)}");
+            _info.counter = highest;
             return;
         }
         if (_info.counter >= highest) return;
@@ -146,17 +202,32 @@ public sealed class GhostdexManager
     {
         if (ghost.ghost_id == 0)
         {
-            if (_info.counter == int.MaxValue)
+            lock (_idLock)
             {
-                _log?.Error("[GhostdexManager] The Ghostdex has handed out every id; the capture is not stored");
-                return;
+                if (_info.counter == int.MaxValue)
+                {
+                    // Only a catalogue that really holds a ghost with the highest id comes here: the
+                    // capture takes the lowest id no file uses rather than being lost.
+                    int free = GhostdexFiles.LowestFreeId(Folder, _freeIdsGiven);
+                    if (free == 0)
+                    {
+                        _log?.Error("[GhostdexManager] The Ghostdex has no free ghost id left; the capture is not stored");
+                        return;
+                    }
+                    _log?.Warning($"[GhostdexManager] Every id up to the top of the range has been handed out; this capture takes the free id {free.ToString(CultureInfo.InvariantCulture)}");
+                    _freeIdsGiven.Add(free);
+                    ghost.ghost_id = free;
+                }
+                else
+                {
+                    _info.counter++;
+                    // The counter goes to disk first. If that fails the capture is still stored: the next start
+                    // finds the new id among the folder's names and carries on from there.
+                    _SaveInfo();
+                    _log?.Info("Ghostdex counter = " + _info.counter.ToString(CultureInfo.InvariantCulture));
+                    ghost.ghost_id = _info.counter;
+                }
             }
-            _info.counter++;
-            // The counter goes to disk first. If that fails the capture is still stored: the next start
-            // finds the new id among the folder's names and carries on from there.
-            _SaveInfo();
-            _log?.Info("Ghostdex counter = " + _info.counter.ToString(CultureInfo.InvariantCulture));
-            ghost.ghost_id = _info.counter;
             SaveGhostInfos(ghost);
         }
         _SaveGhostImage(png_image, ghost.ghost_id);
@@ -168,30 +239,189 @@ public sealed class GhostdexManager
     internal void SaveGhostInfos(ICapturedGhost ghost)
     {
         if (ghost.ghost_id == 0) return;
-        var record = new GhostInfos
-        {
-            name = ghost.ObjectName == "Ghost Male(Clone)" ? "Male" : "Female",
-            age = ghost.age,
-            is_friendly = ghost.is_friendly,
-            id = ghost.ghost_id,
-            date = FormatDate(Clock()),
-            sayed_text = ghost.sayed_text!,
-        };
+        // The record is taken down now; the file is written beside the game, after every write asked for before.
+        var record = RecordOf(ghost);
         string path = Folder + ghost.ghost_id.ToString(CultureInfo.InvariantCulture) + ext;
-        try { Serializer.Save(path, record); }
+        Queue(() => WriteRecord(path, record));
+    }
+
+    private GhostInfos RecordOf(ICapturedGhost ghost) => new()
+    {
+        name = ghost.ObjectName == "Ghost Male(Clone)" ? "Male" : "Female",
+        age = ghost.age,
+        is_friendly = ghost.is_friendly,
+        id = ghost.ghost_id,
+        date = FormatDate(Clock()),
+        sayed_text = ghost.sayed_text!,
+    };
+
+    private bool WriteRecord(string path, GhostInfos record)
+    {
+        try
+        {
+            Serializer.Save(path, record);
+            return true;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log?.Error($"[GhostdexManager] Could not write the ghost record {path}: {ex.Message}");
+            return false;
         }
     }
 
-    public void _SaveInfo()
+    /// <summary>A write on the store's writer; a failure nobody foresaw is logged there, never lost.</summary>
+    private Task<T> Queue<T>(Func<T> write)
     {
-        string path = Folder + GhostdexFiles.CounterFileName;
-        try { Serializer.Save(path, _info); }
+        var log = _log;
+        return _writes.Run(() =>
+        {
+            try { return write(); }
+            catch (Exception ex)
+            {
+                log?.Exception(ex, "[GhostdexManager] writing the Ghostdex");
+                throw;
+            }
+        });
+    }
+
+    /// <summary>
+    /// The capture as the game takes it: on the game's thread the ghost gets its id (the first time)
+    /// and its record is taken down; beside the game the picture is encoded and shrunk for the cards
+    /// (both from the pixels in memory, after which <paramref name="release"/> gives the buffer back),
+    /// then the counter, the record and the picture are written in that order. The picture is written
+    /// to a temporary file first and named right after the record is in place, so a crash leaves
+    /// either no new entry or a whole one. The task ends with the picture's path (null if it could not
+    /// be written); writes asked for later (the ghost's next sentences) come after it.
+    /// </summary>
+    internal Task<string?> SaveCapture(GhostBehaviour ghost, CapturePixels pixels, Func<CapturePixels, byte[]> encode,
+        Action release, ThumbnailCache? thumbnails) => SaveCapture(new BehaviourGhost(ghost), pixels, encode, release, thumbnails);
+
+    internal Task<string?> SaveCapture(ICapturedGhost ghost, CapturePixels pixels, Func<CapturePixels, byte[]> encode,
+        Action release, ThumbnailCache? thumbnails)
+    {
+        Info? counter = null;
+        GhostInfos? record = null;
+        if (ghost.ghost_id == 0)
+        {
+            lock (_idLock)
+            {
+                if (_info.counter == int.MaxValue)
+                {
+                    release();
+                    _log?.Error("[GhostdexManager] The Ghostdex has handed out every id; the capture is not stored");
+                    return Task.FromResult<string?>(null);
+                }
+                _info.counter++;
+                counter = new Info { counter = _info.counter };
+                _log?.Info("Ghostdex counter = " + _info.counter.ToString(CultureInfo.InvariantCulture));
+                ghost.ghost_id = _info.counter;
+            }
+            record = RecordOf(ghost);
+        }
+        int id = ghost.ghost_id;
+        string folder = Folder;
+        return Queue(() =>
+        {
+            byte[] png;
+            Texture? small = null;
+            try
+            {
+                png = encode(pixels);
+                if (thumbnails != null) small = ThumbnailCache.SmallCopy(pixels);
+            }
+            finally { release(); }
+            if (counter != null) WriteCounter(folder + GhostdexFiles.CounterFileName, counter);
+            string? picture = WritePicture(folder, id, png, record == null ? null
+                : () => WriteRecord(folder + id.ToString(CultureInfo.InvariantCulture) + ext, record));
+
+            if (picture != null && small != null) thumbnails!.Keep(picture, small);
+            return picture;
+        });
+    }
+
+    /// <summary>Waits for the writes asked for so far (tests; the game waits only at quit, through its writer).</summary>
+    internal Task Flushed() => _writes.Run(() => true);
+
+    public void _SaveInfo() => WriteCounter(Folder + GhostdexFiles.CounterFileName, _info);
+
+    // Ids are handed out on the game's thread (captures) and beside it (an import); the counter on
+    // disk only ever grows, whichever write comes last.
+    private readonly object _idLock = new();
+
+    /// <summary>
+    /// A new id for a ghost brought in by an import: the counter goes up and is on disk before the id
+    /// is used (a failure to write it stops the import). An id whose files are somehow already there is skipped.
+    /// </summary>
+    internal int TakeNewId(string folder)
+    {
+        lock (_idLock)
+        {
+            while (true)
+            {
+                if (_info.counter == int.MaxValue) throw new IOException("the Ghostdex has handed out every id");
+                _info.counter++;
+                string id = _info.counter.ToString(CultureInfo.InvariantCulture);
+                if (File.Exists(folder + id + ext) || File.Exists(folder + id + ".1.png")) continue;
+                Serializer.Save(folder + GhostdexFiles.CounterFileName, new Info { counter = _info.counter });
+                _log?.Info("Ghostdex counter = " + id);
+                return _info.counter;
+            }
+        }
+    }
+
+    private void WriteCounter(string path, Info info)
+    {
+        try
+        {
+            lock (_idLock) Serializer.Save(path, new Info { counter = Math.Max(info.counter, _info.counter) });
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log?.Error($"[GhostdexManager] Could not write the Ghostdex counter {path}: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The picture under the ghost's first free picture number, through a flushed temporary file;
+    /// <paramref name="beforeNaming"/> (the record) is written after the bytes are safe and before the
+    /// picture gets its name. Returns the path, or null when the picture could not be written.
+    /// </summary>
+    private string? WritePicture(string folder, int ghost_id, byte[] png_image, Action? beforeNaming)
+    {
+        string prefix = folder + ghost_id.ToString(CultureInfo.InvariantCulture) + ".";
+        string? temp = null;
+        string path = prefix + "1.png";
+        try
+        {
+            for (int n = 1; ; n++)
+            {
+                path = prefix + n.ToString(CultureInfo.InvariantCulture) + ".png";
+                if (File.Exists(path)) continue;
+                if (temp == null)
+                {
+                    temp = GhostdexFiles.PrepareNew(path, png_image);
+                    // A record that cannot be written is logged; the picture is still kept, as a card of its own.
+                    beforeNaming?.Invoke();
+                }
+                try { GhostdexFiles.CommitNew(temp, path); }
+                catch (IOException) when (File.Exists(path))
+                {
+                    continue; // taken since the check: the next number
+                }
+                temp = null;
+                _log?.Info("Save ghost image to: " + path);
+                return path;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"[GhostdexManager] Could not write the ghost picture {path}: {ex.Message}");
+            return null;
+        }
+        finally
+        {
+            if (temp != null)
+                try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -244,6 +474,12 @@ public sealed class GhostdexManager
                     _log?.Warning($"[GhostdexManager] Ignoring {f.Name} in the Ghostdex folder: not a ghost picture name");
                     continue;
                 }
+                // A pipe or device under a picture's name would hang whoever reads it.
+                if (!Engine.SafeFile.IsRegularFile(f.FullName))
+                {
+                    _log?.Warning($"[GhostdexManager] Ignoring {f.Name} in the Ghostdex folder: not a regular file");
+                    continue;
+                }
                 found.Add(f);
             }
         }
@@ -266,6 +502,43 @@ public sealed class GhostdexManager
     public IEnumerable<Ghost> GetGhosts()
     {
         foreach (var f in ListPictures()) yield return _GhostFromFileInfo(f);
+    }
+
+    /// <summary>
+    /// The ids of records with no picture among <paramref name="withPicture"/>: ghosts whose picture was
+    /// never written (the game was killed during the capture, the disk was full). They are still
+    /// captured ghosts and are shown, with a placeholder for the picture.
+    /// </summary>
+    internal List<int> RecordIdsWithoutPicture(ISet<int> withPicture)
+    {
+        var ids = new List<int>();
+        string folder = Folder;
+        if (folder.Length == 0 || !Directory.Exists(folder)) return ids;
+        try
+        {
+            foreach (var f in new DirectoryInfo(folder).EnumerateFiles("*" + ext))
+                if (GhostdexFiles.TryParseRecordName(f.Name, out int id) && !withPicture.Contains(id) && Engine.SafeFile.IsRegularFile(f.FullName))
+                    ids.Add(id);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"[GhostdexManager] Could not list the Ghostdex folder {folder}: {ex.Message}");
+        }
+        ids.Sort();
+        return ids;
+    }
+
+    /// <summary>
+    /// One entry per record that has no picture at all, lowest id first; its <c>image_path</c> names
+    /// the first picture the ghost would have had, which does not exist.
+    /// </summary>
+    public IEnumerable<Ghost> GetGhostsWithoutPicture()
+    {
+        var withPicture = new HashSet<int>();
+        foreach (var f in ListPictures())
+            if (GhostdexFiles.TryParsePictureName(f.Name, out int id, out _)) withPicture.Add(id);
+        foreach (int id in RecordIdsWithoutPicture(withPicture))
+            yield return new Ghost(Folder + id.ToString(CultureInfo.InvariantCulture) + ".1.png", id, this);
     }
 
     /// <summary>The newest picture by creation time (the one listed last among equal times), or null.</summary>

@@ -7,6 +7,29 @@ namespace Spectrascan;
 public sealed class GhostdexFormatException(string message) : Exception(message);
 
 /// <summary>
+/// What one record may hold, with room to spare over what a real one does. A ghost says a sentence
+/// every few seconds of a life of seconds to minutes, sentences of the word lists are under a hundred
+/// characters, a name is "Male" or "Female" and a date 33 characters: a real record holds tens of
+/// sentences and a few kilobytes. A record the game writes stays far inside these bounds; a file
+/// beyond them is damaged, whatever it is made of. The largest real record is the largest input the
+/// reader is ever asked to take.
+/// </summary>
+public static class GhostdexLimits
+{
+    /// <summary>The longest record or counter file read (the largest a real record reaches: every sentence at its longest).</summary>
+    public const int MaxFileBytes = MaxSentences * 128;
+
+    /// <summary>Sentences in one record: a sentence a second for four and a half hours.</summary>
+    public const int MaxSentences = 16_384;
+
+    /// <summary>
+    /// Characters in one record, every field together, a sentence counted each time the list refers
+    /// to it: one string referred to thousands of times must not turn a small file into gigabytes.
+    /// </summary>
+    public const long MaxCharacters = MaxFileBytes;
+}
+
+/// <summary>
 /// Reads the Ghostdex record files. The stream itself is decoded by System.Formats.Nrbf, which
 /// resolves references in either direction, the null records, and stops at the end record; on top of
 /// it this class admits only the records and classes our files are made of, checks the library name,
@@ -73,9 +96,12 @@ internal static class GhostdexRecordReader
                 return;
             case SerializationRecordType.ArraySingleString when r is ArrayRecord a:
                 // A handful of bytes can declare two billion empty slots; a list of ours never has
-                // more slots than its file has bytes.
+                // more slots than its file has bytes, nor (with the spare room of a growing list)
+                // more than twice the sentences a record holds.
                 if (a.Lengths[0] > Math.Max(length, 16))
                     throw new GhostdexFormatException($"an array of {a.Lengths[0]} strings cannot fit in a file of {length} bytes");
+                if (a.Lengths[0] > 2 * GhostdexLimits.MaxSentences)
+                    throw new GhostdexFormatException($"an array of {a.Lengths[0]} strings is more than a record holds");
                 return;
             default:
                 throw new GhostdexFormatException($"unexpected record {r.RecordType}");
@@ -107,6 +133,10 @@ internal static class GhostdexRecordReader
         if (c.HasMember("is_friendly")) g.is_friendly = c.GetBoolean("is_friendly");
         if (c.HasMember("date")) g.date = c.GetString("date");
         if (c.HasMember("sayed_text")) g.sayed_text = ReadList(c);
+        long characters = (g.name?.Length ?? 0) + (g.date?.Length ?? 0);
+        foreach (var sentence in g.sayed_text ?? []) characters += sentence?.Length ?? 0;
+        if (characters > GhostdexLimits.MaxCharacters)
+            throw new GhostdexFormatException($"the record would hold {characters} characters, more than the {GhostdexLimits.MaxCharacters} a record can have");
         return g;
     }
 
@@ -128,6 +158,8 @@ internal static class GhostdexRecordReader
             throw new GhostdexFormatException("the list's items are not an array of strings");
         if (size < 0 || size > strings.Length)
             throw new GhostdexFormatException($"the list of sentences has size {size} but {strings.Length} slots");
+        if (size > GhostdexLimits.MaxSentences)
+            throw new GhostdexFormatException($"the list holds {size} sentences, more than the {GhostdexLimits.MaxSentences} a record can have");
 
         // The array's length was held to the file's size when its record was admitted.
         var all = strings.GetArray();

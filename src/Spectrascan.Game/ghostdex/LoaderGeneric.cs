@@ -12,13 +12,17 @@ public sealed class LoaderGeneric : Behaviour
     /// </summary>
     internal const long MaxPixels = 64L * 1024 * 1024;
 
+    /// <summary>The largest picture file read: a capture is 10 to 26 MB even when stored uncompressed.</summary>
+    internal const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>The picture as an RGBA texture (top row first), or null if there is no such file or it cannot be decoded.</summary>
     public Texture? LoadPNG(string filePath)
     {
         if (!File.Exists(filePath)) return null;
         try
         {
-            var texture = Decode(File.ReadAllBytes(filePath));
+            // Only a plain file of a sensible size: a pipe under a picture's name must not hang the game.
+            var texture = Decode(SafeFile.ReadAll(filePath, MaxFileBytes));
             texture.DebugName = Path.GetFileName(filePath);
             return texture;
         }

@@ -50,8 +50,13 @@ public static class Serializer
         if (!File.Exists(filename)) return LoadStatus.Missing;
         try
         {
-            using var file = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096);
+            // Only a plain file, never waiting on a pipe, and never more than a record can be.
+            using var file = Engine.SafeFile.OpenRead(filename, GhostdexLimits.MaxFileBytes);
             return FromStream(file, file.Length, out record, out failure);
+        }
+        catch (FileNotFoundException)
+        {
+            return LoadStatus.Missing;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -65,6 +70,11 @@ public static class Serializer
     {
         record = null;
         failure = null;
+        if (length > GhostdexLimits.MaxFileBytes)
+        {
+            failure = new GhostdexFormatException($"{length} bytes is more than a record can be ({GhostdexLimits.MaxFileBytes})");
+            return LoadStatus.Unreadable;
+        }
         try
         {
             return GhostdexRecordReader.Read(stream, length, out record) == GhostdexRecordReader.Outcome.Record

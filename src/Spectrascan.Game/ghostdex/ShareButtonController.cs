@@ -8,6 +8,8 @@ public sealed class ShareButtonController : Behaviour
     public GhostdexManager.Ghost? ghost;
     public bool set_back_button_to_main = true;
     public Image? preview;
+    /// <summary>When set, the share page's back button leads to this page instead (the ghost's own page).</summary>
+    public string? back_page;
 
     protected override void OnFirstFrame() => SceneObject.GetComponent<Button>()?.onClick.AddListener(Task);
 
@@ -29,7 +31,9 @@ public sealed class ShareButtonController : Behaviour
             return;
         }
         Link.to.uiManager.ShowPage("SharePage");
-        ((SharePageController)Link.to.uiManager.GetPage("SharePage")!).SetBackButtonToMain(set_back_button_to_main);
+        var share = (SharePageController)Link.to.uiManager.GetPage("SharePage")!;
+        if (back_page != null) share.SetBackButtonToPage(back_page);
+        else share.SetBackButtonToMain(set_back_button_to_main);
         ((SharePageController)Link.to.uiManager.GetPage("SharePage")!).SetupPage(entry);
     }
 }

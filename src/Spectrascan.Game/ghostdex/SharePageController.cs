@@ -33,6 +33,14 @@ public sealed class SharePageController : PageController
         backButton.onClick.AddListener(_backHandler);
     }
 
+    /// <summary>The back button leads to the named page (the ghost's own page shares through this page too).</summary>
+    public void SetBackButtonToPage(string page)
+    {
+        if (_backHandler != null) backButton.onClick.RemoveListener(_backHandler);
+        _backHandler = () => Link.to.uiManager.ShowPage(page);
+        backButton.onClick.AddListener(_backHandler);
+    }
+
     public void BackToMain() => Link.to.uiManager.ShowPage("MainPage");
 
     public void BackToStory() => Link.to.uiManager.ShowPage("StoryPage");
@@ -57,14 +65,15 @@ public sealed class SharePageController : PageController
 
     public void InitPanel(string image_path, string name, string? date, bool is_friendly, List<string?>? sayed_text, int age)
     {
-        nameText.text = GhostdexCulture.Accent + "Name :" + GhostdexCulture.End + " " + name;
+        // The record's texts are data: shown as written, never read as markup.
+        nameText.text = GhostdexCulture.Accent + "Name :" + GhostdexCulture.End + " " + Markup.Escape(name);
         var culture = GetCurrentCultureInfo();
         CultureInfo.CurrentCulture = culture;
         dateText.text = GhostdexCulture.Accent + "Transcript" + GhostdexCulture.End + "\n" + GhostdexCulture.ShortDate(date, culture);
         is_friendlyText.text = GhostdexCulture.Accent + "Type :" + GhostdexCulture.End + (is_friendly ? " Non-Evil, Ghost" : " Evil, Ghost");
         ageText.text = GhostdexCulture.Accent + "Age :" + GhostdexCulture.End + age.ToString(CultureInfo.InvariantCulture);
         // A record without a transcript shows none: the page never keeps another entry's words.
-        speechText.text = sayed_text == null ? "" : GhostdexCulture.Transcript(sayed_text);
+        speechText.text = sayed_text == null ? "" : Markup.Escape(GhostdexCulture.Transcript(sayed_text));
         LoadPicture(image_path);
     }
 

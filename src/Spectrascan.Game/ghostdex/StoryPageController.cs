@@ -1,23 +1,101 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Spectrascan.Engine;
 
 namespace Spectrascan;
 
-/// <summary>The Ghostdex page: one card per stored picture, newest listed first, rebuilt at every showing.</summary>
+/// <summary>
+/// The Ghostdex page: one card per stored picture, rebuilt from the folder at every showing. Which
+/// pictures get cards, and in which order, is the player's choice of sort and filters
+/// (<see cref="GhostdexSelection"/>): the latest capture first unless the player chose otherwise.
+/// </summary>
 public sealed class StoryPageController : PageController
 {
     public SceneObject contentParent = null!;
     public SceneObject bottomContent = null!;
+    /// <summary>The header line with the catalogue's counts.</summary>
+    public Text? countsText;
+    /// <summary>The closing element's text: how to capture, or that nothing matches the filters.</summary>
+    public Text? bottomText;
+
+    public const string EmptyText = "Keep a ghost in view until its presence reaches 100 % to add it to the Ghostdex.";
+    public const string NoMatchText = "No ghost matches these filters.";
+
+    private GhostdexView? _view;
+
+    /// <summary>Every entry of the catalogue as last read from the folder, with its record.</summary>
+    public IReadOnlyList<GhostdexItem> Items { get; private set; } = [];
+
+    /// <summary>The entries the page shows, in the order it shows them (first = top).</summary>
+    public IReadOnlyList<GhostdexItem> Shown { get; private set; } = [];
+
+    public GhostdexCounts Counts { get; private set; } = GhostdexCounts.Of([]);
+
+    /// <summary>The sort and filters; a change is kept in the settings and applies at once.</summary>
+    public GhostdexView View
+    {
+        get => _view ??= GhostdexView.Load(Scene.Platform.Settings);
+        set
+        {
+            if (value == View) return;
+            _view = value;
+            value.Save(Scene.Platform.Settings);
+            if (SceneObject.ActiveSelf) LayOut();
+        }
+    }
 
     public override void Show()
     {
+        // Every stored picture, and every ghost whose picture was never written: no captured ghost is invisible.
+        var store = Link.to.ghostdexManager;
+        Items = GhostdexSelection.Items(store.GetGhosts().Concat(store.GetGhostsWithoutPicture()));
+        Counts = GhostdexCounts.Of(Items);
+        LayOut();
+        SceneObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// Cards are made only for the entries in view and this many beside them on either side; the rest
+    /// of the list is empty room of the right height, so the scroll bar and the wheel behave as if every
+    /// card were there. A thousand captures cost a dozen cards and their small pictures.
+    /// </summary>
+    public const int Beside = 3;
+
+    /// <summary>A short catalogue gets a card for every entry: it is virtualised only past this many.</summary>
+    public const int MinCards = 24;
+
+    private int _first, _count;
+    private float _padTop = float.NaN, _padBottom;
+    private readonly Dictionary<GhostdexManager.Ghost, SceneObject> _cardOf = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The entries that have cards now: <see cref="Shown"/> from this index on, this many.</summary>
+    public (int first, int count) Window => (_first, _count);
+
+    /// <summary>Fills the cards with the chosen entries, reusing cards by position.</summary>
+    private void LayOut()
+    {
+        var view = View;
+        Shown = GhostdexSelection.Select(Items, view, GhostdexCulture.ForLanguage(Scene.Platform.Language));
+        if (countsText != null)
+            countsText.text = (view.Filters && Counts.Pictures > 0
+                ? "Showing " + Shown.Count.ToString(CultureInfo.InvariantCulture) + " of " + Counts.Pictures.ToString(CultureInfo.InvariantCulture) + "  ·  "
+                : "") + Counts.Line();
+        if (bottomText != null) bottomText.text = Shown.Count == 0 && Counts.Pictures > 0 ? NoMatchText : EmptyText;
+
+        var (first, count) = WindowAt(List?.scrollOffset ?? 0);
+        _first = first;
+        _count = count;
+        _cardOf.Clear();
+        SetRoom();
+
         bottomContent.Transform.SetParent(null, keepWorld: true);
         foreach (var child in contentParent.Children.ToArray()) child.SetActive(false);
+        // Each card filled moves to the front, so the last one filled is shown first.
         int index = 0;
-        foreach (var entry in Link.to.ghostdexManager.GetGhosts())
+        for (int i = first + count - 1; i >= first; i--)
         {
-            var infos = entry.ghost_info;
+            var item = Shown[i];
             SceneObject card;
             if (index < contentParent.Children.Count) card = contentParent.Children[index];
             else
@@ -25,18 +103,197 @@ public sealed class StoryPageController : PageController
                 card = Link.to.pooler.InstanciatePrefab("GhostdexPanel");
                 card.Transform.SetParent(contentParent.Transform, keepWorld: true);
             }
-            // A picture without a readable record still gets its card, named after the picture's id.
-            card.Name = (infos?.id ?? entry.ghost_id).ToString(CultureInfo.InvariantCulture);
+            Fill(card, item);
             card.Transform.SetAsFirstSibling();
-            card.Transform.LocalScale = Vector3.One;
-            card.GetComponent<GhostdexPanelController>()!.InitPanel(entry);
             card.SetActive(true);
             index++;
         }
         bottomContent.Transform.SetParent(contentParent.Transform, keepWorld: true);
         bottomContent.Transform.SetAsLastSibling();
         bottomContent.SetActive(true);
-        SceneObject.SetActive(true);
+    }
+
+    private void Fill(SceneObject card, GhostdexItem item)
+    {
+        // A picture without a readable record still gets its card, named after the picture's id.
+        card.Name = (item.Record?.id ?? item.Id).ToString(CultureInfo.InvariantCulture);
+        card.Transform.LocalScale = Vector3.One;
+        card.GetComponent<GhostdexPanelController>()!.InitPanel(item.Entry, item.Record);
+        _cardOf[item.Entry] = card;
+    }
+
+    private ScrollList? List => contentParent.Parent?.GetComponent<ScrollList>();
+
+    private VerticalLayoutGroup? Layout => contentParent.GetComponent<VerticalLayoutGroup>();
+
+    /// <summary>Height of one card and the gap after it, in canvas units.</summary>
+    private float Pitch
+    {
+        get
+        {
+            float height = 0;
+            foreach (var c in contentParent.Children)
+                if (c != bottomContent && c.GetComponent<RectTransform>() is { } rt) { height = rt.SizeDelta.Y; break; }
+            if (height <= 0) height = CardHeight;
+            return height + (Layout?.Spacing ?? 0);
+        }
+    }
+
+    /// <summary>The card template's height, used before any card exists.</summary>
+    public float CardHeight { get; set; } = 236;
+
+    /// <summary>The entries in view at that scroll offset, with <see cref="Beside"/> more on either side.</summary>
+    private (int first, int count) WindowAt(float offset)
+    {
+        if (Shown.Count == 0) return (0, 0);
+        float pitch = Math.Max(1, Pitch);
+        var list = List;
+        float viewport = list?.SceneObject.GetComponent<RectTransform>() is { IsResolved: true } rt && rt.Rect.Height > 0
+            ? rt.Rect.Height
+            : 720; // before the first layout: a screen's worth
+        float top = float.IsNaN(_padTop) ? Layout?.PaddingTop ?? 0 : _padTop;
+        int firstInView = (int)MathF.Floor(Math.Max(0, offset - top) / pitch);
+        int inView = (int)MathF.Ceiling(viewport / pitch) + 1;
+        int made = Math.Max(inView + 2 * Beside, MinCards);
+        int first = Math.Clamp(firstInView - Beside, 0, Math.Max(0, Shown.Count - made));
+        return (first, Math.Min(made, Shown.Count - first));
+    }
+
+    /// <summary>The room above and below the cards made: as tall as the cards not made.</summary>
+    private void SetRoom()
+    {
+        if (Layout is not { } layout) return;
+        if (float.IsNaN(_padTop))
+        {
+            _padTop = layout.PaddingTop;
+            _padBottom = layout.PaddingBottom;
+        }
+        float pitch = Pitch;
+        layout.PaddingTop = _padTop + _first * pitch;
+        layout.PaddingBottom = _padBottom + (Shown.Count - _first - _count) * pitch;
+    }
+
+    /// <summary>
+    /// As the list scrolls, the cards that leave the window take the entries that come into it; a
+    /// card whose entry stays in the window keeps it (and its picture).
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (Shown.Count == 0) return;
+        var (first, count) = WindowAt(List?.scrollOffset ?? 0);
+        if (first == _first && count == _count) return;
+        _first = first;
+        _count = count;
+        var wanted = new HashSet<GhostdexManager.Ghost>(ReferenceEqualityComparer.Instance);
+        for (int i = first; i < first + count; i++) wanted.Add(Shown[i].Entry);
+        var spare = new Queue<SceneObject>();
+        foreach (var (entry, card) in _cardOf.ToArray())
+            if (!wanted.Contains(entry))
+            {
+                _cardOf.Remove(entry);
+                spare.Enqueue(card);
+            }
+        foreach (var child in contentParent.Children)
+            if (child != bottomContent && !child.ActiveSelf) spare.Enqueue(child);
+        for (int i = first + count - 1; i >= first; i--)
+        {
+            var item = Shown[i];
+            if (!_cardOf.TryGetValue(item.Entry, out var card))
+            {
+                if (spare.Count > 0) card = spare.Dequeue();
+                else
+                {
+                    card = Link.to.pooler.InstanciatePrefab("GhostdexPanel");
+                    card.Transform.SetParent(contentParent.Transform, keepWorld: true);
+                }
+                Fill(card, item);
+                card.SetActive(true);
+            }
+        }
+        // Cards left over (the window got smaller) are hidden, which frees their pictures.
+        while (spare.Count > 0)
+        {
+            var card = spare.Dequeue();
+            if (card.ActiveSelf) card.SetActive(false);
+        }
+        for (int i = first + count - 1; i >= first; i--) _cardOf[Shown[i].Entry].Transform.SetAsFirstSibling();
+        bottomContent.Transform.SetAsLastSibling();
+        SetRoom();
+    }
+}
+
+/// <summary>The Ghostdex page's sort and filter buttons and its search box.</summary>
+public sealed class GhostdexToolbar : Behaviour
+{
+    public StoryPageController story = null!;
+    public Button[] sortButtons = [];
+    public Button[] temperButtons = [];
+    public Button[] sexButtons = [];
+    public TextField search = null!;
+    public Button? clearButton;
+
+    public static readonly (GhostdexSort Sort, string Caption)[] Sorts =
+        [(GhostdexSort.Newest, "Newest"), (GhostdexSort.Oldest, "Oldest"), (GhostdexSort.Age, "Age"), (GhostdexSort.MostSaid, "Most said")];
+    public static readonly (TemperFilter Temper, string Caption)[] Tempers =
+        [(TemperFilter.All, "All"), (TemperFilter.Friendly, "Friendly"), (TemperFilter.Evil, "Evil")];
+    public static readonly (SexFilter Sex, string Caption)[] Sexes =
+        [(SexFilter.All, "All"), (SexFilter.Male, "Male"), (SexFilter.Female, "Female")];
+
+    /// <summary>Hooks the buttons up (called once when the page is built).</summary>
+    public void Wire()
+    {
+        for (int i = 0; i < sortButtons.Length; i++)
+        {
+            var sort = Sorts[i].Sort;
+            sortButtons[i].onClick.AddListener(() => Change(story.View with { Sort = sort }));
+        }
+        for (int i = 0; i < temperButtons.Length; i++)
+        {
+            var temper = Tempers[i].Temper;
+            temperButtons[i].onClick.AddListener(() => Change(story.View with { Temper = temper }));
+        }
+        for (int i = 0; i < sexButtons.Length; i++)
+        {
+            var sex = Sexes[i].Sex;
+            sexButtons[i].onClick.AddListener(() => Change(story.View with { Sex = sex }));
+        }
+        search.maxLength = GhostdexView.MaxSearchLength;
+        search.onChanged.AddListener(text => Change(story.View with { Search = text }));
+        clearButton?.onClick.AddListener(() =>
+        {
+            search.text = "";
+            search.EndEditing();
+            Change(story.View with { Search = "" });
+        });
+    }
+
+    private void Change(GhostdexView view)
+    {
+        story.View = view;
+        Refresh();
+    }
+
+    protected override void OnActivate()
+    {
+        // The stored search shows in the box when the page opens.
+        search.text = story.View.Search;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var v = story.View;
+        for (int i = 0; i < sortButtons.Length; i++) Mark(sortButtons[i], Sorts[i].Sort == v.Sort);
+        for (int i = 0; i < temperButtons.Length; i++) Mark(temperButtons[i], Tempers[i].Temper == v.Temper);
+        for (int i = 0; i < sexButtons.Length; i++) Mark(sexButtons[i], Sexes[i].Sex == v.Sex);
+        clearButton?.SceneObject.SetActive(v.Search.Length > 0);
+    }
+
+    private static void Mark(Button b, bool chosen)
+    {
+        b.looks = chosen ? UiStyle.PrimaryLooks : UiStyle.ButtonLooks;
+        var caption = b.SceneObject.FindChild("Label")?.GetComponent<Text>();
+        if (caption != null) caption.Color = chosen ? UiStyle.Dark : UiStyle.Text;
     }
 }
 
@@ -50,16 +307,36 @@ public sealed class GhostdexPanelController : Behaviour
     public Text ageText = null!;
     public Text speechText = null!;
     public ShareButtonController shareButton = null!;
+    /// <summary>The picture as a button: it opens the ghost's own page.</summary>
+    public Button? pictureButton;
+    /// <summary>Says so over the picture's frame when the entry's picture file does not exist.</summary>
+    public Text? pictureMissingText;
 
     private Texture? _shown;
-    private Task<Texture?>? _pending;
+    private GhostdexManager.Ghost? _entry;
 
-    public void InitPanel(GhostdexManager.Ghost ghost)
+    /// <summary>The entry the card shows.</summary>
+    public GhostdexManager.Ghost? Entry => _entry;
+
+    public void OpenGhostPage()
     {
-        var infos = ghost.ghost_info;
+        if (_entry != null) GhostPageController.Open(_entry);
+    }
+    private Task<Texture?>? _pending;
+    private StrongBox<bool>? _wanted;
+
+    public void InitPanel(GhostdexManager.Ghost ghost) => InitPanel(ghost, ghost.ghost_info);
+
+    /// <summary>Fills the card with a record the page has read already (it reads each ghost's record once per showing).</summary>
+    public void InitPanel(GhostdexManager.Ghost ghost, GhostdexManager.GhostInfos? infos)
+    {
+        _entry = ghost;
         var culture = GetCurrentCultureInfo();
         CultureInfo.CurrentCulture = culture;
-        LoadPicture(ghost.image_path);
+        bool pictureMissing = !File.Exists(ghost.image_path);
+        pictureMissingText?.SceneObject.SetActive(pictureMissing);
+        if (pictureMissing) ShowPicture(null);
+        else LoadPicture(ghost.image_path);
         shareButton.ghost = ghost;
         string a = GhostdexCulture.Accent, e = GhostdexCulture.End;
         nameText.text = a + "Name :" + e + " Unknown";
@@ -75,9 +352,10 @@ public sealed class GhostdexPanelController : Behaviour
         {
             ageText.text = a + "Age :" + e + " " + infos.age.ToString(CultureInfo.InvariantCulture);
             dateText.text = a + "Transcript" + e + "\n" + GhostdexCulture.ShortDate(infos.date, culture);
-            is_friendlyText.text = a + "Type :" + e + (infos.is_friendly ? " Non-Evil, " : " Evil, ") + infos.name;
+            // The record's texts are data: shown as written, never read as markup.
+            is_friendlyText.text = a + "Type :" + e + (infos.is_friendly ? " Non-Evil, " : " Evil, ") + Markup.Escape(infos.name);
             // Cards are reused: a record without a transcript must not show the last ghost's words.
-            speechText.text = infos.sayed_text == null ? "" : GhostdexCulture.Transcript(infos.sayed_text);
+            speechText.text = infos.sayed_text == null ? "" : Markup.Escape(GhostdexCulture.Transcript(infos.sayed_text));
         }
     }
 
@@ -89,9 +367,13 @@ public sealed class GhostdexPanelController : Behaviour
     private void LoadPicture(string path)
     {
         _pending = null;
+        if (_wanted != null) _wanted.Value = false;
         var cache = Thumbnails(Scene);
         if (cache.TryLoadKept(path, out var kept)) { ShowPicture(kept); return; }
-        var work = Scene.Platform.Work.Run(() => cache.Load(path));
+        // A card that scrolls away or is refilled before its turn comes no longer wants the picture: its
+        // job is dropped then, so the workers make only the copies that will be seen.
+        var wanted = _wanted = new StrongBox<bool>(true);
+        var work = Scene.Platform.Work.Run(() => wanted.Value ? cache.Load(path) : null);
         if (work.IsCompleted) { ShowPicture(work.IsCompletedSuccessfully ? work.Result : null); return; }
         ShowPicture(null, placeholder: false);
         _pending = work;
@@ -121,6 +403,7 @@ public sealed class GhostdexPanelController : Behaviour
     {
         // A hidden card shows nothing: its picture is freed (cards are refilled at every showing).
         _pending = null;
+        if (_wanted != null) _wanted.Value = false;
         _shown?.Release();
         _shown = null;
         if (imageGhost != null) imageGhost.sprite = null;

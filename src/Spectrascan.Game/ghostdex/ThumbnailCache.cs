@@ -50,12 +50,29 @@ public sealed class ThumbnailCache(string folder, Log log)
     /// </summary>
     internal static Texture SmallCopy(string picturePath)
     {
-        using var file = new FileStream(picturePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var file = SafeFile.OpenRead(picturePath, LoaderGeneric.MaxFileBytes, 1 << 16);
         using var rows = PngRowReader.Open(file, LoaderGeneric.MaxPixels);
-        if (rows == null) return Downscale(LoaderGeneric.Decode(File.ReadAllBytes(picturePath)), Width);
+        if (rows == null) return Downscale(LoaderGeneric.Decode(SafeFile.ReadAll(picturePath, LoaderGeneric.MaxFileBytes)), Width);
         var shrink = new BoxShrink(rows.Width, rows.Height, rows.Channels, Width);
         for (int y = 0; y < rows.Height; y++) shrink.Add(rows.ReadRow());
         return shrink.Result;
+    }
+
+    /// <summary>
+    /// The small copy of a capture still in memory: the same boxes over the same rows as from its file
+    /// (the alpha that the file does not keep is left out here too), so no file is decoded again.
+    /// </summary>
+    internal static Texture SmallCopy(CapturePixels picture)
+    {
+        var shrink = new BoxShrink(picture.Width, picture.Height, 4, Width);
+        for (int y = 0; y < picture.Height; y++) shrink.Add(picture.Row(y));
+        return shrink.Result;
+    }
+
+    /// <summary>Keeps a small copy made elsewhere (from the capture's pixels) for the picture just written.</summary>
+    public void Keep(string picturePath, Texture small)
+    {
+        if (KeyOf(picturePath) is { } key) Keep(picturePath, small, key);
     }
 
     /// <summary>The small copy made before, if there is one (quick: no full picture is read).</summary>
@@ -72,7 +89,7 @@ public sealed class ThumbnailCache(string folder, Log log)
         if (!File.Exists(cached)) return null;
         try
         {
-            var small = Read(File.ReadAllBytes(cached));
+            var small = Read(SafeFile.ReadAll(cached, LoaderGeneric.MaxFileBytes));
             small.DebugName = Path.GetFileName(picturePath) + " (small)";
             return small;
         }

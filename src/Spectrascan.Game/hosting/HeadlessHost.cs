@@ -19,6 +19,8 @@ public sealed class HeadlessOptions
     public Action<Scene>? Configure { get; set; }
     /// <summary>Keeps the log in memory only (no log file).</summary>
     public bool LogToFile { get; set; }
+    /// <summary>Hears once when the log file stops taking lines (standard error in a terminal run).</summary>
+    public TextWriter? LogFileProblems { get; set; }
     public ISpeechSynthesizer? Speech { get; set; }
     public ISettingsStore? Settings { get; set; }
     /// <summary>Where log lines go besides memory (the terminal, a file).</summary>
@@ -54,8 +56,9 @@ public sealed class HeadlessHost : IDisposable
         if (_options.LogToFile)
         {
             AppPaths.CreatePrivateDirectory(Paths.DataDir);
-            var sink = FileLogSink.TryOpen(System.IO.Path.Combine(Paths.DataDir, "spectrascan.log"), out _);
+            var sink = FileLogSink.TryOpen(System.IO.Path.Combine(Paths.DataDir, "spectrascan.log"), out var error, _options.LogFileProblems);
             if (sink != null) Log.AddSink(sink);
+            else Log.Warning($"The log file cannot be written in {Paths.DataDir}: {error}");
         }
         RatePrompt = new CountingRatePrompt();
         CameraRenderer = new FlatCameraRenderer();

@@ -127,6 +127,7 @@ public static class GameScene
         link.MiniMapCamera = miniMap;
         link.pixel = ui.Pixel;
         link.speachAudioMixerGroup = speech;
+        link.captions = ui.Captions;
 
         // The camera picture and the ways of turning the main camera.
         CameraRig.Build(scene);

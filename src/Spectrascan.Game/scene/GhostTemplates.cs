@@ -33,6 +33,8 @@ public static class GhostTemplates
         var voiceSource = root.AddComponent<AudioSource>();
         // This scene's speech bus (the hub of a scene being reloaded still holds the old scene's).
         voiceSource.outputAudioMixerGroup = scene.Platform.Get<MixerBuses>()?.Speech;
+        // A ghost is heard from where it stands, and follows as the player turns.
+        voiceSource.spatial = true;
 
         var body = scene.CreateTemplate("MannekFemale", root);
         body.Layer = Layers.Ghost;

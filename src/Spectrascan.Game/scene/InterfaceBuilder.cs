@@ -10,12 +10,20 @@ namespace Spectrascan;
 /// </summary>
 public static class InterfaceBuilder
 {
+    /// <summary>
+    /// The most characters of stored text a label shows: a card's transcript (more than its lines
+    /// hold), the share page's, and a line with a name. The rest is left out with an ellipsis.
+    /// </summary>
+    public const int CardTranscriptCharacters = 600, ShareTranscriptCharacters = 4000, NameLineCharacters = 80;
+
     public sealed record Result(UIManager Manager, RawImage GhostOverlay, Sprite Pixel, SceneObject CardTemplate)
     {
+        public CaptionsController Captions { get; init; } = null!;
         public SettingsPanelController Settings { get; init; } = null!;
         public QuitPanelController Quit { get; init; } = null!;
         public StoryPageController Story { get; init; } = null!;
         public SharePageController Share { get; init; } = null!;
+        public GhostPageController Ghost { get; init; } = null!;
         public GhostdexPanelController Card { get; init; } = null!;
     }
 
@@ -56,17 +64,25 @@ public static class InterfaceBuilder
         var story = storyObject.AddComponent<StoryPageController>();
         var shareObject = Ui.Object(scene, "SharePage", canvas);
         var sharePage = shareObject.AddComponent<SharePageController>();
+        var ghostObject = Ui.Object(scene, GhostPageController.PageName, canvas);
+        var ghostPage = ghostObject.AddComponent<GhostPageController>();
 
         var (settings, quit) = BuildPanels(scene, canvas);
         BuildIntro(scene, intro, mainObject, backdrop, settings);
         BuildMain(scene, mainObject, main, settings);
+        var captions = BuildCaptions(scene, mainObject);
+        BuildCaptionSettings(scene, settings);
         BuildStory(scene, story, backdrop);
         BuildShare(scene, sharePage, backdrop);
+        BuildGhostPage(scene, ghostPage, backdrop);
+        BuildArchiveDialog(scene, canvas, story);
+        ghostPage.deletePanel = BuildDeletePanel(scene, canvas);
+        BuildUndoBanner(scene, canvas);
         ShareSheetDialog.Build(scene, canvas);
         RatePromptPanel.Build(scene, canvas);
         BuildNotice(scene, canvas);
 
-        manager.pages = [introPage, main, story, sharePage];
+        manager.pages = [introPage, main, story, sharePage, ghostPage];
         manager.InGamePanel = inGamePanel;
         manager.InGamePrefabs = [MiniMapIndicator(scene, Ui.WhitePixel()), GhostLabel(scene, "ActionsButton", withPresence: true), GhostLabel(scene, "GhostInfos", withPresence: false)];
 
@@ -74,10 +90,12 @@ public static class InterfaceBuilder
 
         return new Result(manager, overlay, pixel, card.SceneObject)
         {
+            Captions = captions,
             Settings = settings,
             Quit = quit,
             Story = story,
             Share = sharePage,
+            Ghost = ghostPage,
             Card = card,
         };
     }
@@ -92,6 +110,7 @@ public static class InterfaceBuilder
         var img = o.AddComponent<Image>();
         img.sprite = Sprite.Whole(backdrop);
         img.raycastTarget = true; // the scene behind a full page takes no taps
+        page.AddComponent<FocusScope>(); // nor the keys: the page has the keyboard
     }
 
     private static Button Place(Button b, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -119,7 +138,9 @@ public static class InterfaceBuilder
         header.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(26, -50), new Vector2(-26, -16));
         string a = UiStyle.AccentTag;
         var body = Ui.Label(scene, "Body", howTo,
-            $"{a}Look around</color> by dragging with the left mouse button, or with the arrow keys.\n" +
+            (MouseLook(scene)
+                ? $"{a}Look around</color> by dragging with the left mouse button.\n"
+                : $"{a}Look around</color> by dragging with the left mouse button, or with the arrow keys.\n") +
             $"{a}Ghosts</color> appear around you, invisible at first. The radar shows where they are.\n" +
             $"{a}Keep a ghost in view</color> and its presence grows. At 100 % it is captured in your Ghostdex.\n" +
             $"{a}Listen</color>: ghosts speak, and the transcript keeps their words.", 19, UiStyle.Text);
@@ -209,6 +230,15 @@ public static class InterfaceBuilder
         var previewObject = Ui.Object(scene, "Preview", photoButtonObject);
         previewObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(7, 0), new Vector2(28, 36));
         share.preview = Picture(previewObject);
+        // The photo itself opens the share page too, as its share button does.
+        var photoClick = photoObject.AddComponent<Button>();
+        photoClick.targetGraphic = main.Photo;
+        photoClick.looks = new ControlLooks(Color.White, new Color(1.08f, 1.08f, 1.08f, 1), new Color(0.85f, 0.85f, 0.85f, 1), Color.White);
+        photoClick.navigable = false; // the keyboard reaches it through the share button below it
+        photoClick.onClick.AddListener(() =>
+        {
+            if (main.PhotoButton.interactable) share.Task();
+        });
         var shareCaption = Ui.Label(scene, "Label", photoButtonObject, "Share photo", 17, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         shareCaption.WordWrap = false;
         shareCaption.SceneObject.Rect().Stretch(38, 0, 6, 0);
@@ -224,6 +254,39 @@ public static class InterfaceBuilder
         main.SpeachText = Ui.Label(scene, "SpeachText", transcript, "", 20, UiStyle.Text);
         main.SpeachText.Overflow = TextOverflow.Truncate;
         main.SpeachText.SceneObject.Rect().Stretch(16, 10, 16, 34);
+    }
+
+    /// <summary>The captions: up to three plates centred at the bottom of the view, above the transcript.</summary>
+    private static CaptionsController BuildCaptions(Scene scene, SceneObject mainObject)
+    {
+        var area = Ui.Object(scene, "Captions", mainObject);
+        area.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 194), new Vector2(1200, 150));
+        var captions = area.AddComponent<CaptionsController>();
+        var rows = new SceneObject[CaptionsController.MaxLines];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = Ui.Object(scene, "Caption" + i, area);
+            row.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, Vector2.Zero, new Vector2(400, 38));
+            Ui.Panel(row, UiStyle.Plate with { A = 0.8f }, 7, blocks: false);
+            var text = Ui.Label(scene, "Text", row, "", CaptionsController.BaseFontSize, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
+            text.RichText = false; // a ghost's words are shown exactly as said
+            text.WordWrap = false;
+            text.SceneObject.Rect().Stretch(10, 0, 10, 0);
+            row.SetActive(false);
+            rows[i] = row;
+        }
+        captions.rows = rows;
+        return captions;
+    }
+
+    private static void BuildCaptionSettings(Scene scene, SettingsPanelController settings)
+    {
+        var section = SettingsPanelBuilder.AddSection(scene, settings, "Captions");
+        var toggle = SettingsPanelBuilder.AddToggle(scene, section, "Show captions of what is said");
+        var sizes = SettingsPanelBuilder.AddChoices(scene, section, "Caption size", CaptionSettings.SizeChoices.Select(CaptionSettings.SizeName).ToArray());
+        var row = section.AddComponent<CaptionSettingsRow>();
+        row.toggle = toggle;
+        row.sizeButtons = sizes;
     }
 
     private static Button Header(Scene scene, SceneObject page, string title, string subtitle)
@@ -242,12 +305,19 @@ public static class InterfaceBuilder
     {
         var storyObject = story.SceneObject;
         Backdrop(scene, storyObject, backdrop);
-        var back = Header(scene, storyObject, "Ghostdex", "Every ghost you have captured, newest first");
+        var back = Header(scene, storyObject, "Ghostdex", "");
         var origin = back.SceneObject.AddComponent<ReturnToOrigin>();
         back.onClick.AddListener(origin.GoBack);
+        var counts = storyObject.FindChild("Subtitle")!.GetComponent<Text>()!;
+        counts.FontSize = 16;
+        counts.WordWrap = false;
+        counts.Overflow = TextOverflow.Truncate;
+        counts.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(42, -110), new Vector2(-40, -84));
+        story.countsText = counts;
+        BuildToolbar(scene, story);
 
         var listObject = Ui.Object(scene, "List", storyObject);
-        listObject.Rect().Stretch(40, 24, 34, 122);
+        listObject.Rect().Stretch(40, 24, 34, 170);
         var list = listObject.AddComponent<ScrollList>();
         var content = Ui.Object(scene, "Content", listObject);
         content.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, pivot: new Vector2(0.5f, 1));
@@ -263,11 +333,12 @@ public static class InterfaceBuilder
 
         var bottom = Ui.Object(scene, "BottomContent", content);
         bottom.Rect().SizeDelta = new Vector2(0, 86);
-        var end = Ui.Label(scene, "Text", bottom, "Keep a ghost in view until its presence reaches 100 % to add it to the Ghostdex.", 18, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        var end = Ui.Label(scene, "Text", bottom, StoryPageController.EmptyText, 18, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         end.SceneObject.Rect().Stretch(20, 0, 20, 0);
+        story.bottomText = end;
 
         var bar = Ui.Object(scene, "ScrollBar", storyObject);
-        bar.Rect().Span(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-32, 24), new Vector2(-26, -122));
+        bar.Rect().Span(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-32, 24), new Vector2(-26, -170));
         var thumb = Ui.Object(scene, "Thumb", bar);
         thumb.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
         Ui.Panel(thumb, UiStyle.Edge, 3);
@@ -277,6 +348,43 @@ public static class InterfaceBuilder
 
         story.contentParent = content;
         story.bottomContent = bottom;
+    }
+
+    /// <summary>The row of sort and filter choices and the search box above the cards.</summary>
+    private static void BuildToolbar(Scene scene, StoryPageController story)
+    {
+        var row = Ui.Object(scene, "Toolbar", story.SceneObject);
+        row.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -160), new Vector2(-40, -120));
+        var toolbar = row.AddComponent<GhostdexToolbar>();
+        toolbar.story = story;
+        float x = 0;
+        Button[] Group(string caption, float captionWidth, (string Caption, float Width)[] choices)
+        {
+            var label = Ui.Label(scene, caption, row, caption, 16, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
+            label.WordWrap = false;
+            label.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(captionWidth, 36));
+            x += captionWidth;
+            var buttons = new Button[choices.Length];
+            for (int i = 0; i < choices.Length; i++)
+            {
+                var b = Ui.Button(scene, caption + " " + choices[i].Caption, row, choices[i].Caption, size: 16);
+                b.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(choices[i].Width, 36));
+                x += choices[i].Width + 5;
+                buttons[i] = b;
+            }
+            x += 18;
+            return buttons;
+        }
+        toolbar.sortButtons = Group("Sort", 40, [("Newest", 78), ("Oldest", 74), ("Age", 54), ("Most said", 94)]);
+        toolbar.temperButtons = Group("Type", 42, [("All", 46), ("Friendly", 84), ("Evil", 54)]);
+        toolbar.sexButtons = Group("Sex", 34, [("All", 46), ("Male", 62), ("Female", 76)]);
+        var search = TextField.Build(scene, "Search", row, "Search what they said", 16);
+        search.SceneObject.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(x, -18), new Vector2(-42, 18));
+        toolbar.search = search;
+        var clear = Ui.Button(scene, "ClearSearch", row, "x", size: 16);
+        clear.SceneObject.Rect().Place(Ui.MiddleRight, Ui.MiddleRight, Vector2.Zero, new Vector2(36, 36));
+        toolbar.clearButton = clear;
+        toolbar.Wire();
     }
 
     private static void BuildShare(Scene scene, SharePageController share, Texture backdrop)
@@ -308,6 +416,9 @@ public static class InterfaceBuilder
         share.dateText.VerticalAlign = TextVerticalAlign.Top;
         share.speechText = Ui.Label(scene, "SpeechText", details, "", 19, UiStyle.Muted);
         share.speechText.Overflow = TextOverflow.Truncate;
+        share.speechText.MaxCharacters = ShareTranscriptCharacters;
+        share.speechText.EllipsisWhenTruncated = true;
+        share.nameText.MaxCharacters = NameLineCharacters;
         share.speechText.SceneObject.Rect().Stretch(22, 52, 22, 196);
         share.noticeText = Ui.Label(scene, "NoticeText", details, "", 18, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
         share.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(22, 12), new Vector2(-22, 44));
@@ -316,6 +427,129 @@ public static class InterfaceBuilder
         var shareButton = Place(Ui.Button(scene, "ShareButton", shareObject, "Share", primary: true, size: 24), Ui.BottomRight, new Vector2(-60, 40), new Vector2(230, 58));
         shareButton.onClick.AddListener(share.OnShareClick);
         shareObject.GetComponent<PageBack>()!.button = share.backButton;
+    }
+
+    private static void BuildGhostPage(Scene scene, GhostPageController page, Texture backdrop)
+    {
+        var o = page.SceneObject;
+        Backdrop(scene, o, backdrop);
+        page.backButton = Header(scene, o, "Ghost", "");
+        page.titleText = o.FindChild("Title")!.GetComponent<Text>()!;
+
+        var frame = Ui.Object(scene, "PictureFrame", o);
+        frame.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(60, -112), new Vector2(380, 492));
+        Ui.Panel(frame, UiStyle.PanelSolid, edge: true);
+        var picture = Ui.Object(scene, "Picture", frame);
+        picture.Rect().Stretch(10, 10, 10, 10);
+        page.imageGhost = Picture(picture);
+        page.previousButton = Place(Ui.Button(scene, "PreviousButton", o, "< Previous", size: 17), Ui.TopLeft, new Vector2(60, -614), new Vector2(120, 44));
+        page.nextButton = Place(Ui.Button(scene, "NextButton", o, "Next >", size: 17), Ui.TopLeft, new Vector2(320, -614), new Vector2(120, 44));
+        page.pictureText = Ui.Label(scene, "PictureText", o, "", 17, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        page.pictureText.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(180, -614), new Vector2(140, 44));
+
+        var details = Ui.Object(scene, "Details", o);
+        details.Rect().Stretch(470, 100, 60, 112);
+        Ui.Panel(details, UiStyle.Panel, edge: true);
+        Text Line(string name, float top, float height, float size, Color? color = null)
+        {
+            var t = Ui.Label(scene, name, details, "", size, color ?? UiStyle.Text, TextAlign.Left, TextVerticalAlign.Middle);
+            t.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(22, -top - height), new Vector2(-22, -top));
+            return t;
+        }
+        page.typeText = Line("TypeText", 16, 30, 22);
+        page.typeText.MaxCharacters = NameLineCharacters;
+        page.ageText = Line("AgeText", 50, 30, 21);
+        page.dateText = Line("DateText", 84, 30, 21);
+        var heading = Line("TranscriptHeader", 126, 28, 20, UiStyle.Accent);
+        heading.text = "Transcript";
+
+        var listObject = Ui.Object(scene, "Transcript", details);
+        listObject.Rect().Stretch(22, 14, 22, 160);
+        var list = listObject.AddComponent<ScrollList>();
+        var content = Ui.Object(scene, "Content", listObject);
+        content.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, pivot: new Vector2(0.5f, 1));
+        var layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.FitHeight = true;
+        layout.PaddingRight = 10;
+        list.content = content.Rect();
+        page.speechList = list;
+        page.speechText = Ui.Label(scene, "SpeechText", content, "", 19, UiStyle.Text);
+        page.speechText.LineSpacing = 1.15f;
+        page.speechText.SceneObject.Rect().SizeDelta = new Vector2(0, 40);
+
+        var share = Place(Ui.Button(scene, "ShareButton", o, "Share", primary: true, size: 22), Ui.BottomRight, new Vector2(-60, 32), new Vector2(200, 54));
+        page.shareButton = share.SceneObject.AddComponent<ShareButtonController>();
+        page.shareButton.back_page = GhostPageController.PageName;
+        page.deleteButton = Place(Ui.Button(scene, "DeleteButton", o, "Delete", size: 22), Ui.BottomRight, new Vector2(-276, 32), new Vector2(170, 54));
+        page.noticeText = Ui.Label(scene, "NoticeText", o, "", 18, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        page.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(470, 32), new Vector2(-470, 86));
+        page.noticeText.SceneObject.SetActive(false);
+        o.GetComponent<PageBack>()!.button = page.backButton;
+    }
+
+    /// <summary>The Ghostdex page's Export and Import buttons and their dialog (a file name, the action, Cancel).</summary>
+    private static void BuildArchiveDialog(Scene scene, SceneObject canvas, StoryPageController story)
+    {
+        var holder = Ui.Object(scene, "ArchiveDialog", canvas);
+        holder.Rect().Stretch();
+        var dialog = holder.AddComponent<GhostdexArchiveDialog>();
+        dialog.story = story;
+        // The dialog's behaviour stays awake while it is closed, so work it started still reports.
+        var inner = Ui.Object(scene, "Panel", holder);
+        inner.Rect().Stretch();
+        dialog.root = inner;
+        var window = ModalWindow(scene, inner, dialog.Close, new Vector2(760, 300));
+        dialog.title = Ui.Label(scene, "Title", window, "", 30, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        dialog.title.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -18), new Vector2(600, 44));
+        var caption = Ui.Label(scene, "Caption", window, "Archive file", 17, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
+        caption.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -70), new Vector2(600, 24));
+        dialog.path = TextField.Build(scene, "Path", window, "", 17);
+        dialog.path.maxLength = 1024;
+        dialog.path.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -138), new Vector2(-28, -96));
+        dialog.status = Ui.Label(scene, "Status", window, "", 17, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Top);
+        dialog.status.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -214), new Vector2(-28, -148));
+        dialog.actionButton = Place(Ui.Button(scene, "ActionButton", window, "Export", primary: true), Ui.BottomRight, new Vector2(-28, 22), new Vector2(160, 48));
+        dialog.actionLabel = dialog.actionButton.SceneObject.FindChild("Label")!.GetComponent<Text>()!;
+        dialog.cancelButton = Place(Ui.Button(scene, "CancelButton", window, "Close"), Ui.BottomRight, new Vector2(-200, 22), new Vector2(140, 48));
+        inner.SetActive(false);
+
+        var page = story.SceneObject;
+        var export = Place(Ui.Button(scene, "ExportButton", page, "Export", size: 18), Ui.TopRight, new Vector2(-174, -30), new Vector2(120, 46));
+        export.onClick.AddListener(dialog.OpenExport);
+        var import = Place(Ui.Button(scene, "ImportButton", page, "Import", size: 18), Ui.TopRight, new Vector2(-302, -30), new Vector2(120, 46));
+        import.onClick.AddListener(dialog.OpenImport);
+    }
+
+    /// <summary>"Delete ghost N and its pictures?" over the ghost's page.</summary>
+    private static DeleteGhostPanel BuildDeletePanel(Scene scene, SceneObject canvas)
+    {
+        var o = Ui.Object(scene, "DeletePanel", canvas);
+        o.Rect().Stretch();
+        var panel = o.AddComponent<DeleteGhostPanel>();
+        var window = ModalWindow(scene, o, panel.Close, new Vector2(560, 220));
+        panel.question = Ui.Label(scene, "Question", window, "", 26, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
+        panel.question.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -120), new Vector2(-20, -20));
+        panel.confirmButton = Place(Ui.Button(scene, "DeleteButton", window, "Delete"), Ui.BottomCenter, new Vector2(-100, 26), new Vector2(176, 50));
+        var keep = Place(Ui.Button(scene, "KeepButton", window, "Keep", primary: true), Ui.BottomCenter, new Vector2(100, 26), new Vector2(176, 50));
+        keep.onClick.AddListener(panel.Close);
+        o.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The "deleted, Undo" strip at the bottom of the window, over every page.</summary>
+    private static void BuildUndoBanner(Scene scene, SceneObject canvas)
+    {
+        var holder = Ui.Object(scene, "UndoBanner", canvas);
+        holder.Rect().Stretch();
+        var banner = holder.AddComponent<UndoBanner>();
+        var strip = Ui.Object(scene, "Strip", holder);
+        strip.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 110), new Vector2(540, 64));
+        Ui.Panel(strip, UiStyle.PanelSolid with { A = 1 }, edge: true);
+        banner.label = Ui.Label(scene, "Label", strip, "", 20, UiStyle.Text, TextAlign.Left, TextVerticalAlign.Middle);
+        banner.label.SceneObject.Rect().Stretch(22, 0, 170, 0);
+        banner.undoButton = Place(Ui.Button(scene, "UndoButton", strip, "Undo", primary: true), Ui.MiddleRight, new Vector2(-12, 0), new Vector2(140, 46));
+        banner.panel = strip;
+        strip.SetActive(false);
     }
 
     /// <summary>A short message over every page ("nothing to share yet"), shown for a few seconds.</summary>
@@ -339,6 +573,9 @@ public static class InterfaceBuilder
         img.hideWithoutSprite = true;
         return img;
     }
+
+    /// <summary>The view is turned by the mouse look instead of the phone (--editor).</summary>
+    private static bool MouseLook(Scene scene) => scene.Platform.Get<DeviceOptions>()?.Editor ?? false;
 
     // ================================================================== panels
 
@@ -377,9 +614,13 @@ public static class InterfaceBuilder
 
         var controls = SettingsPanelBuilder.AddSection(scene, settings, "Controls");
         string a = UiStyle.AccentTag;
+        // With the mouse look (--editor) the mouse turns the view and the keys move it; the phone's keys do nothing.
         SettingsPanelBuilder.AddText(scene, controls,
-            $"{a}Look around</color>   drag with the left mouse button, or the arrow keys\n" +
-            $"{a}Tilt sideways</color>   Q and E      {a}Level the phone</color>   Home\n" +
+            (MouseLook(scene)
+                ? $"{a}Look around</color>   drag with the left mouse button\n" +
+                  $"{a}Move</color>   the arrow keys      {a}Rise</color>   the mouse wheel\n"
+                : $"{a}Look around</color>   drag with the left mouse button, or the arrow keys\n" +
+                  $"{a}Tilt sideways</color>   Q and E      {a}Level the phone</color>   Home\n") +
             $"{a}Full screen</color>   F11      {a}Back</color>   Esc\n" +
             $"{a}Buttons</color>   click, or choose with Tab and press Enter", 112);
         // Sound: the three volume buses, kept in the settings as they are moved.
@@ -455,6 +696,14 @@ public static class InterfaceBuilder
         var picture = Ui.Object(scene, "ImageGhost", frame);
         picture.Rect().Stretch();
         panel.imageGhost = Picture(picture);
+        panel.pictureMissingText = Ui.Label(scene, "PictureMissing", frame, "Picture missing", 16, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        panel.pictureMissingText.SceneObject.Rect().Stretch(8, 8, 8, 8);
+        panel.pictureMissingText.SceneObject.SetActive(false);
+        // The picture opens the ghost's own page; it lights up under the pointer like a button.
+        var open = frame.AddComponent<Button>();
+        open.looks = new ControlLooks(UiStyle.PanelSolid, UiStyle.Edge with { A = 1 }, UiStyle.Accent, UiStyle.PanelSolid);
+        panel.pictureButton = open;
+        open.onClick.AddListener(panel.OpenGhostPage);
 
         Text Line(string name, float top, float height, float size, float right = -156)
         {
@@ -469,6 +718,10 @@ public static class InterfaceBuilder
         panel.dateText.VerticalAlign = TextVerticalAlign.Top;
         panel.speechText = Ui.Label(scene, "SpeechText", card, "", 17, UiStyle.Muted);
         panel.speechText.Overflow = TextOverflow.Truncate;
+        // Lines shown of stored text: what the card has room for, an ellipsis after (the record keeps it all).
+        panel.speechText.MaxCharacters = CardTranscriptCharacters;
+        panel.speechText.EllipsisWhenTruncated = true;
+        panel.is_friendlyText.MaxCharacters = NameLineCharacters;
         panel.speechText.SceneObject.Rect().Stretch(196, 12, 20, 156);
 
         var shareButton = Place(Ui.Button(scene, "ShareButton", card, "Share"), Ui.TopRight, new Vector2(-14, -14), new Vector2(124, 40));

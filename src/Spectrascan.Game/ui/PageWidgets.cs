@@ -54,7 +54,7 @@ public sealed class PageBack : Component
 /// </summary>
 public sealed class ReturnToOrigin : Behaviour
 {
-    public string[] skipped = ["SharePage", "StoryPage"];
+    public string[] skipped = ["SharePage", "StoryPage", "GhostPage"];
     public string fallback = "MainPage";
     public string? origin;
 

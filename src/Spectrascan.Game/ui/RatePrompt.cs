@@ -6,20 +6,53 @@ namespace Spectrascan;
 
 /// <summary>
 /// The desktop's rate prompt. The game counts its events (a ghost that vanished) and asks the prompt
-/// to show itself; it shows only when at least <see cref="EventsNeeded"/> events came since it last
-/// showed, not within <see cref="Pause"/> of that, and never again after "Never" or after the player
-/// went to rate. Its counters live in the settings, so they outlast the run.
+/// to show itself; it shows only from <see cref="FirstWait"/> after the game's first start on, never
+/// in that first run, when at least <see cref="EventsNeeded"/> events came since it last showed, not
+/// within <see cref="Pause"/> of that, and never again after "Never" or after the player went to rate.
+/// Its counters live in the settings, so they outlast the run.
 /// </summary>
-public sealed class SettingsRatePrompt(ISettingsStore settings, Func<DateTimeOffset>? clock = null, Log? log = null) : IRatePrompt
+public sealed class SettingsRatePrompt : IRatePrompt
 {
+    public const string FirstStartKey = "rate.firstStart";
+    /// <summary>How long after the first start the prompt may first show: from the third day on.</summary>
+    public static readonly TimeSpan FirstWait = TimeSpan.FromDays(3);
+
+    private readonly ISettingsStore settings;
+    private readonly Log? log;
+    private readonly DateTimeOffset _firstStart;
+
+    /// <summary>The prompt of one run of the game: the first run ever stores its time as the first start.</summary>
+    public SettingsRatePrompt(ISettingsStore settings, Func<DateTimeOffset>? clock = null, Log? log = null)
+    {
+        this.settings = settings;
+        this.log = log;
+        _clock = clock ?? (() => DateTimeOffset.Now);
+        if (ReadTime(FirstStartKey) is { } first) _firstStart = first;
+        else
+        {
+            // The first run (or a first start that cannot be read): it starts counting now.
+            _firstStart = _clock();
+            FirstSession = true;
+            settings.SetString(FirstStartKey, _firstStart.ToString("o", CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>This run is the game's first: the prompt never shows in it.</summary>
+    public bool FirstSession { get; }
+
+    public DateTimeOffset FirstStart => _firstStart;
+
+    private DateTimeOffset? ReadTime(string key)
+        => DateTimeOffset.TryParse(settings.GetString(key), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t : null;
+
     public const string EventCountKey = "rate.eventCount";
     public const string LastShownKey = "rate.lastShown";
     public const string NeverKey = "rate.never";
     public const string RatedKey = "rate.rated";
-    public const int EventsNeeded = 5;
+    public const int EventsNeeded = 10;
     public static readonly TimeSpan Pause = TimeSpan.FromDays(2);
 
-    private readonly Func<DateTimeOffset> _clock = clock ?? (() => DateTimeOffset.Now);
+    private readonly Func<DateTimeOffset> _clock;
 
     /// <summary>The prompt of the running scene (it registers itself when the scene starts).</summary>
     public RatePromptPanel? Panel { get; internal set; }
@@ -27,8 +60,7 @@ public sealed class SettingsRatePrompt(ISettingsStore settings, Func<DateTimeOff
     public int EventCount => Math.Max(0, settings.GetInt(EventCountKey));
 
     /// <summary>When the prompt last showed, or null if it never did (or the stored time cannot be read).</summary>
-    public DateTimeOffset? LastShown
-        => DateTimeOffset.TryParse(settings.GetString(LastShownKey), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t) ? t : null;
+    public DateTimeOffset? LastShown => ReadTime(LastShownKey);
 
     public bool SaidNever => settings.GetInt(NeverKey) != 0;
     public bool Rated => settings.GetInt(RatedKey) != 0;
@@ -42,9 +74,11 @@ public sealed class SettingsRatePrompt(ISettingsStore settings, Func<DateTimeOff
     /// <summary>Whether the prompt may show now.</summary>
     public bool ConditionsMet()
     {
-        if (SaidNever || Rated || EventCount < EventsNeeded) return false;
-        // A clock set back must not hold the prompt off for good: the pause counts either way.
-        return LastShown is not { } last || (_clock() - last).Duration() >= Pause;
+        if (FirstSession || SaidNever || Rated || EventCount < EventsNeeded) return false;
+        // A clock set back must not hold the prompt off for good: the waits count either way.
+        var now = _clock();
+        if ((now - _firstStart).Duration() < FirstWait) return false;
+        return LastShown is not { } last || (now - last).Duration() >= Pause;
     }
 
     public void ShowIfConditionsMet()
@@ -83,7 +117,30 @@ public sealed class RatePromptPanel : ModalPanel
     private bool _busy;
     private int _generation;
 
+    public const string RateCaption = "Rate now", CopyLinkCaption = "Copy link";
+    public const string LinkCopied = "The link is copied: open it in your browser to rate the game.";
+    private bool _copyInstead;
+    private string _link = "";
+
     private SettingsRatePrompt? Prompt => Scene.Platform.RatePrompt as SettingsRatePrompt;
+
+    private void CopyLink(string link)
+    {
+        var clipboard = Scene.Platform.Get<IClipboard>();
+        string? failure = null;
+        if (clipboard == null || !clipboard.TrySetText(link, out failure))
+        {
+            Log.Warning("[RatePrompt] Could not copy the link: " + (failure ?? "there is no clipboard here"));
+            status.Color = ShareSheetDialog.Failed;
+            status.text = "Could not copy the link. It is " + link;
+            return;
+        }
+        Log.Info("[RatePrompt] The link is copied");
+        status.Color = ShareSheetDialog.Done;
+        status.text = LinkCopied;
+        // Going to rate is the player's own step now: the prompt does not ask again.
+        Prompt?.MarkRated();
+    }
 
     /// <summary>No other panel is open over the pages.</summary>
     public bool CanOpen => !IsOpen && !Scene.ActiveComponents<ModalPanel>().Any(p => p != this && p.IsOpen)
@@ -107,6 +164,8 @@ public sealed class RatePromptPanel : ModalPanel
         _generation++;
         _busy = false;
         rateButton.interactable = true;
+        _copyInstead = false;
+        rateButton.SceneObject.GetComponentInChildren<Text>()!.text = RateCaption;
         status.text = "";
         base.Open();
     }
@@ -130,9 +189,15 @@ public sealed class RatePromptPanel : ModalPanel
     public void RateNow()
     {
         if (_busy) return;
+        string link = Scene.Platform.Settings.GetString(SharePageController.DownloadLinkSetting, SharePageController.DefaultDownloadLink);
+        if (_copyInstead)
+        {
+            CopyLink(link);
+            return;
+        }
+        _link = link;
         var opener = Scene.Platform.Get<DesktopOpener>();
         if (opener == null) { Fail("Could not open the download page: this system has no way to open links."); return; }
-        string link = Scene.Platform.Settings.GetString(SharePageController.DownloadLinkSetting, SharePageController.DefaultDownloadLink);
         _busy = true;
         rateButton.interactable = false;
         status.Color = ShareSheetDialog.Done;
@@ -154,14 +219,19 @@ public sealed class RatePromptPanel : ModalPanel
             Close();
             yield break;
         }
-        Fail(result.Message);
+        Fail(result.Message, result.Detail, offerCopy: DesktopOpener.IsWebLink(_link));
     }
 
-    private void Fail(string message)
+    private void Fail(string message, string detail = "", bool offerCopy = false)
     {
-        Log.Warning("[RatePrompt] " + message);
+        // The player reads what it means; the log keeps the program's own account too.
+        Log.Warning("[RatePrompt] " + message + (detail.Length > 0 ? " (" + detail + ")" : ""));
         status.Color = ShareSheetDialog.Failed;
         status.text = message;
+        // What still works: the link on the clipboard, for the player's own browser.
+        if (!offerCopy) return;
+        _copyInstead = true;
+        rateButton.SceneObject.GetComponentInChildren<Text>()!.text = CopyLinkCaption;
     }
 
     /// <summary>Builds the prompt under the canvas, closed.</summary>
@@ -188,7 +258,7 @@ public sealed class RatePromptPanel : ModalPanel
             b.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(x, 64), new Vector2(170, 50));
             return b;
         }
-        panel.rateButton = At("RateButton", "Rate now", -186, primary: true);
+        panel.rateButton = At("RateButton", RateCaption, -186, primary: true);
         panel.laterButton = At("LaterButton", "Not now", 0);
         panel.neverButton = At("NeverButton", "Never", 186);
         panel.status = Ui.Label(scene, "Status", window, "", 16, ShareSheetDialog.Done, TextAlign.Center, TextVerticalAlign.Middle);

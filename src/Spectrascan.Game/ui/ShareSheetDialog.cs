@@ -162,8 +162,10 @@ public sealed class ShareSheetDialog : ModalPanel
 
     private void Report(OpenResult result)
     {
-        if (result.Ok) Log.Info("[Share] " + result.Message);
-        else Log.Warning("[Share] " + result.Message);
+        // The player reads what it means; the log keeps the program's own account too.
+        string line = "[Share] " + result.Message + (result.Detail.Length > 0 ? " (" + result.Detail + ")" : "");
+        if (result.Ok) Log.Info(line);
+        else Log.Warning(line);
         SetStatus(result.Message, result.Ok);
     }
 

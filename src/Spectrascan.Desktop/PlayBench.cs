@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Globalization;
+using Spectrascan.Desktop.Window;
+using Spectrascan.Engine;
+
+namespace Spectrascan.Desktop;
+
+/// <summary>
+/// <c>bench play [SECONDS] [--capture-on-the-frame]</c>: a watched hunt in the window (1280 × 720,
+/// vsync off) for that many game seconds, every frame timed: the median, p99 and longest frame, each
+/// capture's frame with the five after it, the frames over 50 ms, and the process's resident memory.
+/// The option runs the earlier capture (encoding and files on the frame) for a side-by-side figure.
+/// </summary>
+internal static class PlayBench
+{
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        double seconds = 120;
+        bool onTheFrame = false;
+        foreach (var a in args)
+        {
+            if (a == "--capture-on-the-frame") onTheFrame = true;
+            else if (double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 36_000) seconds = s;
+            else
+            {
+                stderr.WriteLine("spectrascan bench play: takes a number of game seconds (default 120) and --capture-on-the-frame");
+                return 2;
+            }
+        }
+        if (DisplayCheck.WhyNoWindow() is { } why)
+        {
+            stderr.WriteLine($"spectrascan bench play: needs a display ({why}); run it under xvfb-run");
+            return 1;
+        }
+        using var window = GameWindow.Open(new WindowSettings { Width = 1280, Height = 720, VSync = false });
+        if (window == null)
+        {
+            stderr.WriteLine("spectrascan bench play: the window could not be opened");
+            return 1;
+        }
+        var paths = AppPaths.ForTemporaryUse();
+        Info.CaptureOnTheFrame = onTheFrame;
+        try { return Measure(window, paths, seconds, onTheFrame, stdout, stderr); }
+        finally
+        {
+            Info.CaptureOnTheFrame = false;
+            try { Directory.Delete(Path.GetDirectoryName(paths.DataDir)!, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static long Resident()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
+    }
+
+    private static int Measure(GameWindow window, AppPaths paths, double seconds, bool onTheFrame, TextWriter stdout, TextWriter stderr)
+    {
+        using var log = new Log();
+        var settings = new MemorySettingsStore();
+        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+        long residentStart = Resident();
+        using var game = new WindowGame(window, log, new WindowGameOptions
+        {
+            Seed = 17,
+            Paths = paths,
+            Watch = true,
+            DesktopDevices = false,
+            Sound = false,
+            Devices = new DeviceOptions { GrantCamera = true },
+            Settings = settings,
+        });
+        var times = new List<double>();
+        var gameTimes = new List<double>();
+        var captureFrames = new List<int>();
+        var residentByMinute = new List<(double minute, long bytes)>();
+        var saved = new HashSet<GhostBehaviour>();
+        var sw = new Stopwatch();
+        var wall = Stopwatch.StartNew();
+        double nextMinute = 60;
+        long residentAfterStart = 0;
+        double start = game.Scene.Time.Time;
+        while (game.Scene.Time.Time - start < seconds)
+        {
+            sw.Restart();
+            game.StepFrame();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            gameTimes.Add(game.Scene.Time.Time - start);
+            foreach (var g in game.Scene.ActiveComponents<GhostBehaviour>())
+                if (g.is_saved && saved.Add(g)) captureFrames.Add(times.Count - 1);
+            foreach (var g in saved.Where(g => !g.is_saved).ToList()) saved.Remove(g);
+            if (times.Count == 60) residentAfterStart = Resident();
+            if (wall.Elapsed.TotalSeconds >= nextMinute)
+            {
+                residentByMinute.Add((nextMinute / 60, Resident()));
+                nextMinute += 60;
+            }
+            if (Raylib_cs.Raylib.WindowShouldClose()) break;
+        }
+        game.FinishWrites(TimeSpan.FromSeconds(60));
+        long residentEnd = Resident();
+
+        // The first second (the scene starting, the first-run work) is shown apart.
+        int first = gameTimes.FindIndex(t => t >= 1.0);
+        if (first < 0) first = 0;
+        var steady = times.Skip(first).ToArray();
+        var sorted = steady.Order().ToArray();
+        double median = sorted[sorted.Length / 2], p99 = sorted[Math.Min(sorted.Length - 1, sorted.Length * 99 / 100)];
+        double longest = sorted[^1];
+        int over50 = steady.Count(t => t > 50);
+        int pictures = Directory.Exists(paths.DataDir) ? Directory.EnumerateFiles(paths.DataDir, "*.*.png", SearchOption.AllDirectories).Count() : 0;
+        stdout.WriteLine($"play: {(onTheFrame ? "capture on the frame (earlier way)" : "capture beside the game")}, {seconds:F0} game s, {times.Count} frames, {captureFrames.Count} captures ({pictures} pictures stored)");
+        stdout.WriteLine($"play frames after the first second: median {median:F2} ms, p99 {p99:F2} ms, longest {longest:F1} ms, over 50 ms: {over50}; first second's longest {times.Take(first).DefaultIfEmpty(0).Max():F1} ms");
+        double worstRatio = 0;
+        foreach (int f in captureFrames)
+        {
+            var six = times.Skip(f).Take(6).ToArray();
+            double worst = six.Max();
+            worstRatio = Math.Max(worstRatio, worst / median);
+            stdout.WriteLine($"  capture at frame {f} (game {gameTimes[f]:F1} s): " + string.Join(", ", six.Select(t => t.ToString("F1", CultureInfo.InvariantCulture))) +
+                             $" ms; longest {worst:F1} ms = {worst / median:F2} x median (aim: at most 3)");
+        }
+        if (captureFrames.Count > 0) stdout.WriteLine($"play captures: worst of capture frame + five after = {worstRatio:F2} x median");
+        stdout.WriteLine($"play memory (resident): before the window's game {residentStart / 1e6:F0} MB, after 60 frames {residentAfterStart / 1e6:F0} MB, at the end {residentEnd / 1e6:F0} MB (aim: under 350 MB, flat after the first minute)" +
+                         (residentByMinute.Count > 0 ? "; by real minute: " + string.Join(", ", residentByMinute.Select(m => $"{m.minute:F0}: {m.bytes / 1e6:F0} MB")) : ""));
+        foreach (var e in log.Entries.Where(e => e.Level == LogLevel.Error).Take(3)) stderr.WriteLine("bench: error during the run: " + e.Text);
+        return 0;
+    }
+}

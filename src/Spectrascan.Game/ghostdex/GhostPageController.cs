@@ -1,0 +1,278 @@
+using System.Globalization;
+using System.Numerics;
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>
+/// One ghost's own page ("GhostPage"), opened from a Ghostdex card's picture: every picture of the
+/// ghost large, with arrows to step through them, its whole record (type, age, date and time, every
+/// sentence on a line of its own), a share button for the picture shown and a delete button.
+/// </summary>
+public sealed class GhostPageController : PageController
+{
+    public const string PageName = "GhostPage";
+
+    public Button backButton = null!;
+    public Text titleText = null!;
+    public Image imageGhost = null!;
+    public Button previousButton = null!;
+    public Button nextButton = null!;
+    public Text pictureText = null!;
+    public Text typeText = null!;
+    public Text ageText = null!;
+    public Text dateText = null!;
+    public Text speechText = null!;
+    public ScrollList? speechList;
+    public ShareButtonController shareButton = null!;
+    public Button deleteButton = null!;
+    public DeleteGhostPanel? deletePanel;
+    public Text? noticeText;
+
+    /// <summary>The ghost shown (0 before the first one).</summary>
+    public int GhostId { get; private set; }
+
+    /// <summary>The ghost's pictures, first picture first.</summary>
+    public IReadOnlyList<GhostdexManager.Ghost> Pictures { get; private set; } = [];
+
+    /// <summary>The position in <see cref="Pictures"/> of the picture shown.</summary>
+    public int PictureIndex { get; private set; }
+
+    public GhostdexManager.GhostInfos? Record { get; private set; }
+
+    private Texture? _shown;
+    private int _pictureGeneration;
+    private bool _wired;
+
+    /// <summary>Shows the page for the ghost of this entry, starting at this entry's picture.</summary>
+    public static void Open(GhostdexManager.Ghost entry)
+    {
+        var page = (GhostPageController?)Link.to.uiManager.GetPage(PageName);
+        if (page == null) return;
+        if (!File.Exists(entry.image_path))
+        {
+            NoticeBanner.Show(page.Scene, SharePageController.GoneNotice);
+            return;
+        }
+        page.GhostId = entry.ghost_id;
+        page._startAt = entry.image_path;
+        Link.to.uiManager.ShowPage(PageName);
+    }
+
+    private string? _startAt;
+
+    public override void Show()
+    {
+        Wire();
+        // Read afresh at every showing (back from the share page, after an undo): pictures may have gone.
+        Reload(_startAt ?? (PictureIndex < Pictures.Count ? Pictures[PictureIndex].image_path : null));
+        _startAt = null;
+        SceneObject.SetActive(true);
+        speechList?.ScrollToTop();
+        LoadPicture();
+    }
+
+    private void Wire()
+    {
+        if (_wired) return;
+        _wired = true;
+        previousButton.onClick.AddListener(Previous);
+        nextButton.onClick.AddListener(Next);
+        backButton.onClick.AddListener(() => Link.to.uiManager.ShowPage("StoryPage"));
+        deleteButton.onClick.AddListener(AskToDelete);
+    }
+
+    private void Reload(string? keepPath)
+    {
+        var store = Link.to.ghostdexManager;
+        Pictures = GhostdexSelection.Items(store.GetGhosts().Where(g => g.ghost_id == GhostId))
+            .OrderBy(i => i.Picture).ThenBy(i => i.FileName, StringComparer.Ordinal)
+            .Select(i => i.Entry).ToList();
+        int at = keepPath == null ? -1 : Pictures.ToList().FindIndex(p => p.image_path == keepPath);
+        PictureIndex = at >= 0 ? at : Math.Clamp(PictureIndex, 0, Math.Max(0, Pictures.Count - 1));
+        Record = Pictures.Count > 0 ? Pictures[0].ghost_info : null;
+        FillRecord();
+        UpdatePictureControls();
+    }
+
+    private void FillRecord()
+    {
+        string a = GhostdexCulture.Accent, e = GhostdexCulture.End;
+        var culture = GhostdexCulture.ForLanguage(Scene.Platform.Language);
+        CultureInfo.CurrentCulture = culture;
+        string id = GhostId.ToString(CultureInfo.InvariantCulture);
+        var r = Record;
+        titleText.text = "Ghost " + id;
+        if (r == null)
+        {
+            typeText.text = a + "Type :" + e + " Unknown";
+            ageText.text = a + "Age :" + e + " Unknown";
+            dateText.text = a + "Captured :" + e + " Unknown";
+            speechText.text = "";
+            SetNotice(Pictures.Count == 0 ? SharePageController.GoneNotice : SharePageController.RecordNotice);
+        }
+        else
+        {
+            // The record's texts are data: shown as written, never read as markup.
+            typeText.text = a + "Type :" + e + (r.is_friendly ? " Non-Evil, " : " Evil, ") + (r.name == null ? "Unknown" : Markup.Escape(r.name));
+            ageText.text = a + "Age :" + e + " " + r.age.ToString(CultureInfo.InvariantCulture);
+            dateText.text = a + "Captured :" + e + " " + DateAndTime(r.date, culture);
+            // The whole transcript, one sentence a line; the player's words are never read as markup.
+            speechText.RichText = false;
+            speechText.text = r.sayed_text is { Count: > 0 } said ? string.Join("\n", said.Select(s => s ?? "")) : "(nothing said)";
+            SetNotice(null);
+        }
+        FitTranscript();
+    }
+
+    /// <summary>The record's date and time in the culture's short date and long time forms.</summary>
+    public static string DateAndTime(string? iso, CultureInfo culture)
+        => GhostdexCulture.LocalTime(iso) is { } t
+            ? t.ToString(culture.DateTimeFormat.ShortDatePattern, culture) + " " + t.ToString(culture.DateTimeFormat.LongTimePattern, culture)
+            : "Unknown";
+
+    /// <summary>Makes the transcript's label as tall as its lines, so its list scrolls through all of them.</summary>
+    private void FitTranscript()
+    {
+        if (speechList?.content is not { } content) return;
+        var rect = speechText.SceneObject.Rect();
+        float width = Math.Max(100, (speechList.SceneObject.Rect().SizeDelta.X is > 0 and var w ? w : 700) - 20);
+        var layout = TextLayout.Lay([new TextRun(speechText.text, speechText.Color)], speechText.FontSize, width, Scene.Platform.TextMeasurer, speechText.LineSpacing);
+        float height = layout.Height + 12;
+        rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
+        content.SizeDelta = new Vector2(content.SizeDelta.X, height);
+    }
+
+    private void UpdatePictureControls()
+    {
+        int n = Pictures.Count;
+        pictureText.text = n == 0 ? "No picture" : "Picture " + (PictureIndex + 1).ToString(CultureInfo.InvariantCulture) + " of " + n.ToString(CultureInfo.InvariantCulture);
+        previousButton.interactable = PictureIndex > 0;
+        nextButton.interactable = PictureIndex < n - 1;
+        shareButton.ghost = n == 0 ? null : Pictures[PictureIndex];
+        var share = shareButton.SceneObject.GetComponent<Button>();
+        if (share != null) share.interactable = n > 0;
+        deleteButton.interactable = n > 0 || Record != null;
+    }
+
+    public void Previous() => Step(-1);
+
+    public void Next() => Step(+1);
+
+    private void Step(int by)
+    {
+        int to = Math.Clamp(PictureIndex + by, 0, Math.Max(0, Pictures.Count - 1));
+        if (to == PictureIndex) return;
+        PictureIndex = to;
+        UpdatePictureControls();
+        LoadPicture();
+    }
+
+    protected override void OnFrame()
+    {
+        // Left and right step through the pictures as the arrows do (no text box on this page).
+        var input = Scene.Platform.Input;
+        if (input.WasKeyPressed(Key.Left)) Previous();
+        else if (input.WasKeyPressed(Key.Right)) Next();
+    }
+
+    /// <summary>The full picture, decoded beside the game; one that arrives after the page moved on is dropped.</summary>
+    private void LoadPicture()
+    {
+        int generation = ++_pictureGeneration;
+        ShowPicture(null, placeholder: false);
+        if (Pictures.Count == 0) return;
+        string path = Pictures[PictureIndex].image_path;
+        var loader = Link.to.loader;
+        var work = Scene.Platform.Work.Run(() => loader.LoadPNG(path));
+        StartRoutine(AwaitPicture(work, generation), "LoadPicture");
+    }
+
+    private IEnumerator<object?> AwaitPicture(Task<Texture?> work, int generation)
+    {
+        while (!work.IsCompleted) yield return null;
+        if (generation != _pictureGeneration) yield break;
+        var texture = work.IsCompletedSuccessfully ? work.Result : null;
+        ShowPicture(texture, placeholder: true);
+        if (texture == null) SetNotice(SharePageController.PictureNotice);
+    }
+
+    private void ShowPicture(Texture? texture, bool placeholder)
+    {
+        if (_shown != null && _shown != texture) _shown.Release();
+        _shown = texture;
+        imageGhost.sprite = texture != null ? new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero)
+            : placeholder ? Link.to.pixel : null;
+    }
+
+    /// <summary>The picture shown now (null while it loads).</summary>
+    public Texture? ShownPicture => _shown;
+
+    private void SetNotice(string? message)
+    {
+        if (noticeText == null) return;
+        noticeText.text = message ?? "";
+        noticeText.SceneObject.SetActive(message != null);
+    }
+
+    // ---------------------------------------------------------------- delete
+
+    public void AskToDelete()
+    {
+        if (GhostId == 0) return;
+        if (deletePanel == null) { DeleteNow(); return; }
+        deletePanel.Ask(this, GhostId, Pictures.Count);
+    }
+
+    /// <summary>Moves the ghost's files aside (they can come back with Undo for a few seconds) and returns to the Ghostdex.</summary>
+    public void DeleteNow()
+    {
+        var undo = Scene.AllComponents<UndoBanner>().FirstOrDefault();
+        var trash = GhostdexTrash.For(Scene);
+        var deletion = trash.Delete(GhostId);
+        if (deletion.Failure != null)
+        {
+            SetNotice(deletion.Failure);
+            return;
+        }
+        Link.to.uiManager.ShowPage("StoryPage");
+        undo?.Offer(deletion);
+    }
+
+    protected override void OnDeactivate()
+    {
+        _pictureGeneration++;
+        _shown?.Release();
+        _shown = null;
+        if (imageGhost != null) imageGhost.sprite = null;
+    }
+}
+
+/// <summary>"Delete ghost N and its pictures?" with Delete and Keep.</summary>
+public sealed class DeleteGhostPanel : ModalPanel
+{
+    public Text question = null!;
+    public Button confirmButton = null!;
+    private GhostPageController? _page;
+    private bool _wired;
+
+    public void Ask(GhostPageController page, int id, int pictures)
+    {
+        if (!_wired)
+        {
+            _wired = true;
+            confirmButton.onClick.AddListener(Confirm);
+        }
+        _page = page;
+        string count = pictures == 1 ? "its picture" : "its " + pictures.ToString(CultureInfo.InvariantCulture) + " pictures";
+        question.text = "Delete ghost " + id.ToString(CultureInfo.InvariantCulture) + " and " + count + "?";
+        Open();
+    }
+
+    public void Confirm()
+    {
+        Close();
+        _page?.DeleteNow();
+        _page = null;
+    }
+}

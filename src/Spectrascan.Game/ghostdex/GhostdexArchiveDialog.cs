@@ -1,0 +1,176 @@
+using System.Globalization;
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>
+/// The Ghostdex page's small dialog for exporting the catalogue to an archive and importing one: a
+/// file name (the documents folder by default), the action and Cancel. The work runs on a thread of
+/// its own; the dialog says how it went.
+/// </summary>
+public sealed class GhostdexArchiveDialog : ModalPanel
+{
+    public Text title = null!;
+    public TextField path = null!;
+    public Button actionButton = null!;
+    public Text actionLabel = null!;
+    public Button cancelButton = null!;
+    public Text status = null!;
+    public StoryPageController? story;
+
+    /// <summary>Where the work runs (a thread of the dialog's own unless set).</summary>
+    public IBackgroundWork? work;
+
+    public bool Importing { get; private set; }
+    public bool Busy => _running != null;
+
+    private Task<string>? _running;
+    private WorkerPool? _ownWorker;
+    private bool _wired;
+
+    public const string ExportTitle = "Export the Ghostdex";
+    public const string ImportTitle = "Import ghosts";
+
+    public void OpenExport() => OpenFor(importing: false);
+
+    public void OpenImport() => OpenFor(importing: true);
+
+    private void OpenFor(bool importing)
+    {
+        if (Busy) { Open(); return; }
+        Wire();
+        Importing = importing;
+        string docs = DocumentsFolder.Find();
+        string stamp = DateTime.Now.ToString("yyyy'-'MM'-'dd", CultureInfo.InvariantCulture);
+        title.text = importing ? ImportTitle : ExportTitle;
+        actionLabel.text = importing ? "Import" : "Export";
+        path.text = Path.Combine(docs, importing ? LastArchiveName(docs) : "spectrascan-ghostdex-" + stamp + ".zip");
+        SetStatus(importing ? "The archive's ghosts join yours under new numbers; ghosts you have already are not added twice." : "Every ghost, its record and its pictures, in one zip file.", error: false);
+        Open();
+        path.BeginEditing();
+    }
+
+    /// <summary>The newest Ghostdex archive in the folder, or the name an export of today would get.</summary>
+    private static string LastArchiveName(string folder)
+    {
+        try
+        {
+            var newest = new DirectoryInfo(folder).EnumerateFiles("spectrascan-ghostdex*.zip").OrderBy(f => f.LastWriteTimeUtc).LastOrDefault();
+            if (newest != null) return newest.Name;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return "spectrascan-ghostdex.zip";
+    }
+
+    private void Wire()
+    {
+        if (_wired) return;
+        _wired = true;
+        actionButton.onClick.AddListener(Run);
+        cancelButton.onClick.AddListener(Close);
+        path.onSubmit.AddListener(_ => Run());
+    }
+
+    /// <summary>Starts the export or import with the file name in the box.</summary>
+    public void Run()
+    {
+        if (Busy) return;
+        string file = Expand(path.text);
+        if (file.Length == 0) { SetStatus("Type the archive's file name first.", error: true); return; }
+        var store = Link.to.ghostdexManager;
+        string ghostdex = store.Folder;
+        string data = Scene.Platform.Paths.DataDir;
+        var log = Log;
+        bool importing = Importing;
+        SetStatus(importing ? "Importing…" : "Exporting…", error: false);
+        actionButton.interactable = false;
+        _running = Worker().Run(() =>
+        {
+            if (importing) return GhostdexCommand.ImportSummary(GhostdexArchive.Import(store, ghostdex, file, data, log));
+            var r = GhostdexArchive.Export(ghostdex, file);
+            return $"Exported {Plural(r.Ghosts, "ghost")} ({Plural(r.Pictures, "picture")}) to {file}.";
+        });
+    }
+
+    protected override void OnFrame()
+    {
+        if (_running is not { IsCompleted: true } done) return;
+        _running = null;
+        actionButton.interactable = true;
+        if (done.IsCompletedSuccessfully)
+        {
+            SetStatus(done.Result, error: false);
+            Log.Info("[GhostdexArchive] " + done.Result);
+            if (Importing && story != null && story.SceneObject.ActiveSelf) story.Show();
+            return;
+        }
+        var ex = done.Exception?.GetBaseException();
+        string message = ex switch
+        {
+            GhostdexArchiveException a => a.Message,
+            IOException or UnauthorizedAccessException => (Importing ? "The import failed: " : "The export failed: ") + ex.Message,
+            _ => (Importing ? "The import failed: " : "The export failed: ") + (ex?.Message ?? "unknown error"),
+        };
+        if (ex is not (GhostdexArchiveException or IOException or UnauthorizedAccessException) && ex != null) Log.Exception(ex, "[GhostdexArchive]");
+        else Log.Warning("[GhostdexArchive] " + message);
+        SetStatus(message, error: true);
+    }
+
+    private void SetStatus(string text, bool error)
+    {
+        status.RichText = false;
+        status.text = text;
+        status.Color = error ? UiStyle.Accent : UiStyle.Muted;
+    }
+
+    private IBackgroundWork Worker() => work ??= _ownWorker = new WorkerPool("ghostdex archive", 1);
+
+    protected override void OnDestroyed() => _ownWorker?.Dispose();
+
+    /// <summary>"~/x.zip" is in the home folder; a bare name is in the documents folder.</summary>
+    public static string Expand(string typed)
+    {
+        string s = typed.Trim();
+        if (s.Length == 0) return "";
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (s == "~") s = home;
+        else if (s.StartsWith("~/", StringComparison.Ordinal)) s = Path.Combine(home, s[2..]);
+        if (!Path.IsPathRooted(s)) s = Path.Combine(DocumentsFolder.Find(), s);
+        try { return Path.GetFullPath(s); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return s; }
+    }
+
+    private static string Plural(int n, string word) => n.ToString(CultureInfo.InvariantCulture) + " " + word + (n == 1 ? "" : "s");
+}
+
+/// <summary>The desktop's documents folder: XDG_DOCUMENTS_DIR, else the user-dirs file's entry, else ~/Documents, else home.</summary>
+public static class DocumentsFolder
+{
+    public static string Find() => Find(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    public static string Find(Func<string, string?> env, string home)
+    {
+        if (env("XDG_DOCUMENTS_DIR") is { Length: > 0 } direct && Path.IsPathRooted(direct)) return direct;
+        string config = env("XDG_CONFIG_HOME") is { Length: > 0 } c && Path.IsPathRooted(c) ? c : Path.Combine(home, ".config");
+        try
+        {
+            string dirs = Path.Combine(config, "user-dirs.dirs");
+            if (File.Exists(dirs) && new FileInfo(dirs).Length < 64 * 1024)
+            {
+                foreach (var raw in File.ReadLines(dirs))
+                {
+                    string line = raw.Trim();
+                    if (!line.StartsWith("XDG_DOCUMENTS_DIR=", StringComparison.Ordinal)) continue;
+                    string value = line["XDG_DOCUMENTS_DIR=".Length..].Trim().Trim('"');
+                    if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value[5..];
+                    // "$HOME/" alone means the desktop has no documents folder of its own.
+                    if (Path.IsPathRooted(value) && Path.TrimEndingDirectorySeparator(value) != Path.TrimEndingDirectorySeparator(home) && Directory.Exists(value))
+                        return value;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        string documents = Path.Combine(home, "Documents");
+        return Directory.Exists(documents) ? documents : home;
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Spectrascan.Engine;
+using Spectrascan.Hosting;
+
+namespace Spectrascan.Tests;
+
+/// <summary>
+/// The capture as the window takes it: rendered on one frame, read back over the next ones, encoded
+/// and stored by the game's own workers. The files must be those of a capture done all at once on the
+/// frame, a crash at any step of the writing must leave no half entry, and captures close together
+/// must all land.
+/// </summary>
+public class CaptureBesideTheGameTests
+{
+    /// <summary>
+    /// Stands in for the window's renderer: a picture that depends on the camera's pose and on the
+    /// frame it is rendered in (so a picture taken on the wrong frame shows), read back bottom row
+    /// first, a band of rows per step, like the GPU's.
+    /// </summary>
+    private sealed class BandedRenderer(int rowsPerStep) : ICameraRenderer, IStagedCameraRenderer
+    {
+        public int Renders { get; private set; }
+        public int ReadSteps { get; private set; }
+        public int Prepared { get; private set; }
+
+        private static uint Pixel(Camera camera, int x, int y)
+        {
+            var r = camera.Transform.Rotation;
+            long frame = camera.Scene.Time.FrameCount;
+            int seed = (int)(frame * 31 + (long)(r.Y * 1000) * 7 + (long)(r.X * 1000));
+            return (uint)((x * 3 + seed) & 255) | (uint)(((y * 5 + seed * 3) & 255) << 8) | (uint)(((x ^ y) + seed) & 255) << 16 | 0x80u << 24;
+        }
+
+        public RgbaImage RenderToImage(Camera camera, int width, int height)
+        {
+            Renders++;
+            var px = new byte[width * height * 4];
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                    BitConverter.TryWriteBytes(px.AsSpan((y * width + x) * 4), Pixel(camera, x, y));
+            return new RgbaImage(width, height, px);
+        }
+
+        public void Prepare(int width, int height) => Prepared++;
+
+        public ICaptureReadBack Begin(Camera camera, CapturePixels into)
+        {
+            Renders++;
+            // The "GPU" keeps the rendered picture; the read-back copies it bottom row first.
+            var picture = RenderToImage(camera, into.Width, into.Height);
+            Renders--;
+            return new ReadBack(this, picture, into);
+        }
+
+        private sealed class ReadBack(BandedRenderer owner, RgbaImage picture, CapturePixels into) : ICaptureReadBack
+        {
+            private int _row;
+            public bool IsDone => _row >= into.Height;
+
+            public bool Step()
+            {
+                owner.ReadSteps++;
+                int row = into.Width * 4;
+                for (int i = 0; i < owner._rows && _row < into.Height; i++, _row++)
+                    picture.Pixels.AsSpan((into.Height - 1 - _row) * row, row).CopyTo(into.Pixels.AsSpan(_row * row));
+                into.BottomUp = true;
+                return IsDone;
+            }
+        }
+
+        private readonly int _rows = rowsPerStep;
+    }
+
+    private static readonly DateTimeOffset FixedTime = new(2026, 10, 31, 23, 59, 1, TimeSpan.FromHours(1));
+
+    private static HeadlessHost Host(BandedRenderer renderer, bool workers, long seed = 4, bool watch = false, Action<Info>? tune = null)
+        => Hosts.Game(seed, watch: watch, tune: tune, configure: s =>
+        {
+            s.Platform.Set<ICameraRenderer>(renderer);
+            if (workers)
+            {
+                s.Platform.Work = new WorkerPool("test work", 2);
+                s.Platform.Writes = new WorkerPool("test writes", 1);
+            }
+        });
+
+    private static void Started(HeadlessHost host)
+    {
+        host.Started();
+        host.Link.ghostdexManager.Clock = () => FixedTime;
+    }
+
+    private static bool Settled(HeadlessHost host)
+        => host.Link.ghostdexManager.Flushed().Wait(TimeSpan.FromSeconds(30));
+
+    /// <summary>Steps frames until the condition holds, giving the workers real time (at most 30 s).</summary>
+    private static bool StepUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    private static Dictionary<string, byte[]> Files(string folder)
+        => Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+    [Fact]
+    public void A_watched_hunt_stores_the_same_records_byte_for_byte_and_the_same_pictures_pixel_for_pixel_as_captures_taken_on_the_frame()
+    {
+        Dictionary<string, byte[]> Run(bool beside)
+        {
+            Info.CaptureOnTheFrame = !beside;
+            try
+            {
+                var renderer = new BandedRenderer(rowsPerStep: 100);
+                using var host = Host(renderer, workers: beside, seed: 9, watch: true,
+                    tune: i => { i.minWaitingTime = i.maxWaitingTime = 2; i.minGhostLifeTime = i.maxGhostLifeTime = 12; });
+                Started(host);
+                // The writer is waited for after every frame: however loaded the machine, a capture then
+                // never waits for a free buffer, so both runs take their pictures on the same frames.
+                double end = host.Scene.Time.Time + 60;
+                while (host.Scene.Time.Time < end)
+                {
+                    host.Step();
+                    Assert.True(Settled(host));
+                }
+                return Files(host.GhostdexFolder);
+            }
+            finally { Info.CaptureOnTheFrame = false; }
+        }
+
+        var onTheFrame = Run(beside: false);
+        var beside = Run(beside: true);
+        Assert.True(onTheFrame.Keys.Count(k => k.EndsWith(".png", StringComparison.Ordinal)) >= 2, "the hunt should capture several ghosts");
+        Assert.Equal(onTheFrame.Keys.Order(StringComparer.Ordinal), beside.Keys.Order(StringComparer.Ordinal));
+        foreach (var (name, bytes) in onTheFrame)
+        {
+            if (name.EndsWith(".png", StringComparison.Ordinal))
+            {
+                var a = LoaderGeneric.Decode(bytes);
+                var b = LoaderGeneric.Decode(beside[name]);
+                Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+                Assert.True(a.Pixels!.AsSpan().SequenceEqual(b.Pixels), $"{name}: the pictures differ");
+            }
+            else Assert.True(bytes.AsSpan().SequenceEqual(beside[name]), $"{name}: the files differ");
+        }
+    }
+
+    [Fact]
+    public void The_capture_renders_on_one_frame_reads_back_on_the_following_ones_and_keeps_its_buffer_and_small_copy_from_memory()
+    {
+        var renderer = new BandedRenderer(rowsPerStep: 120);
+        using var host = Host(renderer, workers: true, tune: i => { i.minGhostLifeTime = i.maxGhostLifeTime = 1000; i.minWaitingTime = i.maxWaitingTime = 1000; });
+        Started(host);
+        Assert.Equal(1, renderer.Prepared);
+        var g = host.SpawnNow();
+        host.Step(2);
+        var shot = host.Link.ghostCamera.GetComponent<CameraScreenShotController>()!;
+        Assert.Equal((1, 0), shot.Buffers);
+        host.Info.SaveGhost(g);
+        Assert.Equal(1, renderer.Renders);
+        Assert.Equal(0, renderer.ReadSteps);
+        Assert.Equal((1, 1), shot.Buffers);
+        host.Step(2);
+        Assert.Equal(2, renderer.ReadSteps);
+        string picture = Path.Join(host.GhostdexFolder, "1.1.png");
+        Assert.True(StepUntil(host, () => File.Exists(picture) && shot.Buffers.inUse == 0));
+        Assert.Equal((1, 0), shot.Buffers);
+        Assert.True(Settled(host));
+        Assert.Equal(1, renderer.Renders);
+        Assert.Equal((330 + 119) / 120, renderer.ReadSteps);
+
+        // The small copy kept for the cards is the one the picture's file gives, made without reading it.
+        var cache = GhostdexPanelController.Thumbnails(host.Scene);
+        Assert.True(cache.TryLoadKept(picture, out var kept));
+        var fromFile = ThumbnailCache.SmallCopy(picture);
+        Assert.Equal((fromFile.Width, fromFile.Height), (kept!.Width, kept.Height));
+        Assert.True(fromFile.Pixels!.AsSpan().SequenceEqual(kept.Pixels));
+
+        // The photo follows once the picture is there.
+        var main = host.MainPage();
+        var share = main.PhotoButton.GetComponent<ShareButtonController>()!;
+        Assert.True(StepUntil(host, () => share.ghost != null));
+        Assert.Equal(picture, share.ghost!.image_path);
+        Assert.True(main.PhotoButton.interactable);
+    }
+
+    [Theory]
+    [InlineData(1)]   // two ghosts, same frame
+    [InlineData(2)]   // the same ghost twice, same frame
+    [InlineData(3)]   // two ghosts, the second while the first is still being read back
+    public void Captures_in_quick_succession_all_land(int kind)
+    {
+        var renderer = new BandedRenderer(rowsPerStep: 50);
+        using var host = Host(renderer, workers: true, tune: i => { i.minGhostLifeTime = i.maxGhostLifeTime = 1000; i.minWaitingTime = i.maxWaitingTime = 1000; });
+        Started(host);
+        var a = host.SpawnNow();
+        var b = kind == 2 ? a : host.SpawnNow();
+        host.Step(2);
+        host.Info.SaveGhost(a);
+        if (kind == 3) host.Step(2);
+        host.Info.SaveGhost(b);
+        var expected = kind == 2 ? new[] { "1.1.png", "1.2.png", "1.gdat", "info.dat" } : ["1.1.png", "1.gdat", "2.1.png", "2.gdat", "info.dat"];
+        Assert.True(StepUntil(host, () => expected.All(f => File.Exists(Path.Join(host.GhostdexFolder, f)))));
+        Assert.True(Settled(host));
+        Assert.Equal(expected, Directory.GetFiles(host.GhostdexFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // Captures asked for in one frame share its picture; a later one renders its own.
+        Assert.Equal(kind == 3 ? 2 : 1, renderer.Renders);
+        Assert.Equal(kind == 2 ? 1 : 2, Serializer.Load<GhostdexManager.Info>(Path.Join(host.GhostdexFolder, "info.dat"))!.counter);
+        foreach (var png in expected.Where(f => f.EndsWith(".png", StringComparison.Ordinal)))
+        {
+            var decoded = LoaderGeneric.Decode(File.ReadAllBytes(Path.Join(host.GhostdexFolder, png)));
+            Assert.Equal((255, 330), (decoded.Width, decoded.Height));
+        }
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    private sealed class Crash : Exception;
+
+    /// <summary>
+    /// The process dies while the capture's files are written: at the counter's, the record's or the
+    /// picture's commit (the files are written in that order). What the next start finds is either no
+    /// new entry or a whole one: a picture is never there without its readable record.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_crash_at_any_write_of_a_capture_leaves_no_entry_or_a_whole_one(int crashAt)
+    {
+        var renderer = new BandedRenderer(rowsPerStep: 400);
+        using var host = Host(renderer, workers: false, tune: i => { i.minGhostLifeTime = i.maxGhostLifeTime = 1000; i.minWaitingTime = i.maxWaitingTime = 1000; });
+        Started(host);
+        var g = host.SpawnNow();
+        host.Step(2);
+        int commits = 0;
+        GhostdexFiles.BeforeCommit = _ =>
+        {
+            if (commits++ == crashAt) throw new Crash();
+        };
+        try
+        {
+            host.Info.SaveGhost(g);
+            host.Step(5);
+        }
+        finally { GhostdexFiles.BeforeCommit = null; }
+
+        // The next start: a store on the same folder.
+        var next = new GhostdexManager(host.GhostdexFolder, new Log());
+        var entries = next.GetGhosts().ToList();
+        if (crashAt < 3) Assert.Empty(entries);
+        else
+        {
+            var entry = Assert.Single(entries);
+            Assert.NotNull(entry.ghost_info);
+            Assert.Equal(330, LoaderGeneric.Decode(File.ReadAllBytes(entry.image_path)).Height);
+        }
+        // The next capture never reuses an id that was handed out.
+        Assert.True(next.Counter >= (crashAt == 0 ? 0 : 1));
+    }
+}

@@ -1,0 +1,326 @@
+using Spectrascan.Engine;
+using Spectrascan.Hosting;
+
+namespace Spectrascan.Tests;
+
+/// <summary>A ghost's own page, and deleting a ghost with its undo, in the running game.</summary>
+public class GhostPageTests : RestoresCulture
+{
+    private static HeadlessHost Game(AppPaths? paths = null)
+    {
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            Paths = paths,
+            Devices = new DeviceOptions { Editor = true },
+            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
+        });
+        host.Started();
+        return host;
+    }
+
+    private static GhostPageController GhostPage(HeadlessHost host) => (GhostPageController)host.Link.uiManager.GetPage(GhostPageController.PageName)!;
+
+    private static SceneObject CardOf(HeadlessHost host, string picture)
+        => host.ShownCards().Single(c => Path.GetFileName(c.Card().Entry!.image_path) == picture);
+
+    private static Dictionary<string, byte[]> Files(string folder)
+        => Directory.GetFiles(folder).ToDictionary(p => Path.GetFileName(p), File.ReadAllBytes);
+
+    private static void WaitForPicture(HeadlessHost host) => Assert.True(host.RunUntil(() => GhostPage(host).ShownPicture != null, 200));
+
+    [Fact]
+    public void A_cards_picture_opens_the_ghosts_page_with_every_picture_its_record_and_each_sentence_on_a_line()
+    {
+        using var host = Game();
+        Catalogue.Entry(host, 3, n: 1, shade: 40, name: "Female", age: 77, friendly: false, said: ["Who is there", "<color=#FF0000FF>Leave</color>", "Now"]);
+        Catalogue.Picture(host, 3, 2, shade: 200);
+        Catalogue.Entry(host, 4, shade: 120);
+        host.Link.uiManager.ShowPage("StoryPage");
+
+        CardOf(host, "3.2.png").Card().pictureButton!.Click();
+        var page = GhostPage(host);
+        Assert.Equal(GhostPageController.PageName, host.Link.uiManager.currentPage);
+        Assert.Equal(["3.1.png", "3.2.png"], page.Pictures.Select(p => Path.GetFileName(p.image_path)));
+        Assert.Equal(1, page.PictureIndex); // the picture that was clicked
+        Assert.Equal("Ghost 3", page.titleText.text);
+        Assert.Equal("Picture 2 of 2", page.pictureText.text);
+        Assert.Equal("<color=#ECC74BFF>Type :</color> Evil, Female", page.typeText.text);
+        Assert.Equal("<color=#ECC74BFF>Age :</color> 77", page.ageText.text);
+        Assert.Equal("<color=#ECC74BFF>Captured :</color> 3/5/2024 2:07:09\u202FPM", page.dateText.text);
+        Assert.Equal("Who is there\n<color=#FF0000FF>Leave</color>\nNow", page.speechText.text);
+        Assert.False(page.speechText.RichText);
+        WaitForPicture(host);
+        Assert.Equal(200, Catalogue.RedOf(page.imageGhost.sprite));
+        Assert.False(page.nextButton.interactable);
+
+        page.previousButton.Click();
+        WaitForPicture(host);
+        Assert.Equal("Picture 1 of 2", page.pictureText.text);
+        Assert.Equal(40, Catalogue.RedOf(page.imageGhost.sprite));
+        Assert.False(page.previousButton.interactable);
+        Assert.True(page.nextButton.interactable);
+        Assert.Equal(host.GhostdexFolder + "3.1.png", page.shareButton.ghost!.image_path);
+
+        // Share the picture shown; the share page's back returns to the ghost's page, at that picture.
+        page.shareButton.Task();
+        Assert.Equal("SharePage", host.Link.uiManager.currentPage);
+        Assert.Equal(host.GhostdexFolder + "3.1.png", host.SharePage().ghost!.image_path);
+        host.SharePage().backButton.Click();
+        Assert.Equal(GhostPageController.PageName, host.Link.uiManager.currentPage);
+        Assert.Equal(0, page.PictureIndex);
+
+        // The page's back leads to the Ghostdex, and the Ghostdex's back to where the player came from.
+        page.backButton.Click();
+        Assert.Equal("StoryPage", host.Link.uiManager.currentPage);
+        host.Story().SceneObject.FindChild("BackButton")!.GetComponent<Button>()!.Click();
+        Assert.Equal("MainPage", host.Link.uiManager.currentPage); // the hunt's page, where the fixture starts
+    }
+
+    [Fact]
+    public void Delete_asks_first_then_moves_the_files_aside_and_undo_brings_them_back_byte_for_byte_with_the_counter_unchanged()
+    {
+        using var host = Game();
+        var g = host.SpawnNow();
+        host.Info.SaveGhost(g); // id 1 through the store: the counter file says 1
+        Catalogue.Entry(host, 2, shade: 60);
+        Catalogue.Picture(host, 2, 2, shade: 70);
+        var before = Files(host.GhostdexFolder);
+        host.Link.uiManager.ShowPage("StoryPage");
+        CardOf(host, "2.1.png").Card().pictureButton!.Click();
+        var page = GhostPage(host);
+
+        page.deleteButton.Click();
+        Assert.True(page.deletePanel!.IsOpen);
+        Assert.Equal("Delete ghost 2 and its 2 pictures?", page.deletePanel.question.text);
+        page.deletePanel.Close(); // "Keep"
+        Assert.Equal(before.Keys.Order(), Files(host.GhostdexFolder).Keys.Order());
+
+        page.deleteButton.Click();
+        page.deletePanel.confirmButton.Click();
+        Assert.Equal("StoryPage", host.Link.uiManager.currentPage);
+        Assert.Equal(["1"], host.ShownCards().Select(c => c.Name));
+        Assert.Equal(["1.1.png", "1.gdat", "info.dat"], Files(host.GhostdexFolder).Keys.Order(StringComparer.Ordinal));
+        var held = Directory.GetFiles(Path.Join(host.Paths.DataDir, GhostdexTrash.HoldingFolderName), "*", SearchOption.AllDirectories);
+        Assert.Equal(["2.1.png", "2.2.png", "2.gdat"], held.Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var banner = host.Scene.AllComponents<UndoBanner>().Single();
+        Assert.True(banner.panel.ActiveInHierarchy);
+        Assert.StartsWith("Ghost 2 deleted", banner.label.text);
+
+        host.Step(60); // a second: still time
+        banner.undoButton.Click();
+        var after = Files(host.GhostdexFolder);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, after[name]);
+        Assert.Equal(["2", "2", "1"], host.ShownCards().Select(c => c.Name));
+        Assert.False(banner.panel.ActiveSelf);
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Join(host.Paths.DataDir, GhostdexTrash.HoldingFolderName)));
+    }
+
+    [Fact]
+    public void When_the_undo_time_passes_the_files_are_gone_for_good_and_the_id_is_never_handed_out_again()
+    {
+        using var host = Game();
+        var g = host.SpawnNow();
+        host.Info.SaveGhost(g);
+        var counter = File.ReadAllBytes(host.GhostdexFolder + "info.dat");
+        host.Link.uiManager.ShowPage("StoryPage");
+        host.ShownCards().Single().Card().pictureButton!.Click();
+        GhostPage(host).deleteButton.Click();
+        GhostPage(host).deletePanel!.confirmButton.Click();
+
+        // The ghost is still in the hunt: what it says now must not bring its record back.
+        Assert.Equal(0, g.ghost_id);
+        host.Link.ghostdexManager.SaveGhostInfos(g);
+        Assert.Equal(["info.dat"], Files(host.GhostdexFolder).Keys);
+
+        var banner = host.Scene.AllComponents<UndoBanner>().Single();
+        host.Step((int)(UndoBanner.UndoSeconds * 60) + 5);
+        Assert.False(banner.panel.ActiveSelf);
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Join(host.Paths.DataDir, GhostdexTrash.HoldingFolderName)));
+        Assert.Equal(["info.dat"], Files(host.GhostdexFolder).Keys);
+        Assert.Equal(counter, File.ReadAllBytes(host.GhostdexFolder + "info.dat"));
+
+        g.SceneObject.SetActive(false);
+        var next = host.SpawnNow();
+        host.Info.SaveGhost(next);
+        Assert.Equal(2, next.ghost_id);
+    }
+
+    [Fact]
+    public void A_restart_during_the_undo_time_empties_the_holding_folder_and_touches_nothing_else()
+    {
+        var paths = AppPaths.ForTemporaryUse();
+        try
+        {
+            Dictionary<string, byte[]> kept;
+            using (var host = Game(paths))
+            {
+                Catalogue.Entry(host, 1, shade: 10);
+                Catalogue.Entry(host, 2, shade: 20);
+                File.WriteAllText(host.GhostdexFolder + "notes.txt", "the player's own file");
+                host.Link.uiManager.ShowPage("StoryPage");
+                CardOf(host, "2.1.png").Card().pictureButton!.Click();
+                GhostPage(host).deleteButton.Click();
+                GhostPage(host).deletePanel!.confirmButton.Click();
+                kept = Files(host.GhostdexFolder);
+                Assert.Equal(2, Directory.GetFiles(Path.Join(paths.DataDir, GhostdexTrash.HoldingFolderName), "*", SearchOption.AllDirectories).Length);
+            }
+            // The game ended with the undo still offered: the next start removes the held files.
+            using (var host = Game(paths))
+            {
+                Assert.Empty(Directory.GetFileSystemEntries(Path.Join(paths.DataDir, GhostdexTrash.HoldingFolderName)));
+                var now = Files(host.GhostdexFolder);
+                Assert.Equal(kept.Keys.Order(), now.Keys.Order());
+                foreach (var (name, bytes) in kept) Assert.Equal(bytes, now[name]);
+                host.Link.uiManager.ShowPage("StoryPage");
+                Assert.Equal(["1"], host.ShownCards().Select(c => c.Name));
+            }
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(paths.DataDir)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_second_delete_makes_the_first_final_and_a_ghost_already_gone_is_said_so_without_touching_anything()
+    {
+        using var host = Game();
+        Catalogue.Entry(host, 1);
+        Catalogue.Entry(host, 2);
+        var trash = GhostdexTrash.For(host.Scene);
+        var banner = host.Scene.AllComponents<UndoBanner>().Single();
+        var first = trash.Delete(1);
+        banner.Offer(first);
+        banner.Offer(trash.Delete(2));
+        Assert.False(Directory.Exists(first.Folder));
+        banner.Undo();
+        Assert.Equal(["2.1.png", "2.gdat"], Files(host.GhostdexFolder).Keys.Order(StringComparer.Ordinal));
+
+        var gone = trash.Delete(7);
+        Assert.Equal("Ghost 7 is no longer in the Ghostdex.", gone.Failure);
+        Assert.Equal(0, trash.Undo(gone));
+        Assert.Equal(["2.1.png", "2.gdat"], Files(host.GhostdexFolder).Keys.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Undo_brings_a_picture_back_under_a_free_number_when_its_name_was_taken_meanwhile()
+    {
+        using var host = Game();
+        Catalogue.Entry(host, 5, shade: 50);
+        var trash = GhostdexTrash.For(host.Scene);
+        var d = trash.Delete(5);
+        Catalogue.Picture(host, 5, 1, shade: 99); // a newer photo of the same ghost took the name
+        Assert.Equal(2, trash.Undo(d));
+        Assert.Equal(["5.1.png", "5.2.png", "5.gdat"], Files(host.GhostdexFolder).Keys.Order(StringComparer.Ordinal));
+    }
+}
+
+/// <summary>The Ghostdex page's export and import dialog in the running game.</summary>
+public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
+{
+    private readonly string _work = Path.Combine(Path.GetTempPath(), "spectrascan-dialog-tests-" + Guid.NewGuid().ToString("N"));
+
+    public GhostdexArchiveDialogTests() => Directory.CreateDirectory(_work);
+
+    public new void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
+    }
+
+    private static HeadlessHost Game()
+    {
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            Devices = new DeviceOptions { Editor = true },
+            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
+        });
+        host.Started();
+        return host;
+    }
+
+    private static GhostdexArchiveDialog Dialog(HeadlessHost host)
+    {
+        var d = host.Scene.AllComponents<GhostdexArchiveDialog>().Single();
+        // A thread of its own, as in the game: the work must not need the game's thread.
+        d.work ??= new WorkerPool("test archive work", 1);
+        return d;
+    }
+
+    private static void Finish(HeadlessHost host, GhostdexArchiveDialog d)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (d.Busy && DateTime.UtcNow < until)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.False(d.Busy);
+    }
+
+    private static void Press(HeadlessHost host, string button)
+        => host.Story().SceneObject.FindChild(button)!.GetComponent<Button>()!.Click();
+
+    [Fact]
+    public void Export_from_one_game_and_import_into_another_through_the_dialog_and_a_bad_file_is_refused_in_words()
+    {
+        string zip = Path.Combine(_work, "mine.zip");
+        using (var a = Game())
+        {
+            Catalogue.Entry(a, 1, shade: 10, said: ["Été"]);
+            Catalogue.Entry(a, 2, shade: 20);
+            Catalogue.Picture(a, 2, 2, shade: 30);
+            a.Link.uiManager.ShowPage("StoryPage");
+            Press(a, "ExportButton");
+            var d = Dialog(a);
+            Assert.True(d.IsOpen);
+            Assert.Equal(GhostdexArchiveDialog.ExportTitle, d.title.text);
+            Assert.EndsWith(".zip", d.path.text);
+            Assert.True(d.path.Editing);
+            d.path.text = zip;
+            d.actionButton.Click();
+            Finish(a, d);
+            Assert.Equal($"Exported 2 ghosts (3 pictures) to {zip}.", d.status.text);
+            Assert.True(File.Exists(zip));
+        }
+        using var b = Game();
+        Catalogue.Entry(b, 1, shade: 99, said: ["Already here"]);
+        b.Link.uiManager.ShowPage("StoryPage");
+        Press(b, "ImportButton");
+        var dialog = Dialog(b);
+        Assert.Equal(GhostdexArchiveDialog.ImportTitle, dialog.title.text);
+        dialog.path.text = zip;
+        dialog.path.onSubmit.Invoke(dialog.path.text); // Enter in the box
+        Finish(b, dialog);
+        Assert.Equal("Imported 2 ghosts (3 pictures) as ghosts 2 to 3.", dialog.status.text);
+        Assert.Equal(["3", "3", "2", "1"], b.ShownCards().Select(c => c.Name));
+
+        string junk = Path.Combine(_work, "junk.zip");
+        File.WriteAllText(junk, "not an archive");
+        var before = Directory.GetFiles(b.GhostdexFolder).Order().ToArray();
+        dialog.path.text = junk;
+        dialog.actionButton.Click();
+        Finish(b, dialog);
+        Assert.StartsWith("junk.zip is not a Ghostdex archive", dialog.status.text);
+        Assert.Equal(before, Directory.GetFiles(b.GhostdexFolder).Order().ToArray());
+        Assert.True(dialog.actionButton.interactable);
+    }
+
+    [Fact]
+    public void The_documents_folder_comes_from_the_desktops_user_folders_file_else_Documents_else_home()
+    {
+        string home = Path.Combine(_work, "home");
+        Directory.CreateDirectory(Path.Combine(home, ".config"));
+        string? Env(string _) => null;
+        Assert.Equal(home, DocumentsFolder.Find(Env, home));
+        Directory.CreateDirectory(Path.Combine(home, "Documents"));
+        Assert.Equal(Path.Combine(home, "Documents"), DocumentsFolder.Find(Env, home));
+        Directory.CreateDirectory(Path.Combine(home, "Papiers"));
+        File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "# written by xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Bureau\"\nXDG_DOCUMENTS_DIR=\"$HOME/Papiers\"\n");
+        Assert.Equal(Path.Combine(home, "Papiers"), DocumentsFolder.Find(Env, home));
+        // "$HOME/" means no folder of its own: the usual fallback.
+        File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "XDG_DOCUMENTS_DIR=\"$HOME/\"\n");
+        Assert.Equal(Path.Combine(home, "Documents"), DocumentsFolder.Find(Env, home));
+    }
+}

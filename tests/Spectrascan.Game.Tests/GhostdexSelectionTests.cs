@@ -1,0 +1,253 @@
+using System.Globalization;
+using Spectrascan.Engine;
+using Spectrascan.Hosting;
+
+namespace Spectrascan.Tests;
+
+/// <summary>The Ghostdex page's choice of entries and their order, as a pure function of the catalogue.</summary>
+public class GhostdexSelectionTests
+{
+    private static GhostdexItem Item(int id, int picture = 1, string name = "Male", int age = 30, bool friendly = true, params string[] said)
+        => new(new GhostdexManager.Ghost($"/g/{id}.{picture}.png", id), id, picture, $"{id}.{picture}.png",
+            new GhostdexManager.GhostInfos { name = name, id = id, age = age, is_friendly = friendly, date = "2024-03-05T14:07:09.0000000+00:00", sayed_text = [.. said] });
+
+    private static GhostdexItem NoRecord(int id, int picture = 1)
+        => new(new GhostdexManager.Ghost($"/g/{id}.{picture}.png", id), id, picture, $"{id}.{picture}.png", null);
+
+    private static string Order(IEnumerable<GhostdexItem> items) => string.Join(" ", items.Select(i => $"{i.Id}.{i.Picture}"));
+
+    private static readonly CultureInfo English = CultureInfo.GetCultureInfo("en-US");
+
+    [Fact]
+    public void Newest_first_is_by_ghost_id_then_picture_number_as_numbers_whatever_order_the_folder_lists()
+    {
+        // As a folder may list them: 5, 6, 1, 7, 10, 2 (10 after 2 only as text), pictures 10 and 9 of one ghost.
+        GhostdexItem[] scrambled = [Item(5), Item(6), Item(1), Item(7), Item(10, 2), Item(2), Item(10, 1), Item(3, 10), Item(3, 9)];
+        Assert.Equal("10.2 10.1 7.1 6.1 5.1 3.10 3.9 2.1 1.1", Order(GhostdexSelection.Select(scrambled, new GhostdexView(), English)));
+        Assert.Equal("1.1 2.1 3.9 3.10 5.1 6.1 7.1 10.1 10.2", Order(GhostdexSelection.Select(scrambled, new GhostdexView(GhostdexSort.Oldest), English)));
+        // Every order of the same entries gives the same page.
+        var rng = new Random(4);
+        for (int round = 0; round < 20; round++)
+        {
+            var shuffled = scrambled.OrderBy(_ => rng.Next()).ToArray();
+            Assert.Equal(Order(GhostdexSelection.Select(scrambled, new GhostdexView(), English)), Order(GhostdexSelection.Select(shuffled, new GhostdexView(), English)));
+        }
+    }
+
+    [Fact]
+    public void Age_puts_the_eldest_first_and_most_said_the_longest_transcript_ties_going_to_the_newest()
+    {
+        GhostdexItem[] items =
+        [
+            Item(1, age: 80, said: ["a", "b"]),
+            Item(2, age: 300, said: ["a"]),
+            Item(3, age: 80, said: ["a", "b", "c"]),
+            Item(4, age: 12, said: ["a much longer sentence", "b"]),
+            NoRecord(5),
+        ];
+        Assert.Equal("2.1 3.1 1.1 4.1 5.1", Order(GhostdexSelection.Select(items, new GhostdexView(GhostdexSort.Age), English)));
+        // 3 sentences, then 2 (the longer words first), then 1, then none.
+        Assert.Equal("3.1 4.1 1.1 2.1 5.1", Order(GhostdexSelection.Select(items, new GhostdexView(GhostdexSort.MostSaid), English)));
+    }
+
+    [Theory]
+    [InlineData(TemperFilter.Friendly, SexFilter.All, "4.1 3.1 1.1")]
+    [InlineData(TemperFilter.Evil, SexFilter.All, "2.1")]
+    [InlineData(TemperFilter.All, SexFilter.Male, "3.1 1.1")]
+    [InlineData(TemperFilter.All, SexFilter.Female, "4.1 2.1")]
+    [InlineData(TemperFilter.Friendly, SexFilter.Female, "4.1")]
+    [InlineData(TemperFilter.Evil, SexFilter.Male, "")]
+    [InlineData(TemperFilter.All, SexFilter.All, "5.1 4.1 3.1 2.1 1.1")]
+    public void Temper_and_sex_filters_keep_only_matching_ghosts_and_a_record_that_cannot_be_read_only_when_unfiltered(TemperFilter temper, SexFilter sex, string expected)
+    {
+        GhostdexItem[] items = [Item(1, name: "Male"), Item(2, name: "Female", friendly: false), Item(3, name: "Male"), Item(4, name: "Female"), NoRecord(5)];
+        Assert.Equal(expected, Order(GhostdexSelection.Select(items, new GhostdexView(Temper: temper, Sex: sex), English)));
+    }
+
+    [Theory]
+    // Case and accents do not matter, either way round.
+    [InlineData("English", "ÉTÉ", "1")]
+    [InlineData("English", "ete", "1")]
+    [InlineData("French", "Noël", "2")]
+    [InlineData("French", "NOEL", "2")]
+    [InlineData("German", "strasse", "3")]
+    [InlineData("German", "STRASSE", "3")]
+    [InlineData("English", "ANNÉE", "2")]
+    // Every word must be said somewhere; words may come from different sentences.
+    [InlineData("English", "BEEN", "2 1")]
+    [InlineData("English", "been here", "1")]
+    [InlineData("English", "   been    forever  ", "1")]
+    [InlineData("English", "been ghost", "")]
+    [InlineData("English", "", "4 3 2 1")]
+    // Turkish: the dotless and dotted I are letters of their own, and their capitals follow the culture.
+    [InlineData("Turkish", "İSTANBUL", "4")]
+    public void Search_finds_words_of_the_transcript_ignoring_case_and_accents_in_the_culture_of_the_language(string language, string search, string expected)
+    {
+        GhostdexItem[] items =
+        [
+            Item(1, said: ["I have been here", "since the été forever"]),
+            Item(2, said: ["Joyeux Noël", "Bonne Année, I have been"]),
+            Item(3, said: ["Die Straße ist leer"]),
+            Item(4, said: ["istanbul is far"]),
+        ];
+        var culture = GhostdexCulture.ForLanguage(Enum.Parse<SystemLanguage>(language));
+        var shown = GhostdexSelection.Select(items, new GhostdexView(Search: search), culture);
+        Assert.Equal(expected, string.Join(" ", shown.Select(i => i.Id)));
+    }
+
+    [Fact]
+    public void A_search_passes_no_ghost_without_a_transcript_and_the_filters_combine_with_the_sort()
+    {
+        GhostdexItem[] items = [Item(1, age: 10, said: ["cold here"]), Item(2, age: 90, said: ["so cold"]), Item(3, age: 50), NoRecord(4)];
+        var view = new GhostdexView(GhostdexSort.Age, Search: "COLD");
+        Assert.Equal("2.1 1.1", Order(GhostdexSelection.Select(items, view, English)));
+    }
+
+    [Fact]
+    public void The_counts_take_each_ghost_once_however_many_pictures_it_has()
+    {
+        GhostdexItem[] items =
+        [
+            Item(1, 1, "Male", 240, true, "a", "b"),
+            Item(1, 2, "Male", 240, true, "a", "b"),
+            Item(2, 1, "Female", 18, false, "a", "b", "c", "d"),
+            Item(3, 1, "Female", 77, true),
+            NoRecord(4),
+        ];
+        var counts = GhostdexCounts.Of(items);
+        Assert.Equal(new GhostdexCounts(4, 5, 2, 1, 1, 2, 240, 18, 4, 2), counts);
+        Assert.Equal("4 ghosts, 5 pictures  ·  2 friendly, 1 evil  ·  1 male, 2 female  ·  oldest 240, youngest 18  ·  longest transcript 4 sentences (ghost 2)", counts.Line());
+        Assert.Equal("1 ghost, 1 picture  ·  1 friendly, 0 evil  ·  1 male, 0 female  ·  age 30  ·  longest transcript 1 sentence (ghost 9)",
+            GhostdexCounts.Of([Item(9, said: ["x"])]).Line());
+        Assert.Equal("No ghost captured yet", GhostdexCounts.Of([]).Line());
+    }
+
+    [Fact]
+    public void The_view_is_kept_in_the_settings_and_stored_nonsense_gives_the_defaults()
+    {
+        var settings = new MemorySettingsStore();
+        Assert.Equal(new GhostdexView(), GhostdexView.Load(settings));
+        var view = new GhostdexView(GhostdexSort.MostSaid, TemperFilter.Evil, SexFilter.Female, "Noël");
+        view.Save(settings);
+        Assert.Equal(view, GhostdexView.Load(settings));
+
+        settings.SetInt(GhostdexView.SortSetting, 99);
+        settings.SetInt(GhostdexView.TemperSetting, -1);
+        settings.SetString(GhostdexView.SearchSetting, new string('a', 5000));
+        var loaded = GhostdexView.Load(settings);
+        Assert.Equal(GhostdexSort.Newest, loaded.Sort);
+        Assert.Equal(TemperFilter.All, loaded.Temper);
+        Assert.Equal(GhostdexView.MaxSearchLength, loaded.Search.Length);
+    }
+}
+
+/// <summary>The Ghostdex page with its sort, filters, search box and counts, in the running game.</summary>
+public class GhostdexPageViewTests : RestoresCulture
+{
+    private static HeadlessHost Game(MemorySettingsStore? settings = null)
+    {
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            Settings = settings,
+            Devices = new DeviceOptions { Editor = true },
+            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
+        });
+        host.Started();
+        return host;
+    }
+
+    private static GhostdexToolbar Toolbar(HeadlessHost host) => host.Story().SceneObject.GetComponentInChildren<GhostdexToolbar>()!;
+
+    [Fact]
+    public void Cards_come_newest_first_by_id_and_picture_whatever_order_the_files_were_written_in()
+    {
+        using var host = Game();
+        foreach (int id in new[] { 5, 6, 1, 7, 10, 2, 9 }) Catalogue.Entry(host, id, age: 20 + id);
+        Catalogue.Picture(host, 9, 2);
+        Catalogue.Picture(host, 9, 11);
+        host.Link.uiManager.ShowPage("StoryPage");
+        Assert.Equal(["10", "9", "9", "9", "7", "6", "5", "2", "1"], host.ShownCards().Select(c => c.Name));
+        Assert.Equal(["9.11.png", "9.2.png", "9.1.png"], host.ShownCards().Skip(1).Take(3).Select(c => Path.GetFileName(c.Card().shareButton.ghost!.image_path)));
+        Assert.Same(host.Story().bottomContent, host.Story().contentParent.Children[^1]);
+    }
+
+    [Fact]
+    public void The_toolbar_sorts_and_filters_the_cards_keeps_the_choice_in_the_settings_and_the_next_game_starts_with_it()
+    {
+        var settings = new MemorySettingsStore();
+        using (var host = Game(settings))
+        {
+            Catalogue.Entry(host, 1, name: "Male", age: 90, friendly: true, said: ["Il fait froid ici"]);
+            Catalogue.Entry(host, 2, name: "Female", age: 15, friendly: false, said: ["Où êtes-vous"]);
+            Catalogue.Entry(host, 3, name: "Female", age: 60, friendly: true, said: ["Je suis là", "Où est la lumière"]);
+            host.Link.uiManager.ShowPage("StoryPage");
+            var bar = Toolbar(host);
+            bar.sortButtons[2].Click(); // age
+            Assert.Equal(["1", "3", "2"], host.ShownCards().Select(c => c.Name));
+            bar.sexButtons[2].Click(); // female
+            Assert.Equal(["3", "2"], host.ShownCards().Select(c => c.Name));
+            Assert.StartsWith("Showing 2 of 3  ·  3 ghosts, 3 pictures  ·  2 friendly, 1 evil  ·  1 male, 2 female", host.Story().countsText!.text);
+
+            // Typing in the search box: accents and case do not matter.
+            bar.search.button.Click();
+            bar.search.Type("OU ");
+            Assert.Equal(["3", "2"], host.ShownCards().Select(c => c.Name));
+            bar.search.Type("LUMIERE");
+            Assert.Equal(["3"], host.ShownCards().Select(c => c.Name));
+            bar.temperButtons[2].Click(); // evil: nothing left
+            Assert.Empty(host.ShownCards());
+            Assert.Equal(StoryPageController.NoMatchText, host.Story().bottomText!.text);
+            Assert.True(host.Story().bottomContent.ActiveSelf);
+        }
+        Assert.Equal(new GhostdexView(GhostdexSort.Age, TemperFilter.Evil, SexFilter.Female, "OU LUMIERE"), GhostdexView.Load(settings));
+
+        using (var host = Game(settings))
+        {
+            Catalogue.Entry(host, 4, name: "Female", friendly: false, said: ["ou ... lumière"]);
+            host.Link.uiManager.ShowPage("StoryPage");
+            Assert.Equal("OU LUMIERE", Toolbar(host).search.text);
+            Assert.Equal(["4"], host.ShownCards().Select(c => c.Name));
+            Toolbar(host).clearButton!.Click();
+            Assert.Equal(["4"], host.ShownCards().Select(c => c.Name));
+            Toolbar(host).temperButtons[0].Click();
+            Toolbar(host).sexButtons[0].Click();
+            Toolbar(host).sortButtons[0].Click();
+            Assert.Equal(["4"], host.ShownCards().Select(c => c.Name));
+            Assert.Equal(new GhostdexView(), GhostdexView.Load(settings));
+        }
+    }
+
+    [Fact]
+    public void The_search_box_takes_typed_text_and_backspace_only_while_typing_and_shows_it_as_typed()
+    {
+        using var host = Game();
+        Catalogue.Entry(host, 1, said: ["<color=#FF0000FF>red</color>"]);
+        host.Link.uiManager.ShowPage("StoryPage");
+        var field = Toolbar(host).search;
+        var input = (ScriptedInput)host.Scene.Platform.Input;
+        input.TypedText = "ignored";
+        host.Step();
+        input.EndFrame();
+        Assert.Equal("", field.text);
+
+        field.button.Click();
+        input.TypedText = "<color";
+        host.Step();
+        input.EndFrame();
+        Assert.Equal("<color", field.text);
+        Assert.False(field.label.RichText);
+        Assert.Equal("<color|", field.label.text);
+        input.KeyDown(Key.Backspace);
+        host.Step();
+        input.EndFrame();
+        input.KeyUp(Key.Backspace);
+        Assert.Equal("<colo", field.text);
+        Assert.Equal(["1"], host.ShownCards().Select(c => c.Name));
+        input.KeyDown(Key.Enter);
+        host.Step();
+        input.EndFrame();
+        input.KeyUp(Key.Enter);
+        Assert.False(field.Editing);
+        Assert.Equal("<colo", field.label.text);
+    }
+}
