@@ -183,5 +183,11 @@ public sealed class GameOptions
     }
 
     /// <summary>The desktop's UI language on the game's list, unless --language says otherwise.</summary>
-    public SystemLanguage ResolveLanguage() => Language ?? SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
+    public SystemLanguage ResolveLanguage() => Language ?? DesktopLanguage;
+
+    /// <summary>The language a run plays in: --language, else the one chosen in the settings, else the desktop's.</summary>
+    public SystemLanguage ResolveLanguage(ISettingsStore settings) => LanguageChoice.Resolve(Language, settings, DesktopLanguage);
+
+    /// <summary>The desktop's UI language on the game's list.</summary>
+    public static SystemLanguage DesktopLanguage => SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
 }

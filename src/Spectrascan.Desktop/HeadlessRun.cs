@@ -14,7 +14,8 @@ internal static class HeadlessRun
         var hostOptions = new HeadlessOptions
         {
             Seed = options.Seed ?? 1,
-            Language = options.ResolveLanguage(),
+            Language = options.ResolveLanguage(setup.Settings),
+            DesktopLanguage = GameOptions.DesktopLanguage,
             Paths = setup.Paths,
             Watch = options.Watch,
             LogToFile = true,

@@ -101,12 +101,12 @@ public class CaptureTests
         Assert.True(host.RunUntil(() => g.is_saved, 2000));
         Assert.True(feedback.flash.color.A > 0.5f);
         Assert.True(feedback.banner.ActiveInHierarchy);
-        Assert.Contains(CaptureFeedback.Title, host.Scene.AllComponents<Text>().Where(t => t.SceneObject.IsDescendantOf(feedback.banner)).Select(t => t.text));
-        Assert.Equal(g.is_friendly ? "Non-Evil, Ghost" : "Evil, Ghost", feedback.bannerType.text);
+        Assert.Contains("Captured", host.Scene.AllComponents<Text>().Where(t => t.SceneObject.IsDescendantOf(feedback.banner)).Select(t => t.text));
+        Assert.Equal(g.is_friendly ? "Non-evil ghost" : "Evil ghost", feedback.bannerType.text);
         Assert.True(feedback.shutter.isPlaying);
         Assert.Same(host.Scene.Platform.Get<MixerBuses>()!.Interface, feedback.shutter.OutputGroup);
         Assert.Equal(1, photo.PlayCount);
-        Assert.Contains("[Capture] Captured: " + feedback.bannerType.text, host.LogLines);
+        Assert.Contains("[Capture] captured: " + (g.is_friendly ? "Non-Evil, Ghost" : "Evil, Ghost"), host.LogLines);
 
         host.Step(30); // half a real second: the flash is over, the banner stays to be read
         Assert.Equal(0f, feedback.flash.color.A);

@@ -406,10 +406,10 @@ public class SharePageTests : RestoresCulture
         button.ghost = null;
         button.Task();
         Assert.Equal("MainPage", host.Link.uiManager.currentPage);
-        Assert.Contains("[Notice] " + SharePageController.NothingToShare, host.LogLines);
+        Assert.Contains("[Notice] " + GameTexts.EnglishTexts[SharePageController.NothingToShare], host.LogLines);
         Assert.False(host.SharePage().SceneObject.ActiveSelf);
         var banner = host.Scene.AllComponents<NoticeBanner>().Single();
-        Assert.Equal(SharePageController.NothingToShare, banner.label.text);
+        Assert.Equal(GameTexts.EnglishTexts[SharePageController.NothingToShare], banner.label.text);
         Assert.True(banner.label.SceneObject.ActiveSelf);
 
         host.SharePage().OnShareClick();
@@ -429,7 +429,7 @@ public class SharePageTests : RestoresCulture
         File.Delete(host.GhostdexFolder + "2.1.png");
         second.Task();
         Assert.Equal("StoryPage", host.Link.uiManager.currentPage);
-        Assert.Contains("[Notice] " + SharePageController.GoneNotice, host.LogLines);
+        Assert.Contains("[Notice] " + GameTexts.EnglishTexts[SharePageController.GoneNotice], host.LogLines);
         Assert.Equal(shown, new[] { page.nameText.text, page.ageText.text });
 
         // Sharing from a page whose picture went away since it was shown: a message, no request.
@@ -437,7 +437,7 @@ public class SharePageTests : RestoresCulture
         File.Delete(host.GhostdexFolder + "1.1.png");
         host.SharePage().OnShareClick();
         Assert.Empty(host.ShareSheet.Requests);
-        Assert.Equal(SharePageController.GoneNotice, host.SharePage().noticeText!.text);
+        Assert.Equal(GameTexts.EnglishTexts[SharePageController.GoneNotice], host.SharePage().noticeText!.text);
     }
 
     [Fact]
@@ -455,7 +455,7 @@ public class SharePageTests : RestoresCulture
             "<color=#ECC74BFF>Transcript</color>\nUnknown", ""], texts);
         Assert.Equal(170, Catalogue.RedOf(page.imageGhost.sprite));
         Assert.True(page.noticeText!.SceneObject.ActiveSelf);
-        Assert.Equal(SharePageController.RecordNotice, page.noticeText.text);
+        Assert.Equal(GameTexts.EnglishTexts[SharePageController.RecordNotice], page.noticeText.text);
 
         // The picture can still be shared; the picture's own time stands in for the record's.
         page.OnShareClick();
@@ -474,7 +474,7 @@ public class SharePageTests : RestoresCulture
         var page = host.SharePage();
         Assert.Same(host.Link.pixel, page.imageGhost.sprite);
         Assert.Equal("<color=#ECC74BFF>Age :</color>12", page.ageText.text);
-        Assert.Equal(SharePageController.PictureNotice, page.noticeText!.text);
+        Assert.Equal(GameTexts.EnglishTexts[SharePageController.PictureNotice], page.noticeText!.text);
         Assert.True(page.noticeText.SceneObject.ActiveSelf);
         // The next readable entry clears the message.
         Catalogue.Entry(host, 5);

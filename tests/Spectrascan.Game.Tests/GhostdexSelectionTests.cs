@@ -196,7 +196,7 @@ public class GhostdexPageViewTests : RestoresCulture
             Assert.Equal(["3"], host.ShownCards().Select(c => c.Name));
             bar.temperButtons[2].Click(); // evil: nothing left
             Assert.Empty(host.ShownCards());
-            Assert.Equal(StoryPageController.NoMatchText, host.Story().bottomText!.text);
+            Assert.Equal(GameTexts.EnglishTexts[StoryPageController.NoMatchText], host.Story().bottomText!.text);
             Assert.True(host.Story().bottomContent.ActiveSelf);
         }
         Assert.Equal(new GhostdexView(GhostdexSort.Age, TemperFilter.Evil, SexFilter.Female, "OU LUMIERE"), GhostdexView.Load(settings));
@@ -249,5 +249,50 @@ public class GhostdexPageViewTests : RestoresCulture
         input.KeyUp(Key.Enter);
         Assert.False(field.Editing);
         Assert.Equal("<colo", field.label.text);
+    }
+}
+
+/// <summary>The search box driven from the keyboard alone, with input routed as the window routes it.</summary>
+public class GhostdexSearchKeyboardTests : RestoresCulture
+{
+    [Fact]
+    public void Tab_to_the_search_box_Enter_types_Space_stays_in_the_text_and_Enter_ends_the_typing()
+    {
+        using var p = new Player(new HeadlessHost(new HeadlessOptions
+        {
+            Devices = new DeviceOptions { Editor = true, GrantCamera = true },
+            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
+        }));
+        p.Host.Started();
+        Catalogue.Entry(p.Host, 1, said: ["a b"]);
+        p.Pages.ShowPage("StoryPage");
+        p.Frame();
+        var field = p.Host.Story().SceneObject.GetComponentInChildren<GhostdexToolbar>()!.search;
+        for (int i = 0; i < 60 && p.Ui.Focused != field.SceneObject; i++)
+        {
+            p.Input.KeyDown(Key.Tab);
+            p.Frame();
+            p.Input.KeyUp(Key.Tab);
+        }
+        Assert.Same(field.SceneObject, p.Ui.Focused);
+
+        void Key1(Key k, string typed = "")
+        {
+            p.Input.KeyDown(k);
+            p.Input.TypedText = typed;
+            p.Frame();
+            p.Input.KeyUp(k);
+        }
+        Key1(Key.Enter);
+        Assert.True(field.Editing);
+        Key1(Key.A, "a");
+        Key1(Key.Space, " ");
+        Key1(Key.B, "b");
+        Assert.True(field.Editing);
+        Assert.Equal("a b", field.text);
+        Key1(Key.Enter);
+        Assert.False(field.Editing);
+        Assert.Equal("a b", p.Host.Story().View.Search);
+        Assert.Single(p.Host.ShownCards());
     }
 }

@@ -67,7 +67,7 @@ public sealed class HostileRecordPageTests : RestoresCulture
         // Its share button still opens the share page, which says the record cannot be read.
         damaged.shareButton.Task();
         player.Frame(2);
-        Assert.Equal(SharePageController.RecordNotice, host.SharePage().noticeText!.text);
+        Assert.Equal(GameTexts.EnglishTexts[SharePageController.RecordNotice], host.SharePage().noticeText!.text);
     }
 
     [Fact]

@@ -8,6 +8,8 @@ public sealed class WindowGameOptions
 {
     public long Seed { get; init; }
     public SystemLanguage Language { get; init; } = SystemLanguage.English;
+    /// <summary>The desktop's own language (what the settings' "System" language means); the game's language when null.</summary>
+    public SystemLanguage? DesktopLanguage { get; init; }
     public AppPaths? Paths { get; init; }
     public ISettingsStore? Settings { get; init; }
     /// <summary>The main camera keeps turning to the newest live ghost.</summary>
@@ -74,6 +76,7 @@ public sealed class WindowGame : IDisposable
         platform.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         platform.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
         platform.Set<ICameraRenderer>(Renderer);
+        platform.Set(new LanguageChoice(options.DesktopLanguage ?? options.Language));
         Share.DesktopSharing.Install(platform, log);
         if (options.Sound) Audio.DesktopSound.Start(platform, log);
         _sound = options.Sound;

@@ -47,10 +47,10 @@ public static class WindowRun
         // A scripted picture steps the game by a fixed 1/60 s per frame, as fast as frames are drawn,
         // so that a run with --seed repeats exactly whatever the machine's speed.
         bool scripted = shotPath != null;
-        using var window = GameWindow.Open(new WindowSettings { VSync = !scripted });
+        using var window = GameWindow.Open(new WindowSettings { VSync = !scripted }, out string? noWindowNow);
         if (window == null)
         {
-            stderr.WriteLine(DisplayCheck.Message("the window could not be opened"));
+            stderr.WriteLine(DisplayCheck.Message(noWindowNow ?? "the window could not be opened"));
             return 1;
         }
 
@@ -64,7 +64,8 @@ public static class WindowRun
             using var game = new WindowGame(window, log, new WindowGameOptions
             {
                 Seed = seed,
-                Language = options.ResolveLanguage(),
+                Language = options.ResolveLanguage(setup.Settings),
+                DesktopLanguage = GameOptions.DesktopLanguage,
                 Paths = setup.Paths,
                 Settings = setup.Settings,
                 Watch = options.Watch,

@@ -51,6 +51,32 @@ internal static partial class X11
         }
     }
 
+    /// <summary>
+    /// Opens a connection to the display and keeps it: 0 (and why) when the display does not answer.
+    /// Held while the window opens, it keeps a display server that resets when its last client leaves
+    /// from doing so between this check and the window's own connection.
+    /// </summary>
+    public static nint OpenAndHold(out string? why)
+    {
+        why = null;
+        try
+        {
+            var d = XOpenDisplay(null);
+            if (d == 0) why = $"cannot open the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'";
+            return d;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = "the X11 library (libX11.so.6) is not installed";
+            return 0;
+        }
+    }
+
+    public static void Release(nint display)
+    {
+        if (display != 0) XCloseDisplay(display);
+    }
+
     /// <summary>The id of the first top-level window that belongs to this process (by its _NET_WM_PID), or 0.</summary>
     public static ulong FindOwnWindow()
     {

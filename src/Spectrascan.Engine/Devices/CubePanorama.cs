@@ -91,7 +91,10 @@ public sealed class CubePanorama
     /// A cube made from an equirectangular panorama (360° across, 180° down, the middle of the picture
     /// straight ahead), sampled bilinearly.
     /// </summary>
-    public static CubePanorama FromEquirectangular(RgbaImage picture, int faceSize = 768)
+    /// <summary>The face size a panorama picture is turned into.</summary>
+    public const int DefaultFaceSize = 768;
+
+    public static CubePanorama FromEquirectangular(RgbaImage picture, int faceSize = DefaultFaceSize)
     {
         if (picture.Width < 2 || picture.Height < 2 || picture.Pixels.Length < picture.Width * picture.Height * 4)
             throw new ArgumentException("the panorama picture is too small");

@@ -9,7 +9,8 @@ namespace Spectrascan;
 /// </summary>
 public sealed class CameraPermissionDialog : Behaviour
 {
-    public const string Question = "Allow Spectrascan to use the camera?";
+    /// <summary>Key of the question (see <see cref="GameTexts"/>).</summary>
+    public const string Question = "camera.question";
 
     public SceneObject panel = null!;
     public Button allowButton = null!;
@@ -57,7 +58,7 @@ public sealed class CameraAccessButton : Behaviour
     {
         var permission = Scene.Platform.Get<CameraPermission>();
         if (label == null || permission == null) return;
-        label.text = permission.IsGranted ? "Camera: allowed" : permission.IsRefused ? "Camera: refused (ask again)" : "Camera: not asked yet";
+        label.text = GameTexts.For(Scene)[permission.IsGranted ? "camera.allowed" : permission.IsRefused ? "camera.refused" : "camera.notasked"];
         button.interactable = !permission.IsGranted && permission.Pending == null;
     }
 

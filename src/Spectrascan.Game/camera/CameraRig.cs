@@ -91,7 +91,7 @@ public static class CameraRig
         var noticeTextObject = UiObject(scene, "Text", notice);
         Rect(noticeTextObject).Stretch(10, 40, 10, 4);
         var noticeText = noticeTextObject.AddComponent<Text>();
-        noticeText.text = "No camera picture: the hunt goes on over a plain background.";
+        noticeText.text = GameTexts.For(scene)["camera.none"];
         noticeText.FontSize = 18;
         noticeText.Color = new Color(0.8f, 0.86f, 0.9f, 0.9f);
         noticeText.Align = TextAlign.Center;
@@ -126,19 +126,19 @@ public static class CameraRig
         var questionObject = UiObject(scene, "Question", box);
         Rect(questionObject).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(540, 40));
         var question = questionObject.AddComponent<Text>();
-        question.text = CameraPermissionDialog.Question;
+        question.text = GameTexts.For(scene)[CameraPermissionDialog.Question];
         question.FontSize = 24;
         question.Align = TextAlign.Center;
         var explanationObject = UiObject(scene, "Explanation", box);
         Rect(explanationObject).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(540, 56));
         var explanation = explanationObject.AddComponent<Text>();
-        explanation.text = "The camera picture becomes the background of the hunt. It stays on this computer.";
+        explanation.text = GameTexts.For(scene)["camera.explanation"];
         explanation.FontSize = 16;
         explanation.Align = TextAlign.Center;
         explanation.Color = new Color(0.75f, 0.8f, 0.85f, 1f);
         dialog.panel = panel;
-        dialog.allowButton = DialogButton(scene, box, "Allow", accent: true, new Vector2(1, 0), new Vector2(-12, 26));
-        dialog.denyButton = DialogButton(scene, box, "Deny", accent: false, new Vector2(0, 0), new Vector2(12, 26));
+        dialog.allowButton = DialogButton(scene, box, GameTexts.For(scene)["camera.allow"], accent: true, new Vector2(1, 0), new Vector2(-12, 26));
+        dialog.denyButton = DialogButton(scene, box, GameTexts.For(scene)["camera.deny"], accent: false, new Vector2(0, 0), new Vector2(12, 26));
         return (feed, dialog);
     }
 

@@ -39,19 +39,31 @@ public static class DeviceSetup
     }
 }
 
-/// <summary>Reads a panorama picture (PNG, JPEG, BMP...) for the simulated camera.</summary>
+/// <summary>
+/// Reads a panorama picture (PNG, JPEG, BMP...) for the simulated camera, at the size the camera
+/// uses: the cube it films is built from a picture at most <see cref="UsedWidth"/> pixels across, so a
+/// larger PNG is read row by row and shrunk as it comes, never held whole in memory.
+/// </summary>
 public static class PanoramaPicture
 {
+    /// <summary>The width the cube's faces use: four faces around the horizon.</summary>
+    public const int UsedWidth = 4 * CubePanorama.DefaultFaceSize;
+
+    /// <summary>The largest picture file taken (a PNG of it is read as a stream).</summary>
+    public const long MaxFileBytes = 2L << 30;
+
+    /// <summary>Pictures other than a plain PNG are decoded whole: at most this many pixels (256 MB).</summary>
+    public const long MaxWholePixels = 64L * 1024 * 1024;
+
     /// <summary>The picture as a cube, or null with a log line saying why (the built-in room is used then).</summary>
     public static CubePanorama? TryLoad(string path, Log log)
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            var decoded = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (decoded.Width < 2 || decoded.Height < 2) throw new InvalidDataException($"the picture is only {decoded.Width} × {decoded.Height}");
-            var cube = CubePanorama.FromEquirectangular(new RgbaImage(decoded.Width, decoded.Height, decoded.Data));
-            log.Info($"The simulated camera films the panorama {path} ({decoded.Width} × {decoded.Height})");
+            var picture = Read(path, out int width, out int height);
+            if (picture.Width < 2 || picture.Height < 2) throw new InvalidDataException($"the picture is only {width} × {height}");
+            var cube = CubePanorama.FromEquirectangular(picture);
+            log.Info($"The simulated camera films the panorama {path} ({width} × {height}" + (picture.Width != width ? $", used at {picture.Width} × {picture.Height})" : ")"));
             return cube;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -59,5 +71,37 @@ public static class PanoramaPicture
             log.Warning($"Could not use the panorama picture {path}: {ex.Message.TrimEnd('.')}; the simulated camera films the built-in room");
             return null;
         }
+    }
+
+    /// <summary>The picture at most <see cref="UsedWidth"/> wide (its own size when smaller), and its size in the file.</summary>
+    internal static RgbaImage Read(string path, out int width, out int height)
+    {
+        using (var file = SafeFile.OpenRead(path, MaxFileBytes, 1 << 16))
+        {
+            // Rows of up to 65 536 pixels, any number of them: only one row is in memory at a time.
+            using var rows = PngRowReader.Open(file, maxPixels: 1L << 32, maxWidth: 1 << 16);
+            if (rows != null)
+            {
+                width = rows.Width;
+                height = rows.Height;
+                var shrink = new BoxShrink(rows.Width, rows.Height, rows.Channels, UsedWidth);
+                for (int y = 0; y < rows.Height; y++) shrink.Add(rows.ReadRow());
+                var small = shrink.Result;
+                return new RgbaImage(small.Width, small.Height, small.Pixels!);
+            }
+        }
+        var bytes = SafeFile.ReadAll(path, MaxFileBytes);
+        var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) ?? throw new InvalidDataException("not a picture the decoder knows");
+        width = info.Width;
+        height = info.Height;
+        if (width <= 0 || height <= 0) throw new InvalidDataException($"a picture of {width} × {height} pixels is out of range");
+        if ((long)width * height > MaxWholePixels)
+            throw new InvalidDataException($"the picture is {width} × {height}: a picture that large is used only as a PNG (8 bits, not interlaced); it could also be made smaller");
+        var decoded = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        if (decoded.Width <= UsedWidth) return new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
+        var box = new BoxShrink(decoded.Width, decoded.Height, 4, UsedWidth);
+        for (int y = 0; y < decoded.Height; y++) box.Add(decoded.Data.AsSpan(y * decoded.Width * 4, decoded.Width * 4));
+        var shrunk = box.Result;
+        return new RgbaImage(shrunk.Width, shrunk.Height, shrunk.Pixels!);
     }
 }

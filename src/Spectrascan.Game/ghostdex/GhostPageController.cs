@@ -51,7 +51,7 @@ public sealed class GhostPageController : PageController
         if (page == null) return;
         if (!File.Exists(entry.image_path))
         {
-            NoticeBanner.Show(page.Scene, SharePageController.GoneNotice);
+            NoticeBanner.Show(page.Scene, GameTexts.For(page.Scene)[SharePageController.GoneNotice]);
             return;
         }
         page.GhostId = entry.ghost_id;
@@ -95,6 +95,8 @@ public sealed class GhostPageController : PageController
         UpdatePictureControls();
     }
 
+    private GameTexts Texts => GameTexts.For(Scene);
+
     private void FillRecord()
     {
         string a = GhostdexCulture.Accent, e = GhostdexCulture.End;
@@ -102,24 +104,24 @@ public sealed class GhostPageController : PageController
         CultureInfo.CurrentCulture = culture;
         string id = GhostId.ToString(CultureInfo.InvariantCulture);
         var r = Record;
-        titleText.text = "Ghost " + id;
+        titleText.text = Texts.Format("ghost.titleid", id);
         if (r == null)
         {
             typeText.text = a + "Type :" + e + " Unknown";
             ageText.text = a + "Age :" + e + " Unknown";
-            dateText.text = a + "Captured :" + e + " Unknown";
+            dateText.text = a + Texts["ghost.captured"] + e + " Unknown";
             speechText.text = "";
-            SetNotice(Pictures.Count == 0 ? SharePageController.GoneNotice : SharePageController.RecordNotice);
+            SetNotice(Texts[Pictures.Count == 0 ? SharePageController.GoneNotice : SharePageController.RecordNotice]);
         }
         else
         {
             // The record's texts are data: shown as written, never read as markup.
             typeText.text = a + "Type :" + e + (r.is_friendly ? " Non-Evil, " : " Evil, ") + (r.name == null ? "Unknown" : Markup.Escape(r.name));
             ageText.text = a + "Age :" + e + " " + r.age.ToString(CultureInfo.InvariantCulture);
-            dateText.text = a + "Captured :" + e + " " + DateAndTime(r.date, culture);
+            dateText.text = a + Texts["ghost.captured"] + e + " " + DateAndTime(r.date, culture);
             // The whole transcript, one sentence a line; the player's words are never read as markup.
             speechText.RichText = false;
-            speechText.text = r.sayed_text is { Count: > 0 } said ? string.Join("\n", said.Select(s => s ?? "")) : "(nothing said)";
+            speechText.text = r.sayed_text is { Count: > 0 } said ? string.Join("\n", said.Select(s => s ?? "")) : Texts["ghost.nothingsaid"];
             SetNotice(null);
         }
         FitTranscript();
@@ -146,7 +148,7 @@ public sealed class GhostPageController : PageController
     private void UpdatePictureControls()
     {
         int n = Pictures.Count;
-        pictureText.text = n == 0 ? "No picture" : "Picture " + (PictureIndex + 1).ToString(CultureInfo.InvariantCulture) + " of " + n.ToString(CultureInfo.InvariantCulture);
+        pictureText.text = n == 0 ? Texts["ghost.nopicture"] : Texts.Format("ghost.picture", PictureIndex + 1, n);
         previousButton.interactable = PictureIndex > 0;
         nextButton.interactable = PictureIndex < n - 1;
         shareButton.ghost = n == 0 ? null : Pictures[PictureIndex];
@@ -194,7 +196,7 @@ public sealed class GhostPageController : PageController
         if (generation != _pictureGeneration) yield break;
         var texture = work.IsCompletedSuccessfully ? work.Result : null;
         ShowPicture(texture, placeholder: true);
-        if (texture == null) SetNotice(SharePageController.PictureNotice);
+        if (texture == null) SetNotice(Texts[SharePageController.PictureNotice]);
     }
 
     private void ShowPicture(Texture? texture, bool placeholder)
@@ -264,8 +266,8 @@ public sealed class DeleteGhostPanel : ModalPanel
             confirmButton.onClick.AddListener(Confirm);
         }
         _page = page;
-        string count = pictures == 1 ? "its picture" : "its " + pictures.ToString(CultureInfo.InvariantCulture) + " pictures";
-        question.text = "Delete ghost " + id.ToString(CultureInfo.InvariantCulture) + " and " + count + "?";
+        var texts = GameTexts.For(Scene);
+        question.text = texts.Format(pictures == 1 ? "ghost.delete.one" : "ghost.delete.other", id, pictures);
         Open();
     }
 

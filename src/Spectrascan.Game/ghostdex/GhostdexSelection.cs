@@ -189,20 +189,19 @@ public sealed record GhostdexCounts(int Ghosts, int Pictures, int Friendly, int 
     }
 
     /// <summary>"3 ghosts, 4 pictures  ·  2 friendly, 1 evil  ·  2 male, 1 female  ·  oldest 240, youngest 18  ·  longest transcript 9 sentences (ghost 4)".</summary>
-    public string Line()
+    /// <remarks>In the language of <paramref name="texts"/> (English when none is given).</remarks>
+    public string Line(GameTexts? texts = null)
     {
-        if (Pictures == 0) return "No ghost captured yet";
-        var c = CultureInfo.InvariantCulture;
+        texts ??= GameTexts.EnglishTexts;
+        if (Pictures == 0) return texts["counts.none"];
         var sb = new StringBuilder();
-        sb.Append(Plural(Ghosts, "ghost")).Append(", ").Append(Plural(Pictures, "picture"));
-        sb.Append("  ·  ").Append(Friendly.ToString(c)).Append(" friendly, ").Append(Evil.ToString(c)).Append(" evil");
-        sb.Append("  ·  ").Append(Male.ToString(c)).Append(" male, ").Append(Female.ToString(c)).Append(" female");
+        sb.Append(texts.Format("counts.summary", texts.Plural(Ghosts, "counts.ghosts"), texts.Plural(Pictures, "counts.pictures")));
+        sb.Append("  ·  ").Append(texts.Format("counts.tempers", Friendly, Evil));
+        sb.Append("  ·  ").Append(texts.Format("counts.sexes", Male, Female));
         if (OldestAge is { } o && YoungestAge is { } y)
-            sb.Append("  ·  ").Append(o == y ? "age " + o.ToString(c) : "oldest " + o.ToString(c) + ", youngest " + y.ToString(c));
+            sb.Append("  ·  ").Append(o == y ? texts.Format("counts.age", o) : texts.Format("counts.ages", o, y));
         if (LongestTranscript > 0)
-            sb.Append("  ·  longest transcript ").Append(Plural(LongestTranscript, "sentence")).Append(" (ghost ").Append(LongestTranscriptId.ToString(c)).Append(')');
+            sb.Append("  ·  ").Append(texts.Format("counts.longest", texts.Plural(LongestTranscript, "counts.sentences"), LongestTranscriptId));
         return sb.ToString();
     }
-
-    private static string Plural(int n, string word) => n.ToString(CultureInfo.InvariantCulture) + " " + word + (n == 1 ? "" : "s");
 }

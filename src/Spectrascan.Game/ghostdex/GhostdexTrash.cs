@@ -248,6 +248,6 @@ public sealed class UndoBanner : Behaviour
     {
         if (_pending is not { } d) return;
         int left = (int)Math.Ceiling(_deadline - Time.RealTime);
-        label.text = "Ghost " + d.Id.ToString(CultureInfo.InvariantCulture) + " deleted  (" + Math.Max(left, 0).ToString(CultureInfo.InvariantCulture) + " s)";
+        label.text = GameTexts.For(Scene).Format("ghost.deleted", d.Id, Math.Max(left, 0));
     }
 }

@@ -35,7 +35,7 @@ internal sealed class PngRowReader : IDisposable
     /// A reader positioned at the first row, or null when the file is a PNG this reader leaves to the
     /// general decoder (or no PNG at all). Throws <see cref="InvalidDataException"/> on a damaged header.
     /// </summary>
-    public static PngRowReader? Open(Stream file, long maxPixels)
+    public static PngRowReader? Open(Stream file, long maxPixels, int maxWidth = int.MaxValue)
     {
         Span<byte> head = stackalloc byte[8 + 8 + 13 + 4];
         if (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return null;
@@ -45,7 +45,7 @@ internal sealed class PngRowReader : IDisposable
         var ihdr = head.Slice(16, 13);
         int width = BinaryPrimitives.ReadInt32BigEndian(ihdr), height = BinaryPrimitives.ReadInt32BigEndian(ihdr[4..]);
         byte depth = ihdr[8], colour = ihdr[9], compression = ihdr[10], filter = ihdr[11], interlace = ihdr[12];
-        if (width <= 0 || height <= 0 || (long)width * height > maxPixels)
+        if (width <= 0 || height <= 0 || (long)width * height > maxPixels || width > maxWidth)
             throw new InvalidDataException($"a picture of {width} × {height} pixels is out of range");
         if (depth != 8 || colour is not (2 or 6) || compression != 0 || filter != 0 || interlace != 0) return null;
         return new PngRowReader(file, width, height, colour == 2 ? 3 : 4);

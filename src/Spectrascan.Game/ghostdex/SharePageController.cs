@@ -106,13 +106,14 @@ public sealed class SharePageController : PageController
     private void Picture(Texture? texture)
     {
         ShowPicture(texture, placeholder: true);
-        if (texture == null) ShowNotice(_recordUnreadable ? "Neither this capture's picture nor its record can be read." : PictureNotice);
+        if (texture == null) ShowNotice(_recordUnreadable ? "share.unreadable" : PictureNotice);
     }
 
-    public const string RecordNotice = "This ghost's record cannot be read; only its picture is shown.";
-    public const string PictureNotice = "This capture's picture cannot be shown.";
-    public const string NothingToShare = "There is no captured ghost to share yet.";
-    public const string GoneNotice = "This capture is no longer in the Ghostdex.";
+    // Keys of the page's notices (see GameTexts).
+    public const string RecordNotice = "share.norecord";
+    public const string PictureNotice = "share.nopicture";
+    public const string NothingToShare = "share.nothing";
+    public const string GoneNotice = "share.gone";
 
     private int _pictureGeneration;
     private bool _recordUnreadable;
@@ -133,7 +134,7 @@ public sealed class SharePageController : PageController
         if (ghost == null) { ShowNotice(NothingToShare); return; }
         if (!File.Exists(ghost.image_path)) { ShowNotice(GoneNotice); return; }
         var sheet = Scene.Platform.Get<IShareSheet>();
-        if (sheet == null) { ShowNotice("Sharing is not available here."); return; }
+        if (sheet == null) { ShowNotice("share.unavailable"); return; }
         var request = sheet.NewRequest();
         var culture = GetCurrentCultureInfo();
         CultureInfo.CurrentCulture = culture;
@@ -148,8 +149,10 @@ public sealed class SharePageController : PageController
         request.Share();
     }
 
-    public void ShowNotice(string message)
+    /// <summary>Shows the notice of a text key (<see cref="GameTexts"/>) on the page, or over any page when it is hidden.</summary>
+    public void ShowNotice(string key)
     {
+        string message = GameTexts.For(Scene)[key];
         if (noticeText != null && SceneObject.ActiveInHierarchy)
         {
             Log.Info("[Notice] " + message);

@@ -19,8 +19,9 @@ public sealed class StoryPageController : PageController
     /// <summary>The closing element's text: how to capture, or that nothing matches the filters.</summary>
     public Text? bottomText;
 
-    public const string EmptyText = "Keep a ghost in view until its presence reaches 100 % to add it to the Ghostdex.";
-    public const string NoMatchText = "No ghost matches these filters.";
+    /// <summary>Keys of the texts under the cards (see <see cref="GameTexts"/>).</summary>
+    public const string EmptyText = "story.empty";
+    public const string NoMatchText = "story.nomatch";
 
     private GhostdexView? _view;
 
@@ -55,6 +56,8 @@ public sealed class StoryPageController : PageController
         SceneObject.SetActive(true);
     }
 
+    private GameTexts Texts => GameTexts.For(Scene);
+
     /// <summary>
     /// Cards are made only for the entries in view and this many beside them on either side; the rest
     /// of the list is empty room of the right height, so the scroll bar and the wheel behave as if every
@@ -79,9 +82,9 @@ public sealed class StoryPageController : PageController
         Shown = GhostdexSelection.Select(Items, view, GhostdexCulture.ForLanguage(Scene.Platform.Language));
         if (countsText != null)
             countsText.text = (view.Filters && Counts.Pictures > 0
-                ? "Showing " + Shown.Count.ToString(CultureInfo.InvariantCulture) + " of " + Counts.Pictures.ToString(CultureInfo.InvariantCulture) + "  ·  "
-                : "") + Counts.Line();
-        if (bottomText != null) bottomText.text = Shown.Count == 0 && Counts.Pictures > 0 ? NoMatchText : EmptyText;
+                ? Texts.Format("story.showing", Shown.Count, Counts.Pictures) + "  ·  "
+                : "") + Counts.Line(Texts);
+        if (bottomText != null) bottomText.text = Texts[Shown.Count == 0 && Counts.Pictures > 0 ? NoMatchText : EmptyText];
 
         var (first, count) = WindowAt(List?.scrollOffset ?? 0);
         _first = first;

@@ -9,6 +9,8 @@ public sealed class HeadlessOptions
     /// <summary>Real seconds per frame (60 frames a second by default).</summary>
     public float RealDeltaTime { get; set; } = 1f / 60f;
     public SystemLanguage Language { get; set; } = SystemLanguage.English;
+    /// <summary>The desktop's own language (what the settings' "System" language means); <see cref="Language"/> when null.</summary>
+    public SystemLanguage? DesktopLanguage { get; set; }
     /// <summary>The app's folders; fresh temporary ones when null.</summary>
     public AppPaths? Paths { get; set; }
     /// <summary>Word files and other packaged resources; the game's own when null.</summary>
@@ -74,6 +76,7 @@ public sealed class HeadlessHost : IDisposable
         platform.Screen.Width = _options.ScreenWidth;
         platform.Screen.Height = _options.ScreenHeight;
         platform.Set<ICameraRenderer>(CameraRenderer);
+        platform.Set(new LanguageChoice(_options.DesktopLanguage ?? _options.Language));
         ShareSheet = new RecordingShareSheet();
         platform.Set<IShareSheet>(ShareSheet);
         Devices = DeviceSetup.Install(platform, _options.Devices, Log);

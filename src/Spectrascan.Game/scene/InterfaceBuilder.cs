@@ -113,6 +113,12 @@ public static class InterfaceBuilder
         page.AddComponent<FocusScope>(); // nor the keys: the page has the keyboard
     }
 
+    /// <summary>The interface text of a key, in the game's language.</summary>
+    private static string T(Scene scene, string key) => GameTexts.For(scene)[key];
+
+    /// <summary>About how wide a one-line text is at a font size (for controls that fit their caption).</summary>
+    internal static float TextWidth(string text, float size) => text.Length * size * 0.52f;
+
     private static Button Place(Button b, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         b.SceneObject.Rect().Place(anchor, pivot ?? anchor, position, size);
@@ -128,36 +134,30 @@ public static class InterfaceBuilder
         var title = Ui.Label(scene, "Title", column, "Spectrascan", 78, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
         title.WordWrap = false;
         title.SceneObject.Rect().Place(Ui.TopCenter, Ui.TopCenter, Vector2.Zero, new Vector2(700, 96));
-        var subtitle = Ui.Label(scene, "Subtitle", column, "A ghost hunt all around you", 22, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        var subtitle = Ui.Label(scene, "Subtitle", column, T(scene, "intro.subtitle"), 22, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         subtitle.SceneObject.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -92), new Vector2(700, 30));
 
         var howTo = Ui.Object(scene, "HowToPlay", column);
         howTo.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -144), new Vector2(700, 272));
         Ui.Panel(howTo, UiStyle.Panel, edge: true);
-        var header = Ui.Label(scene, "Header", howTo, "How to play", 23, UiStyle.Accent);
+        var header = Ui.Label(scene, "Header", howTo, T(scene, "intro.howto"), 23, UiStyle.Accent);
         header.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(26, -50), new Vector2(-26, -16));
-        string a = UiStyle.AccentTag;
         var body = Ui.Label(scene, "Body", howTo,
-            (MouseLook(scene)
-                ? $"{a}Look around</color> by dragging with the left mouse button.\n"
-                : $"{a}Look around</color> by dragging with the left mouse button, or with the arrow keys.\n") +
-            $"{a}Ghosts</color> appear around you, invisible at first. The radar shows where they are.\n" +
-            $"{a}Keep a ghost in view</color> and its presence grows. At 100 % it is captured in your Ghostdex.\n" +
-            $"{a}Listen</color>: ghosts speak, and the transcript keeps their words.", 19, UiStyle.Text);
+            (MouseLook(scene) ? T(scene, "intro.howto.look.mouse") : T(scene, "intro.howto.look")) + "\n" + T(scene, "intro.howto.rest"), 19, UiStyle.Text);
         body.LineSpacing = 1.12f;
         body.SceneObject.Rect().Stretch(26, 18, 26, 58);
 
-        var start = Place(Ui.Button(scene, "StartButton", column, "Start the hunt", primary: true, size: 25), Ui.TopCenter, new Vector2(0, -438), new Vector2(330, 60));
+        var start = Place(Ui.Button(scene, "StartButton", column, T(scene, "intro.start"), primary: true, size: 25), Ui.TopCenter, new Vector2(0, -438), new Vector2(330, 60));
         var change = start.SceneObject.AddComponent<OnClickPageChange>();
         change.page = mainObject.GetComponent<PageController>()!;
         start.onClick.AddListener(change.ChangePage);
 
-        var ghostdex = Place(Ui.Button(scene, "GhostdexButton", column, "Ghostdex"), Ui.TopCenter, new Vector2(-102, -514), new Vector2(190, 46));
+        var ghostdex = Place(Ui.Button(scene, "GhostdexButton", column, T(scene, "common.ghostdex")), Ui.TopCenter, new Vector2(-102, -514), new Vector2(190, 46));
         ghostdex.onClick.AddListener(() => Link.to.uiManager.ShowPage("StoryPage"));
-        var settingsButton = Place(Ui.Button(scene, "SettingsButton", column, "Settings"), Ui.TopCenter, new Vector2(102, -514), new Vector2(190, 46));
+        var settingsButton = Place(Ui.Button(scene, "SettingsButton", column, T(scene, "common.settings")), Ui.TopCenter, new Vector2(102, -514), new Vector2(190, 46));
         settingsButton.onClick.AddListener(settings.Open);
 
-        var footer = Ui.Label(scene, "Footer", intro, "F11 full screen   ·   Esc goes back   ·   Tab and Enter choose buttons", 15, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        var footer = Ui.Label(scene, "Footer", intro, T(scene, "intro.footer"), 15, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         footer.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 14), new Vector2(1000, 24));
     }
 
@@ -186,23 +186,23 @@ public static class InterfaceBuilder
         var mask = Ui.Object(scene, "Mask", map);
         mask.Rect().Stretch(-1, -1, -1, -1);
         mask.AddComponent<Image>().sprite = Sprite.Whole(UiTextures.RoundMask(radarPanel.color with { A = 1 }));
-        var caption = Ui.Label(scene, "Caption", radar, "RADAR", 15, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        var caption = Ui.Label(scene, "Caption", radar, T(scene, "main.radar"), 15, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         caption.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 6), new Vector2(220, 26));
 
         // Top right: the way to the Ghostdex, the settings and back to the menu.
-        var menu = Place(Ui.Button(scene, "MenuButton", mainObject, "Menu"), Ui.TopRight, new Vector2(-20, -20), new Vector2(110, 42));
+        var menu = Place(Ui.Button(scene, "MenuButton", mainObject, T(scene, "main.menu")), Ui.TopRight, new Vector2(-20, -20), new Vector2(110, 42));
         menu.onClick.AddListener(() => Link.to.uiManager.ShowPage("IntroPage"));
         mainObject.AddComponent<PageBack>().button = menu;
-        var settingsButton = Place(Ui.Button(scene, "SettingsButton", mainObject, "Settings"), Ui.TopRight, new Vector2(-140, -20), new Vector2(120, 42));
+        var settingsButton = Place(Ui.Button(scene, "SettingsButton", mainObject, T(scene, "common.settings")), Ui.TopRight, new Vector2(-140, -20), new Vector2(120, 42));
         settingsButton.onClick.AddListener(settings.Open);
-        var ghostdex = Place(Ui.Button(scene, "GhostdexButton", mainObject, "Ghostdex"), Ui.TopRight, new Vector2(-270, -20), new Vector2(130, 42));
+        var ghostdex = Place(Ui.Button(scene, "GhostdexButton", mainObject, T(scene, "common.ghostdex")), Ui.TopRight, new Vector2(-270, -20), new Vector2(130, 42));
         ghostdex.onClick.AddListener(() => Link.to.uiManager.ShowPage("StoryPage"));
 
         // The photo of the last capture; it pops in when a capture lands.
         var frame = Ui.Object(scene, "PhotoFrame", mainObject);
         frame.Rect().Place(Ui.TopRight, Ui.TopRight, new Vector2(-20, -76), new Vector2(166, 213));
         Ui.Panel(frame, UiStyle.PanelSolid, edge: true);
-        var empty = Ui.Label(scene, "Empty", frame, "No capture yet", 16, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        var empty = Ui.Label(scene, "Empty", frame, T(scene, "main.nocapture"), 16, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         empty.SceneObject.Rect().Stretch(10, 10, 10, 10);
         var photoObject = Ui.Object(scene, "Photo", mainObject);
         photoObject.Rect().Place(Ui.TopRight, new Vector2(0.5f, 0.5f), new Vector2(-20 - 83, -76 - 106.5f), new Vector2(154, 201));
@@ -239,7 +239,7 @@ public static class InterfaceBuilder
         {
             if (main.PhotoButton.interactable) share.Task();
         });
-        var shareCaption = Ui.Label(scene, "Label", photoButtonObject, "Share photo", 17, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
+        var shareCaption = Ui.Label(scene, "Label", photoButtonObject, T(scene, "main.sharephoto"), 17, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         shareCaption.WordWrap = false;
         shareCaption.SceneObject.Rect().Stretch(38, 0, 6, 0);
 
@@ -249,7 +249,7 @@ public static class InterfaceBuilder
         var transcript = Ui.Object(scene, "Transcript", mainObject);
         transcript.Rect().Span(Vector2.Zero, new Vector2(0.72f, 0), new Vector2(20, 20), new Vector2(0, 158));
         Ui.Panel(transcript, UiStyle.Panel, edge: true);
-        var header = Ui.Label(scene, "Header", transcript, "TRANSCRIPT", 14, UiStyle.Accent);
+        var header = Ui.Label(scene, "Header", transcript, T(scene, "main.transcript"), 14, UiStyle.Accent);
         header.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -30), new Vector2(-16, -10));
         main.SpeachText = Ui.Label(scene, "SpeachText", transcript, "", 20, UiStyle.Text);
         main.SpeachText.Overflow = TextOverflow.Truncate;
@@ -281,12 +281,30 @@ public static class InterfaceBuilder
 
     private static void BuildCaptionSettings(Scene scene, SettingsPanelController settings)
     {
-        var section = SettingsPanelBuilder.AddSection(scene, settings, "Captions");
-        var toggle = SettingsPanelBuilder.AddToggle(scene, section, "Show captions of what is said");
-        var sizes = SettingsPanelBuilder.AddChoices(scene, section, "Caption size", CaptionSettings.SizeChoices.Select(CaptionSettings.SizeName).ToArray());
+        var section = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.captions"));
+        var toggle = SettingsPanelBuilder.AddToggle(scene, section, T(scene, "settings.captions.show"));
+        var sizes = SettingsPanelBuilder.AddChoices(scene, section, T(scene, "settings.captions.size"), CaptionSettings.SizeChoices.Select(CaptionSettings.SizeName).ToArray());
         var row = section.AddComponent<CaptionSettingsRow>();
         row.toggle = toggle;
         row.sizeButtons = sizes;
+    }
+
+    /// <summary>"Language": the desktop's own, or one of the languages the game ships, each named in itself.</summary>
+    private static void BuildLanguageSettings(Scene scene, SettingsPanelController settings)
+    {
+        var section = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.language"));
+        var system = LanguageChoice.For(scene.Platform).System;
+        var names = new List<string> { T(scene, "settings.language.system") };
+        names.AddRange(GameTexts.Languages.Select(LanguageSettingsRow.NativeName));
+        var buttons = SettingsPanelBuilder.AddChoiceGrid(scene, section, T(scene, "settings.language.row"), names, columns: 4, width: 96);
+        var row = section.AddComponent<LanguageSettingsRow>();
+        row.buttons = buttons;
+        row.note = SettingsPanelBuilder.AddText(scene, section,
+            GameTexts.For(scene).Format("settings.language.note", LanguageSettingsRow.NativeName(GameTexts.InterfaceLanguage(system))), 26);
+        row.note.FontSize = 16;
+        row.note.Color = UiStyle.Muted;
+        // After the scene is built again in the new language, the settings open where the player left them.
+        settings.SceneObject.Parent!.AddComponent<ReopenSettingsAfterLanguage>().settings = settings;
     }
 
     private static Button Header(Scene scene, SceneObject page, string title, string subtitle)
@@ -296,7 +314,7 @@ public static class InterfaceBuilder
         t.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(40, -24), new Vector2(700, 60));
         var s = Ui.Label(scene, "Subtitle", page, subtitle, 18, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
         s.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(42, -84), new Vector2(900, 26));
-        var back = Place(Ui.Button(scene, "BackButton", page, "Back"), Ui.TopRight, new Vector2(-32, -30), new Vector2(130, 46));
+        var back = Place(Ui.Button(scene, "BackButton", page, T(scene, "common.back")), Ui.TopRight, new Vector2(-32, -30), new Vector2(130, 46));
         page.AddComponent<PageBack>().button = back;
         return back;
     }
@@ -305,7 +323,7 @@ public static class InterfaceBuilder
     {
         var storyObject = story.SceneObject;
         Backdrop(scene, storyObject, backdrop);
-        var back = Header(scene, storyObject, "Ghostdex", "");
+        var back = Header(scene, storyObject, T(scene, "common.ghostdex"), "");
         var origin = back.SceneObject.AddComponent<ReturnToOrigin>();
         back.onClick.AddListener(origin.GoBack);
         var counts = storyObject.FindChild("Subtitle")!.GetComponent<Text>()!;
@@ -333,7 +351,7 @@ public static class InterfaceBuilder
 
         var bottom = Ui.Object(scene, "BottomContent", content);
         bottom.Rect().SizeDelta = new Vector2(0, 86);
-        var end = Ui.Label(scene, "Text", bottom, StoryPageController.EmptyText, 18, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        var end = Ui.Label(scene, "Text", bottom, T(scene, StoryPageController.EmptyText), 18, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         end.SceneObject.Rect().Stretch(20, 0, 20, 0);
         story.bottomText = end;
 
@@ -358,27 +376,32 @@ public static class InterfaceBuilder
         var toolbar = row.AddComponent<GhostdexToolbar>();
         toolbar.story = story;
         float x = 0;
-        Button[] Group(string caption, float captionWidth, (string Caption, float Width)[] choices)
+        // Objects keep their English names; the captions are in the game's language, the buttons as wide as they need.
+        Button[] Group(string name, string captionKey, float captionWidth, (string Name, string Key, float Width)[] choices)
         {
-            var label = Ui.Label(scene, caption, row, caption, 16, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
+            string caption = T(scene, captionKey);
+            var label = Ui.Label(scene, name, row, caption, 16, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
             label.WordWrap = false;
+            captionWidth = Math.Max(captionWidth, TextWidth(caption, 16) + 6);
             label.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(captionWidth, 36));
             x += captionWidth;
             var buttons = new Button[choices.Length];
             for (int i = 0; i < choices.Length; i++)
             {
-                var b = Ui.Button(scene, caption + " " + choices[i].Caption, row, choices[i].Caption, size: 16);
-                b.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(choices[i].Width, 36));
-                x += choices[i].Width + 5;
+                string text = T(scene, choices[i].Key);
+                float width = Math.Max(choices[i].Width, TextWidth(text, 16) + 20);
+                var b = Ui.Button(scene, name + " " + choices[i].Name, row, text, size: 16);
+                b.SceneObject.Rect().Place(Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(x, 0), new Vector2(width, 36));
+                x += width + 5;
                 buttons[i] = b;
             }
             x += 18;
             return buttons;
         }
-        toolbar.sortButtons = Group("Sort", 40, [("Newest", 78), ("Oldest", 74), ("Age", 54), ("Most said", 94)]);
-        toolbar.temperButtons = Group("Type", 42, [("All", 46), ("Friendly", 84), ("Evil", 54)]);
-        toolbar.sexButtons = Group("Sex", 34, [("All", 46), ("Male", 62), ("Female", 76)]);
-        var search = TextField.Build(scene, "Search", row, "Search what they said", 16);
+        toolbar.sortButtons = Group("Sort", "story.sort", 40, [("Newest", "story.sort.newest", 78), ("Oldest", "story.sort.oldest", 74), ("Age", "story.sort.age", 54), ("Most said", "story.sort.mostsaid", 94)]);
+        toolbar.temperButtons = Group("Type", "story.type", 42, [("All", "story.all", 46), ("Friendly", "story.friendly", 84), ("Evil", "story.evil", 54)]);
+        toolbar.sexButtons = Group("Sex", "story.sex", 34, [("All", "story.all", 46), ("Male", "story.male", 62), ("Female", "story.female", 76)]);
+        var search = TextField.Build(scene, "Search", row, T(scene, "story.search"), 16);
         search.SceneObject.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(x, -18), new Vector2(-42, 18));
         toolbar.search = search;
         var clear = Ui.Button(scene, "ClearSearch", row, "x", size: 16);
@@ -391,7 +414,7 @@ public static class InterfaceBuilder
     {
         var shareObject = share.SceneObject;
         Backdrop(scene, shareObject, backdrop);
-        share.backButton = Header(scene, shareObject, "Share a capture", "Send the picture and its story to a friend");
+        share.backButton = Header(scene, shareObject, T(scene, "share.title"), T(scene, "share.subtitle"));
 
         var frame = Ui.Object(scene, "PictureFrame", shareObject);
         frame.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(60, -130), new Vector2(362, 468));
@@ -424,7 +447,7 @@ public static class InterfaceBuilder
         share.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(22, 12), new Vector2(-22, 44));
         share.noticeText.SceneObject.SetActive(false);
 
-        var shareButton = Place(Ui.Button(scene, "ShareButton", shareObject, "Share", primary: true, size: 24), Ui.BottomRight, new Vector2(-60, 40), new Vector2(230, 58));
+        var shareButton = Place(Ui.Button(scene, "ShareButton", shareObject, T(scene, "common.share"), primary: true, size: 24), Ui.BottomRight, new Vector2(-60, 40), new Vector2(230, 58));
         shareButton.onClick.AddListener(share.OnShareClick);
         shareObject.GetComponent<PageBack>()!.button = share.backButton;
     }
@@ -433,7 +456,7 @@ public static class InterfaceBuilder
     {
         var o = page.SceneObject;
         Backdrop(scene, o, backdrop);
-        page.backButton = Header(scene, o, "Ghost", "");
+        page.backButton = Header(scene, o, T(scene, "ghost.title"), "");
         page.titleText = o.FindChild("Title")!.GetComponent<Text>()!;
 
         var frame = Ui.Object(scene, "PictureFrame", o);
@@ -442,8 +465,8 @@ public static class InterfaceBuilder
         var picture = Ui.Object(scene, "Picture", frame);
         picture.Rect().Stretch(10, 10, 10, 10);
         page.imageGhost = Picture(picture);
-        page.previousButton = Place(Ui.Button(scene, "PreviousButton", o, "< Previous", size: 17), Ui.TopLeft, new Vector2(60, -614), new Vector2(120, 44));
-        page.nextButton = Place(Ui.Button(scene, "NextButton", o, "Next >", size: 17), Ui.TopLeft, new Vector2(320, -614), new Vector2(120, 44));
+        page.previousButton = Place(Ui.Button(scene, "PreviousButton", o, T(scene, "ghost.previous"), size: 17), Ui.TopLeft, new Vector2(60, -614), new Vector2(120, 44));
+        page.nextButton = Place(Ui.Button(scene, "NextButton", o, T(scene, "ghost.next"), size: 17), Ui.TopLeft, new Vector2(320, -614), new Vector2(120, 44));
         page.pictureText = Ui.Label(scene, "PictureText", o, "", 17, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         page.pictureText.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(180, -614), new Vector2(140, 44));
 
@@ -461,7 +484,7 @@ public static class InterfaceBuilder
         page.ageText = Line("AgeText", 50, 30, 21);
         page.dateText = Line("DateText", 84, 30, 21);
         var heading = Line("TranscriptHeader", 126, 28, 20, UiStyle.Accent);
-        heading.text = "Transcript";
+        heading.text = T(scene, "ghost.transcript");
 
         var listObject = Ui.Object(scene, "Transcript", details);
         listObject.Rect().Stretch(22, 14, 22, 160);
@@ -477,10 +500,10 @@ public static class InterfaceBuilder
         page.speechText.LineSpacing = 1.15f;
         page.speechText.SceneObject.Rect().SizeDelta = new Vector2(0, 40);
 
-        var share = Place(Ui.Button(scene, "ShareButton", o, "Share", primary: true, size: 22), Ui.BottomRight, new Vector2(-60, 32), new Vector2(200, 54));
+        var share = Place(Ui.Button(scene, "ShareButton", o, T(scene, "common.share"), primary: true, size: 22), Ui.BottomRight, new Vector2(-60, 32), new Vector2(200, 54));
         page.shareButton = share.SceneObject.AddComponent<ShareButtonController>();
         page.shareButton.back_page = GhostPageController.PageName;
-        page.deleteButton = Place(Ui.Button(scene, "DeleteButton", o, "Delete", size: 22), Ui.BottomRight, new Vector2(-276, 32), new Vector2(170, 54));
+        page.deleteButton = Place(Ui.Button(scene, "DeleteButton", o, T(scene, "common.delete"), size: 22), Ui.BottomRight, new Vector2(-276, 32), new Vector2(170, 54));
         page.noticeText = Ui.Label(scene, "NoticeText", o, "", 18, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
         page.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(470, 32), new Vector2(-470, 86));
         page.noticeText.SceneObject.SetActive(false);
@@ -529,8 +552,8 @@ public static class InterfaceBuilder
         var window = ModalWindow(scene, o, panel.Close, new Vector2(560, 220));
         panel.question = Ui.Label(scene, "Question", window, "", 26, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         panel.question.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -120), new Vector2(-20, -20));
-        panel.confirmButton = Place(Ui.Button(scene, "DeleteButton", window, "Delete"), Ui.BottomCenter, new Vector2(-100, 26), new Vector2(176, 50));
-        var keep = Place(Ui.Button(scene, "KeepButton", window, "Keep", primary: true), Ui.BottomCenter, new Vector2(100, 26), new Vector2(176, 50));
+        panel.confirmButton = Place(Ui.Button(scene, "DeleteButton", window, T(scene, "common.delete")), Ui.BottomCenter, new Vector2(-100, 26), new Vector2(176, 50));
+        var keep = Place(Ui.Button(scene, "KeepButton", window, T(scene, "ghost.keep"), primary: true), Ui.BottomCenter, new Vector2(100, 26), new Vector2(176, 50));
         keep.onClick.AddListener(panel.Close);
         o.SetActive(false);
         return panel;
@@ -547,7 +570,7 @@ public static class InterfaceBuilder
         Ui.Panel(strip, UiStyle.PanelSolid with { A = 1 }, edge: true);
         banner.label = Ui.Label(scene, "Label", strip, "", 20, UiStyle.Text, TextAlign.Left, TextVerticalAlign.Middle);
         banner.label.SceneObject.Rect().Stretch(22, 0, 170, 0);
-        banner.undoButton = Place(Ui.Button(scene, "UndoButton", strip, "Undo", primary: true), Ui.MiddleRight, new Vector2(-12, 0), new Vector2(140, 46));
+        banner.undoButton = Place(Ui.Button(scene, "UndoButton", strip, T(scene, "ghost.undo"), primary: true), Ui.MiddleRight, new Vector2(-12, 0), new Vector2(140, 46));
         banner.panel = strip;
         strip.SetActive(false);
     }
@@ -585,9 +608,9 @@ public static class InterfaceBuilder
         settingsObject.Rect().Stretch();
         var settings = settingsObject.AddComponent<SettingsPanelController>();
         var window = ModalWindow(scene, settingsObject, settings.Close, new Vector2(660, 520));
-        var title = Ui.Label(scene, "Title", window, "Settings", 34, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        var title = Ui.Label(scene, "Title", window, T(scene, "common.settings"), 34, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
         title.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -18), new Vector2(400, 48));
-        var close = Place(Ui.Button(scene, "CloseButton", window, "Close"), Ui.TopRight, new Vector2(-20, -20), new Vector2(110, 42));
+        var close = Place(Ui.Button(scene, "CloseButton", window, T(scene, "common.close")), Ui.TopRight, new Vector2(-20, -20), new Vector2(110, 42));
         close.onClick.AddListener(settings.Close);
 
         var listObject = Ui.Object(scene, "List", window);
@@ -602,32 +625,22 @@ public static class InterfaceBuilder
         settings.list.content = sections.Rect();
         settings.sections = sections;
 
-        var display = SettingsPanelBuilder.AddSection(scene, settings, "Display");
-        settings.fullScreenToggle = SettingsPanelBuilder.AddToggle(scene, display, "Full screen (F11)");
-        settings.uiScaleButtons = SettingsPanelBuilder.AddChoices(scene, display, "Interface size",
+        var display = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.display"));
+        settings.fullScreenToggle = SettingsPanelBuilder.AddToggle(scene, display, T(scene, "settings.fullscreen"));
+        settings.uiScaleButtons = SettingsPanelBuilder.AddChoices(scene, display, T(scene, "settings.uisize"),
             DisplaySettings.UiScaleChoices.Select(s => (int)MathF.Round(s * 100) + " %").ToArray());
 
-        // The hunt's pace: relaxed for a mouse, or the phone's original one.
-        var hunt = SettingsPanelBuilder.AddSection(scene, settings, "Hunt");
-        var pace = settings.SceneObject.AddComponent<HuntPaceChoice>();
-        pace.buttons = SettingsPanelBuilder.AddChoices(scene, hunt, "Hunt pace", ["Relaxed", "Phone"]);
+        BuildLanguageSettings(scene, settings);
 
-        var controls = SettingsPanelBuilder.AddSection(scene, settings, "Controls");
-        string a = UiStyle.AccentTag;
+        var controls = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.controls"));
         // With the mouse look (--editor) the mouse turns the view and the keys move it; the phone's keys do nothing.
         SettingsPanelBuilder.AddText(scene, controls,
-            (MouseLook(scene)
-                ? $"{a}Look around</color>   drag with the left mouse button\n" +
-                  $"{a}Move</color>   the arrow keys      {a}Rise</color>   the mouse wheel\n"
-                : $"{a}Look around</color>   drag with the left mouse button, or the arrow keys\n" +
-                  $"{a}Tilt sideways</color>   Q and E      {a}Level the phone</color>   Home\n") +
-            $"{a}Full screen</color>   F11      {a}Back</color>   Esc\n" +
-            $"{a}Buttons</color>   click, or choose with Tab and press Enter", 112);
+            (MouseLook(scene) ? T(scene, "settings.controls.mouse") : T(scene, "settings.controls.phone")) + "\n" + T(scene, "settings.controls.common"), 112);
         // Sound: the three volume buses, kept in the settings as they are moved.
         if (scene.Platform.Get<MixerBuses>() is { } buses)
         {
-            var sound = SettingsPanelBuilder.AddSection(scene, settings, "Sound");
-            foreach (var (bus, caption) in new[] { (MixerBuses.MasterName, "Volume"), (MixerBuses.SpeechName, "Ghosts' voices"), (MixerBuses.AnnouncerName, "Announcer"), (MixerBuses.InterfaceName, "Interface sounds") })
+            var sound = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.sound"));
+            foreach (var (bus, caption) in new[] { (MixerBuses.MasterName, T(scene, "settings.volume")), (MixerBuses.SpeechName, T(scene, "settings.voices")), (MixerBuses.AnnouncerName, T(scene, "settings.announcer")), (MixerBuses.InterfaceName, T(scene, "settings.interface")) })
             {
                 var slider = SettingsPanelBuilder.AddSlider(scene, sound, caption, 0, 1);
                 slider.value = buses.GetVolume(bus);
@@ -636,14 +649,19 @@ public static class InterfaceBuilder
         }
 
         // Camera: the permission can be asked again after a refusal.
-        var camera = SettingsPanelBuilder.AddSection(scene, settings, "Camera");
+        var camera = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.camera"));
         var accessRow = Ui.Object(scene, "Camera access", camera);
         accessRow.Rect().SizeDelta = new Vector2(0, SettingsPanelBuilder.RowHeight);
-        var accessButton = Ui.Button(scene, "CameraAccess", accessRow, "Camera access", size: 18);
+        var accessButton = Ui.Button(scene, "CameraAccess", accessRow, T(scene, "settings.cameraaccess"), size: 18);
         accessButton.SceneObject.Rect().Span(Vector2.Zero, new Vector2(0.6f, 1), new Vector2(4, 2), new Vector2(0, -2));
         var access = accessButton.SceneObject.AddComponent<CameraAccessButton>();
         access.button = accessButton;
         access.label = accessButton.SceneObject.GetComponentInChildren<Text>();
+
+        // The hunt's pace: relaxed for a mouse, or the phone's original one.
+        var hunt = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.hunt"));
+        var pace = settings.SceneObject.AddComponent<HuntPaceChoice>();
+        pace.buttons = SettingsPanelBuilder.AddChoices(scene, hunt, T(scene, "settings.pace"), [T(scene, "settings.pace.relaxed"), T(scene, "settings.pace.phone")]);
 
         settingsObject.SetActive(false);
 
@@ -651,11 +669,11 @@ public static class InterfaceBuilder
         quitObject.Rect().Stretch();
         var quit = quitObject.AddComponent<QuitPanelController>();
         var quitWindow = ModalWindow(scene, quitObject, quit.Close, new Vector2(480, 210));
-        var question = Ui.Label(scene, "Question", quitWindow, "Quit Spectrascan?", 30, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
+        var question = Ui.Label(scene, "Question", quitWindow, T(scene, "quit.question"), 30, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         question.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -100), new Vector2(-20, -24));
-        var leave = Place(Ui.Button(scene, "QuitButton", quitWindow, "Quit"), Ui.BottomCenter, new Vector2(-100, 26), new Vector2(176, 50));
+        var leave = Place(Ui.Button(scene, "QuitButton", quitWindow, T(scene, "quit.quit")), Ui.BottomCenter, new Vector2(-100, 26), new Vector2(176, 50));
         leave.onClick.AddListener(quit.Quit);
-        var stay = Place(Ui.Button(scene, "StayButton", quitWindow, "Stay", primary: true), Ui.BottomCenter, new Vector2(100, 26), new Vector2(176, 50));
+        var stay = Place(Ui.Button(scene, "StayButton", quitWindow, T(scene, "quit.stay"), primary: true), Ui.BottomCenter, new Vector2(100, 26), new Vector2(176, 50));
         stay.onClick.AddListener(quit.Close);
         quitObject.SetActive(false);
         return (settings, quit);
@@ -724,7 +742,7 @@ public static class InterfaceBuilder
         panel.is_friendlyText.MaxCharacters = NameLineCharacters;
         panel.speechText.SceneObject.Rect().Stretch(196, 12, 20, 156);
 
-        var shareButton = Place(Ui.Button(scene, "ShareButton", card, "Share"), Ui.TopRight, new Vector2(-14, -14), new Vector2(124, 40));
+        var shareButton = Place(Ui.Button(scene, "ShareButton", card, T(scene, "common.share")), Ui.TopRight, new Vector2(-14, -14), new Vector2(124, 40));
         panel.shareButton = shareButton.SceneObject.AddComponent<ShareButtonController>();
         panel.shareButton.set_back_button_to_main = false;
         return panel;

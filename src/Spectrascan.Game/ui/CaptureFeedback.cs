@@ -10,7 +10,6 @@ namespace Spectrascan;
 /// </summary>
 public sealed class CaptureFeedback : Behaviour
 {
-    public const string Title = "Captured";
 
     public Image flash = null!;
     public SceneObject banner = null!;
@@ -26,17 +25,17 @@ public sealed class CaptureFeedback : Behaviour
     /// <summary>Real seconds since the last capture was shown.</summary>
     public double SinceShown => Time.RealTime - _shownAt;
 
-    /// <summary>The ghost's type as its label and its card put it.</summary>
+    /// <summary>The ghost's type as its label puts it (the log's form).</summary>
     public static string TypeOf(GhostBehaviour ghost) => ghost.is_friendly ? "Non-Evil, Ghost" : "Evil, Ghost";
 
     public void Show(GhostBehaviour ghost)
     {
         _shownAt = Time.RealTime;
-        bannerType.text = TypeOf(ghost);
+        bannerType.text = GameTexts.For(Scene)[ghost.is_friendly ? "capture.friendly" : "capture.evil"];
         banner.SetActive(true);
         Apply();
         shutter.Play(ShutterClip);
-        Log.Info("[Capture] " + Title + ": " + bannerType.text);
+        Log.Info("[Capture] captured: " + TypeOf(ghost));
     }
 
     protected override void OnFrame() => Apply();
@@ -97,7 +96,7 @@ public sealed class CaptureFeedback : Behaviour
         Ui.Panel(banner, UiStyle.PanelSolid, 14, edge: true, blocks: false);
         feedback.banner = banner;
         feedback.bannerGroup = banner.AddComponent<CanvasGroup>();
-        var title = Ui.Label(scene, "Title", banner, Title, 36, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
+        var title = Ui.Label(scene, "Title", banner, GameTexts.For(scene)["capture.title"], 36, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
         title.SceneObject.Rect().Span(new Vector2(0, 0.42f), Vector2.One, Vector2.Zero, new Vector2(0, -4));
         feedback.bannerType = Ui.Label(scene, "Type", banner, "", 20, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         feedback.bannerType.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0.45f), new Vector2(0, 6), Vector2.Zero);
@@ -157,7 +156,7 @@ public sealed class PresenceReadout : Behaviour
         var panel = Ui.Object(scene, "Panel", root);
         panel.Rect().Stretch();
         Ui.Panel(panel, UiStyle.PanelSolid, edge: true, blocks: false);
-        var caption = Ui.Label(scene, "Caption", panel, "PRESENCE", 14, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        var caption = Ui.Label(scene, "Caption", panel, GameTexts.For(scene)["readout.presence"], 14, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
         caption.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(14, -30), new Vector2(-14, -8));
         readout.value = Ui.Label(scene, "Value", panel, "0 %", 30, UiStyle.Text, TextAlign.Right, TextVerticalAlign.Middle);
         readout.value.WordWrap = false;

@@ -125,6 +125,26 @@ public static class SettingsPanelBuilder
         return buttons;
     }
 
+    /// <summary>A row with a caption and a grid of choice buttons, <paramref name="columns"/> to a line.</summary>
+    public static Button[] AddChoiceGrid(Scene scene, SceneObject section, string caption, IReadOnlyList<string> choices, int columns, float width)
+    {
+        int lines = (choices.Count + columns - 1) / columns;
+        const float height = 38, gap = 8;
+        var row = Row(scene, section, caption, lines * (height + gap) + 4);
+        var label = Ui.Label(scene, "Label", row, caption, 19, UiStyle.Text, TextAlign.Left, TextVerticalAlign.Top);
+        label.SceneObject.Rect().Span(Vector2.Zero, new Vector2(0.28f, 1), new Vector2(4, 0), new Vector2(0, -10));
+        var buttons = new Button[choices.Count];
+        for (int i = 0; i < choices.Count; i++)
+        {
+            var b = Ui.Button(scene, choices[i], row, choices[i], size: 16);
+            var rect = b.SceneObject.Rect();
+            rect.Place(new Vector2(0.28f, 1), Ui.TopLeft, Vector2.Zero, new Vector2(width, height));
+            rect.AnchoredPosition = new Vector2(10 + (i % columns) * (width + gap), -2 - (i / columns) * (height + gap));
+            buttons[i] = b;
+        }
+        return buttons;
+    }
+
     /// <summary>A block of text (help), as tall as given.</summary>
     public static Text AddText(Scene scene, SceneObject section, string text, float height)
     {

@@ -22,7 +22,7 @@ public sealed class TextField : Behaviour
     public ValueChangedEvent<string> onSubmit { get; } = new();
 
     private string _text = "";
-    private long _clickedFrame = -1;
+    private bool _settled;
 
     public string text
     {
@@ -40,9 +40,10 @@ public sealed class TextField : Behaviour
 
     public void BeginEditing()
     {
-        _clickedFrame = Time.FrameCount;
+        // Enter or Space on the box chosen with Tab presses it again while typing: that changes nothing.
         if (Editing) return;
         Editing = true;
+        _settled = false;
         Refresh();
     }
 
@@ -76,17 +77,23 @@ public sealed class TextField : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Editing) return;
+        if (!Editing)
+        {
+            _settled = false;
+            return;
+        }
+        // The press or the Enter that started the typing (this frame, before the frame ran) does not also end it.
+        bool first = !_settled;
+        _settled = true;
         var input = Scene.Platform.Input;
-        if (input.WasMousePressed(MouseButton.Left) && Time.FrameCount != _clickedFrame
-            && InterfaceSystem.For(Scene).Hovered != button.SceneObject)
+        if (!first && input.WasMousePressed(MouseButton.Left) && InterfaceSystem.For(Scene).Hovered != button.SceneObject)
         {
             EndEditing();
             return;
         }
         if (input.TypedText.Length > 0) Type(input.TypedText);
         if (input.WasKeyPressed(Key.Backspace)) Backspace();
-        if (input.WasKeyPressed(Key.Enter) && Time.FrameCount != _clickedFrame)
+        if (!first && input.WasKeyPressed(Key.Enter))
         {
             EndEditing();
             onSubmit.Invoke(_text, Log);

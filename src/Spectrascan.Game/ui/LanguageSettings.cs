@@ -1,0 +1,68 @@
+using Spectrascan.Engine;
+
+namespace Spectrascan;
+
+/// <summary>The settings' language row: "System" (the desktop's language) and each language the game ships.</summary>
+public sealed class LanguageSettingsRow : Behaviour
+{
+    /// <summary>"System" first, then <see cref="GameTexts.Languages"/> in order.</summary>
+    public Button[] buttons = [];
+    public Text? note;
+
+    /// <summary>A language's name in that language, as a player looks for it.</summary>
+    public static string NativeName(SystemLanguage language) => language switch
+    {
+        SystemLanguage.English => "English",
+        SystemLanguage.French => "Français",
+        SystemLanguage.German => "Deutsch",
+        SystemLanguage.Spanish => "Español",
+        SystemLanguage.Italian => "Italiano",
+        SystemLanguage.Portuguese => "Português",
+        _ => language.ToString(),
+    };
+
+    /// <summary>The choice of each button (null: the desktop's language).</summary>
+    public static SystemLanguage? ChoiceOf(int button) => button == 0 ? null : GameTexts.Languages[button - 1];
+
+    protected override void OnAwake()
+    {
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var choice = ChoiceOf(i);
+            buttons[i].onClick.AddListener(() => LanguageChoice.Choose(Scene, choice));
+        }
+        Refresh();
+    }
+
+    protected override void OnFrame() => Refresh();
+
+    private void Refresh()
+    {
+        // The language played is marked: "System" when nothing was chosen and the game follows the desktop
+        // (a run started with --language shows that language instead).
+        var platform = Scene.Platform;
+        var playing = GameTexts.InterfaceLanguage(platform.Language);
+        bool system = LanguageChoice.Stored(platform.Settings) == null && playing == GameTexts.InterfaceLanguage(LanguageChoice.For(platform).System);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            bool chosen = system ? i == 0 : ChoiceOf(i) == playing;
+            buttons[i].looks = chosen ? UiStyle.PrimaryLooks : UiStyle.ButtonLooks;
+            var caption = buttons[i].SceneObject.FindChild("Label")?.GetComponent<Text>();
+            if (caption != null) caption.Color = chosen ? UiStyle.Dark : UiStyle.Text;
+        }
+    }
+}
+
+/// <summary>Opens the settings again on the first frame of a scene built anew for a language the player chose there.</summary>
+public sealed class ReopenSettingsAfterLanguage : Behaviour
+{
+    public SettingsPanelController settings = null!;
+
+    protected override void OnFirstFrame()
+    {
+        var choice = LanguageChoice.For(Scene.Platform);
+        if (!choice.ReopenSettings) return;
+        choice.ReopenSettings = false;
+        settings.Open();
+    }
+}
