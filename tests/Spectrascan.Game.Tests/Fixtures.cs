@@ -26,6 +26,20 @@ internal static class Hosts
 
     public static Info InfoOf(Scene s) => GameScene.TuningOf(s);
 
+    /// <summary>A started game in which no ghost comes for a long while, with these settings and folders.</summary>
+    public static HeadlessHost Quiet(ISettingsStore? settings = null, AppPaths? paths = null)
+    {
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            Settings = settings,
+            Paths = paths,
+            Devices = new DeviceOptions { Editor = true },
+            Configure = s => { var i = InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
+        });
+        host.Started();
+        return host;
+    }
+
     /// <summary>
     /// Runs until the hunt has started (the word lists were ready and the catalogue folder is set), then
     /// shows the hunt's page, as the player does: ghosts are watched only there.

@@ -6,17 +6,7 @@ namespace Spectrascan.Tests;
 /// <summary>A ghost's own page, and deleting a ghost with its undo, in the running game.</summary>
 public class GhostPageTests : RestoresCulture
 {
-    private static HeadlessHost Game(AppPaths? paths = null)
-    {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            Paths = paths,
-            Devices = new DeviceOptions { Editor = true },
-            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
-        });
-        host.Started();
-        return host;
-    }
+    private static HeadlessHost Game(AppPaths? paths = null) => Hosts.Quiet(paths: paths);
 
     private static GhostPageController GhostPage(HeadlessHost host) => (GhostPageController)host.Link.uiManager.GetPage(GhostPageController.PageName)!;
 
@@ -229,16 +219,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
     }
 
-    private static HeadlessHost Game()
-    {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            Devices = new DeviceOptions { Editor = true },
-            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
-        });
-        host.Started();
-        return host;
-    }
+    private static HeadlessHost Game() => Hosts.Quiet();
 
     private static GhostdexArchiveDialog Dialog(HeadlessHost host)
     {
@@ -275,7 +256,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
             Press(a, "ExportButton");
             var d = Dialog(a);
             Assert.True(d.IsOpen);
-            Assert.Equal(GhostdexArchiveDialog.ExportTitle, d.title.text);
+            Assert.Equal(GameTexts.EnglishTexts[GhostdexArchiveDialog.ExportTitle], d.title.text);
             Assert.EndsWith(".zip", d.path.text);
             Assert.True(d.path.Editing);
             d.path.text = zip;
@@ -289,7 +270,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         b.Link.uiManager.ShowPage("StoryPage");
         Press(b, "ImportButton");
         var dialog = Dialog(b);
-        Assert.Equal(GhostdexArchiveDialog.ImportTitle, dialog.title.text);
+        Assert.Equal(GameTexts.EnglishTexts[GhostdexArchiveDialog.ImportTitle], dialog.title.text);
         dialog.path.text = zip;
         dialog.path.onSubmit.Invoke(dialog.path.text); // Enter in the box
         Finish(b, dialog);

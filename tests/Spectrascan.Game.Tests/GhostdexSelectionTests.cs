@@ -144,17 +144,7 @@ public class GhostdexSelectionTests
 /// <summary>The Ghostdex page with its sort, filters, search box and counts, in the running game.</summary>
 public class GhostdexPageViewTests : RestoresCulture
 {
-    private static HeadlessHost Game(MemorySettingsStore? settings = null)
-    {
-        var host = new HeadlessHost(new HeadlessOptions
-        {
-            Settings = settings,
-            Devices = new DeviceOptions { Editor = true },
-            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
-        });
-        host.Started();
-        return host;
-    }
+    private static HeadlessHost Game(MemorySettingsStore? settings = null) => Hosts.Quiet(settings);
 
     private static GhostdexToolbar Toolbar(HeadlessHost host) => host.Story().SceneObject.GetComponentInChildren<GhostdexToolbar>()!;
 

@@ -149,17 +149,17 @@ public class RatePromptTests
         Assert.False(g.Prompt.Rated);
         Assert.Contains(g.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("xdg-open exit code 4"));
         // What still works: the button now copies the link.
-        Assert.Equal(RatePromptPanel.CopyLinkCaption, g.Panel.rateButton.SceneObject.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(GameTexts.EnglishTexts[RatePromptPanel.CopyLinkCaption], g.Panel.rateButton.SceneObject.GetComponentInChildren<Text>()!.text);
         g.Panel.RateNow();
         Assert.Single(g.Starter.Calls);
         Assert.Equal("https://example.org/spectrascan", g.Clipboard.Text);
-        Assert.Equal(RatePromptPanel.LinkCopied, g.Panel.status.text);
+        Assert.Equal(GameTexts.EnglishTexts[RatePromptPanel.LinkCopied], g.Panel.status.text);
         g.Panel.NotNow();
         g.Settings.SetInt(SettingsRatePrompt.RatedKey, 0);
         g.Now += TimeSpan.FromDays(3);
         g.Events(10);
         Assert.True(g.Panel.IsOpen);
-        Assert.Equal(RatePromptPanel.RateCaption, g.Panel.rateButton.SceneObject.GetComponentInChildren<Text>()!.text);
+        Assert.Equal(GameTexts.EnglishTexts[RatePromptPanel.RateCaption], g.Panel.rateButton.SceneObject.GetComponentInChildren<Text>()!.text);
 
         // A link that is not a web address is never handed to the opener.
         g.Settings.SetString(SharePageController.DownloadLinkSetting, "file:///etc/passwd");

@@ -35,6 +35,13 @@ internal sealed class ManualWork : IBackgroundWork
         return done.Task;
     }
 
+    /// <summary>Quick work (a listing, a small copy already made) is done at once; only slow work waits for <see cref="RunAll"/>.</summary>
+    public Task<T> RunSoon<T>(Func<T> work)
+    {
+        try { return Task.FromResult(work()); }
+        catch (Exception ex) { return Task.FromException<T>(ex); }
+    }
+
     public void RunAll()
     {
         var queued = _queue.ToArray();
@@ -344,7 +351,7 @@ public class ShareDialogTests : RestoresCulture
         Assert.Equal("Its folder is open.", Status(dialog));
 
         p.Tap(dialog.emailButton.SceneObject);
-        DesktopOpenerTests.AssertCall(setup.Starter.Calls[^1], "xdg-email", ["--utf8", "--subject", ShareSheetDialog.EmailSubject, "--body", dialog.Text, "--attach", path]);
+        DesktopOpenerTests.AssertCall(setup.Starter.Calls[^1], "xdg-email", ["--utf8", "--subject", GameTexts.EnglishTexts[ShareSheetDialog.EmailSubject], "--body", dialog.Text, "--attach", path]);
         Assert.Equal("A new message is open in your mail program.", Status(dialog));
 
         setup.Starter.Answer = (_, _) => new ProcessOutcome(ProcessEnd.Missing);

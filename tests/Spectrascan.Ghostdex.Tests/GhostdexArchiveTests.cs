@@ -377,6 +377,21 @@ public sealed class GhostdexArchiveTests : IDisposable
         Assert.Equal(["Ghostdex"], Directory.GetFileSystemEntries(_b.Root).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_pipe_named_like_a_picture_in_the_catalogue_neither_blocks_an_export_nor_an_import()
+    {
+        string fifo = _b.File("4.1.png");
+        using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo") { ArgumentList = { fifo }, UseShellExecute = false })!)
+            p.WaitForExit();
+        Assert.True(File.Exists(fifo));
+        var r = Import(_b, Exported()); // the catalogue's own pictures are hashed to find duplicates
+        Assert.Equal(3, r.Ghosts);
+        string zip = Path.Combine(_work, "b-with-pipe.zip");
+        GhostdexArchive.Export(_b.Path, zip);
+        using var archive = ZipFile.OpenRead(zip);
+        Assert.DoesNotContain("4.1.png", archive.Entries.Select(e => e.FullName));
+    }
+
     // ---------------------------------------------------------------- the command line
 
     private static (int Code, string Out, string Err) Run(params string[] args)
@@ -405,5 +420,16 @@ public sealed class GhostdexArchiveTests : IDisposable
         Assert.Equal(1, refused.Code);
         Assert.StartsWith("spectrascan ghostdex: junk.zip is not a Ghostdex archive", refused.Err);
         Assert.Equal(2, Run("--data-dir", _b.Root, "import").Code);
+
+        // While a game holds the catalogue, an import would fight its counter: it says so and writes nothing.
+        var before = Files(_b);
+        using (var game = CatalogueLock.TryAcquire(_b.Path, "spectrascan (the game)", out _))
+        {
+            Assert.NotNull(game);
+            var busy = Run("--data-dir", _b.Root, "import", Path.Combine(_work, "backup.zip"));
+            Assert.Equal(1, busy.Code);
+            Assert.StartsWith("spectrascan ghostdex: cannot import now: ", busy.Err);
+        }
+        Assert.Equal(before.Keys.Order(), Files(_b).Keys.Order());
     }
 }

@@ -10,7 +10,8 @@ namespace Spectrascan.Desktop.Window;
 /// </summary>
 public sealed class QuitDialog
 {
-    public const string Question = "Quit Spectrascan?";
+    /// <summary>Key of the question (see <see cref="GameTexts"/>).</summary>
+    public const string Question = "quit.question";
     private static readonly Raylib_cs.Color Veil = new(4, 8, 14, 170);
     private static readonly Raylib_cs.Color Panel = new(14, 22, 32, 245);
     private static readonly Raylib_cs.Color Edge = new(70, 110, 140, 255);
@@ -24,6 +25,9 @@ public sealed class QuitDialog
     private int _pressedOn = -1;
 
     public QuitDialog(FontBook fonts) => _fonts = fonts;
+
+    /// <summary>The texts of the game's language (English until the game says otherwise).</summary>
+    public Func<GameTexts> Texts { get; set; } = () => GameTexts.EnglishTexts;
 
     public bool IsOpen { get; private set; }
 
@@ -89,13 +93,14 @@ public sealed class QuitDialog
         Raylib.DrawRectangleRounded(box, 0.12f, 8, Panel);
         Raylib.DrawRectangleRoundedLinesEx(box, 0.12f, 8, 1.5f, Edge);
         const float titleSize = 30;
-        var size = _fonts.Measure(Question, titleSize);
-        _fonts.Draw(Question, new Vector2(box.X + (box.Width - size.X) / 2, box.Y + 34), titleSize, Ink);
+        string question = Texts()[Question];
+        var size = _fonts.Measure(question, titleSize);
+        _fonts.Draw(question, new Vector2(box.X + (box.Width - size.X) / 2, box.Y + 34), titleSize, Ink);
 
         var mouse = Raylib.GetMousePosition();
         var (yes, no) = Buttons(sw, sh);
-        DrawButton(yes, "Yes", _focus == 0, Raylib.CheckCollisionPointRec(mouse, yes));
-        DrawButton(no, "No", _focus == 1, Raylib.CheckCollisionPointRec(mouse, no));
+        DrawButton(yes, Texts()["quit.yes"], _focus == 0, Raylib.CheckCollisionPointRec(mouse, yes));
+        DrawButton(no, Texts()["quit.no"], _focus == 1, Raylib.CheckCollisionPointRec(mouse, no));
     }
 
     private void DrawButton(Rectangle r, string label, bool focused, bool hover)

@@ -77,6 +77,7 @@ public sealed class WindowGame : IDisposable
         platform.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
         platform.Set<ICameraRenderer>(Renderer);
         platform.Set(new LanguageChoice(options.DesktopLanguage ?? options.Language));
+        _quit.Texts = () => GameTexts.For(platform);
         Share.DesktopSharing.Install(platform, log);
         if (options.Sound) Audio.DesktopSound.Start(platform, log);
         _sound = options.Sound;

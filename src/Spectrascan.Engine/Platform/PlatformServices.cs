@@ -113,6 +113,9 @@ public sealed class CountingRatePrompt : IRatePrompt
 public interface IBackgroundWork
 {
     Task<T> Run<T>(Func<T> work);
+
+    /// <summary>Quick work the player waits to see (a listing, a small picture already made): ahead of the queued slow jobs.</summary>
+    Task<T> RunSoon<T>(Func<T> work) => Run(work);
 }
 
 public sealed class InlineWork : IBackgroundWork

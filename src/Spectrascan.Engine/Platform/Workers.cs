@@ -11,6 +11,8 @@ namespace Spectrascan.Engine;
 public sealed class WorkerPool : IBackgroundWork, IDisposable
 {
     private readonly BlockingCollection<Action> _jobs = new();
+    private readonly BlockingCollection<Action> _soon = new();
+    private readonly BlockingCollection<Action>[] _lanes;
     private readonly Thread[] _threads;
     private readonly string _name;
     private int _pending;
@@ -20,6 +22,7 @@ public sealed class WorkerPool : IBackgroundWork, IDisposable
     {
         if (workers < 1) throw new ArgumentOutOfRangeException(nameof(workers), "a worker pool needs at least one worker");
         _name = name;
+        _lanes = [_soon, _jobs];
         _threads = new Thread[workers];
         for (int i = 0; i < workers; i++)
         {
@@ -33,13 +36,17 @@ public sealed class WorkerPool : IBackgroundWork, IDisposable
     /// <summary>Jobs queued or running.</summary>
     public int Pending => Volatile.Read(ref _pending);
 
-    public Task<T> Run<T>(Func<T> work)
+    public Task<T> Run<T>(Func<T> work) => Queue(_jobs, work);
+
+    public Task<T> RunSoon<T>(Func<T> work) => Queue(_soon, work);
+
+    private Task<T> Queue<T>(BlockingCollection<Action> lane, Func<T> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         Interlocked.Increment(ref _pending);
         try
         {
-            _jobs.Add(() =>
+            lane.Add(() =>
             {
                 try { done.SetResult(work()); }
                 catch (Exception ex) { done.SetException(ex); }
@@ -55,8 +62,15 @@ public sealed class WorkerPool : IBackgroundWork, IDisposable
 
     private void Loop()
     {
-        foreach (var job in _jobs.GetConsumingEnumerable())
+        while (true)
         {
+            Action job;
+            try
+            {
+                // The quick lane first, whenever it has a job.
+                if (BlockingCollection<Action>.TryTakeFromAny(_lanes, out job!, Timeout.Infinite) < 0) return;
+            }
+            catch (ArgumentException) { return; } // both lanes closed and empty
             try { job(); }
             finally { Finished(); }
         }
@@ -89,13 +103,16 @@ public sealed class WorkerPool : IBackgroundWork, IDisposable
     {
         if (_jobs.IsAddingCompleted) return;
         _jobs.CompleteAdding();
+        _soon.CompleteAdding();
         while (_jobs.TryTake(out _)) Finished();
+        while (_soon.TryTake(out _)) Finished();
     }
 
     /// <summary>Finishes the queued jobs, then stops the workers.</summary>
     public void Dispose()
     {
         if (!_jobs.IsAddingCompleted) _jobs.CompleteAdding();
+        if (!_soon.IsAddingCompleted) _soon.CompleteAdding();
         foreach (var t in _threads) t.Join();
     }
 }

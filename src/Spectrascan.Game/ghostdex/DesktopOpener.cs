@@ -85,17 +85,25 @@ public sealed record OpenResult(bool Ok, string Message, string Detail = "");
 /// </summary>
 public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platform)
 {
-    /// <summary>One thing the player asked for: what it is, what no program for it means, and what still works instead.</summary>
-    private sealed record Purpose(string What, string NoProgram, string Instead);
+    /// <summary>
+    /// One thing the player asked for, by the key of its texts: ".what" (what it is), ".noprogram"
+    /// (what no program for it means) and ".instead" (what still works).
+    /// </summary>
+    private sealed record Purpose(string Key);
 
-    private static readonly Purpose Picture = new("open the picture",
-        "No picture viewer is set up on this computer.", "Copy the path instead and open the picture from there.");
-    private static readonly Purpose Folder = new("show the picture in its folder",
-        "No file manager is set up on this computer.", "Copy the path instead to find the picture.");
-    private static readonly Purpose Mail = new("start an e-mail",
-        "No mail program is set up.", "Copy the text and the path instead and attach the picture yourself.");
-    private static readonly Purpose Link = new("open the link",
-        "No web browser is set up on this computer.", "Copy the link instead and open it in a browser.");
+    private static readonly Purpose Picture = new("opener.picture");
+    private static readonly Purpose Folder = new("opener.folder");
+    private static readonly Purpose Mail = new("opener.mail");
+    private static readonly Purpose Link = new("opener.link");
+
+    /// <summary>The texts the player reads, in the game's language (the log's details stay as the programs said them).</summary>
+    public Func<GameTexts> Texts { get; init; } = () => GameTexts.EnglishTexts;
+
+    private string T(string key) => Texts()[key];
+    private string What(Purpose p) => T(p.Key + ".what");
+    private string NoProgram(Purpose p) => T(p.Key + ".noprogram");
+    private string Instead(Purpose p) => T(p.Key + ".instead");
+    private string CouldNot(Purpose p) => Texts().Format("opener.couldnot", What(p), Instead(p));
 
     /// <summary>How long to wait for an opener before taking it as started (some stay until their viewer closes).</summary>
     public TimeSpan Wait { get; init; } = TimeSpan.FromSeconds(6);
@@ -105,20 +113,21 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
     public OpenResult OpenFile(string path)
     {
         string full = Path.GetFullPath(path);
-        if (!File.Exists(full)) return new OpenResult(false, "The picture is no longer there.");
+        if (!File.Exists(full)) return new OpenResult(false, T("opener.gone"));
+        string done = T("opener.picture.done");
         return Platform switch
         {
-            RuntimePlatform.MacOS => Run("open", [full], "The picture is open.", Picture),
-            RuntimePlatform.Windows => Run("explorer.exe", [full], "The picture is open.", Picture, windowsExplorer: true),
-            _ => Run("xdg-open", [full], "The picture is open.", Picture),
+            RuntimePlatform.MacOS => Run("open", [full], done, Picture),
+            RuntimePlatform.Windows => Run("explorer.exe", [full], done, Picture, windowsExplorer: true),
+            _ => Run("xdg-open", [full], done, Picture),
         };
     }
 
     public OpenResult ShowInFolder(string path)
     {
         string full = Path.GetFullPath(path);
-        if (!File.Exists(full)) return new OpenResult(false, "The picture is no longer there.");
-        const string done = "Its folder is open.";
+        if (!File.Exists(full)) return new OpenResult(false, T("opener.gone"));
+        string done = T("opener.folder.done");
         switch (Platform)
         {
             case RuntimePlatform.MacOS: return Run("open", ["-R", full], done, Folder);
@@ -139,12 +148,12 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
     public OpenResult ComposeEmail(string attachment, string subject, string body)
     {
         string full = Path.GetFullPath(attachment);
-        if (!File.Exists(full)) return new OpenResult(false, "The picture is no longer there.");
-        const string done = "A new message is open in your mail program.";
+        if (!File.Exists(full)) return new OpenResult(false, T("opener.gone"));
+        string done = T("opener.mail.done");
         return Platform switch
         {
             RuntimePlatform.MacOS => Run("open", ["-a", "Mail", full], done, Mail),
-            RuntimePlatform.Windows => new OpenResult(false, "Could not start an e-mail: this system has no standard way to attach a picture. " + Mail.Instead + " The picture is at " + full),
+            RuntimePlatform.Windows => new OpenResult(false, Texts().Format("opener.mail.windows", Instead(Mail), full)),
             _ => Run("xdg-email", ["--utf8", "--subject", subject, "--body", body, "--attach", full], done, Mail),
         };
     }
@@ -152,8 +161,8 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
     /// <summary>Opens a web page in the browser; only absolute http and https links are opened.</summary>
     public OpenResult OpenLink(string url)
     {
-        if (!IsWebLink(url)) return new OpenResult(false, $"Could not open the link: \"{url}\" is not a web address.");
-        const string done = "The page is open in your browser.";
+        if (!IsWebLink(url)) return new OpenResult(false, Texts().Format("opener.link.invalid", url));
+        string done = T("opener.link.done");
         return Platform switch
         {
             RuntimePlatform.MacOS => Run("open", [url], done, Link),
@@ -188,9 +197,9 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
             case ProcessEnd.StillRunning:
                 return new OpenResult(true, done);
             case ProcessEnd.Missing:
-                return new OpenResult(false, $"{purpose.NoProgram} {purpose.Instead}", $"{program} is not installed{InstallHint(program)}");
+                return new OpenResult(false, NoProgram(purpose) + " " + Instead(purpose), $"{program} is not installed{InstallHint(program)}");
             case ProcessEnd.NotStarted:
-                return new OpenResult(false, $"Could not {purpose.What}. {purpose.Instead}", $"{program} did not start: {Trimmed(outcome.ErrorOutput)}");
+                return new OpenResult(false, CouldNot(purpose), $"{program} did not start: {Trimmed(outcome.ErrorOutput)}");
         }
         // Explorer answers 1 even when it did what it was asked.
         if (outcome.ExitCode == 0 || (windowsExplorer && outcome.ExitCode == 1)) return new OpenResult(true, done);
@@ -198,9 +207,9 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
         bool xdg = program is "xdg-open" or "xdg-email";
         // The desktop's openers answer 3 when a program they need is missing and 4 when none is set up
         // for the kind of thing: to the player both mean that nothing here can do it.
-        if (xdg && outcome.ExitCode is 3 or 4) return new OpenResult(false, $"{purpose.NoProgram} {purpose.Instead}", detail);
-        if (xdg && outcome.ExitCode == 2 && purpose != Link) return new OpenResult(false, $"The picture could not be found. {purpose.Instead}", detail);
-        return new OpenResult(false, $"Could not {purpose.What}. {purpose.Instead}", detail);
+        if (xdg && outcome.ExitCode is 3 or 4) return new OpenResult(false, NoProgram(purpose) + " " + Instead(purpose), detail);
+        if (xdg && outcome.ExitCode == 2 && purpose != Link) return new OpenResult(false, Texts().Format("opener.notfound", Instead(purpose)), detail);
+        return new OpenResult(false, CouldNot(purpose), detail);
     }
 
     private static string InstallHint(string program) => program is "xdg-open" or "xdg-email" ? " (it comes with xdg-utils)" : "";

@@ -25,8 +25,8 @@ public static class GhostdexArchive
     public const string ManifestName = "manifest.json";
     public const string Format = "spectrascan-ghostdex";
 
-    /// <summary>The largest files an archive may declare: records are small, pictures a few megabytes.</summary>
-    public const long MaxRecordBytes = 4 << 20, MaxPictureBytes = 128L << 20, MaxManifestBytes = 16 << 20;
+    /// <summary>The largest files an archive may declare: no larger than the game reads from its own folder.</summary>
+    public const long MaxRecordBytes = GhostdexLimits.MaxFileBytes, MaxPictureBytes = LoaderGeneric.MaxFileBytes, MaxManifestBytes = 16 << 20;
     public const int MaxFiles = 200_000;
 
     /// <summary>Hidden work folders of the data folder, beside "Ghostdex/".</summary>
@@ -60,7 +60,8 @@ public static class GhostdexArchive
         var names = new List<string>();
         foreach (var f in new DirectoryInfo(ghostdexFolder).EnumerateFiles())
         {
-            if ((f.Attributes & FileAttributes.ReparsePoint) != 0) continue; // links are not the catalogue's own files
+            // Links, pipes and devices are not the catalogue's own files.
+            if ((f.Attributes & FileAttributes.ReparsePoint) != 0 || !SafeFile.IsRegularFile(f.FullName)) continue;
             if (Kind(f.Name) != FileKind.Other) names.Add(f.Name);
         }
         names.Sort(CompareNames);
@@ -72,14 +73,17 @@ public static class GhostdexArchive
         var ids = new HashSet<int>();
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None))
+            var options = SafeFile.NewFileOptions(FileMode.CreateNew);
+            options.Access = FileAccess.ReadWrite;
+            using (var stream = new FileStream(temp, options))
             {
                 using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
                 {
                     foreach (var name in names)
                     {
                         FileStream source;
-                        try { source = new FileStream(Path.Join(ghostdexFolder, name), FileMode.Open, FileAccess.Read, FileShare.Read); }
+                        var kindOf = Kind(name);
+                        try { source = SafeFile.OpenRead(Path.Join(ghostdexFolder, name), kindOf == FileKind.Picture ? MaxPictureBytes : MaxRecordBytes); }
                         catch (FileNotFoundException) { continue; } // deleted meanwhile
                         using (source)
                         {
@@ -295,7 +299,7 @@ public static class GhostdexArchive
     private static void Copy(ZipArchiveEntry entry, string to, string name, long size, string sha)
     {
         using var source = entry.Open();
-        using var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        using var target = new FileStream(to, SafeFile.NewFileOptions(FileMode.CreateNew));
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = new byte[81920];
         long total = 0;
@@ -386,7 +390,7 @@ public static class GhostdexArchive
     {
         try
         {
-            using var f = File.OpenRead(path);
+            using var f = SafeFile.OpenRead(path, MaxPictureBytes);
             return Convert.ToHexStringLower(SHA256.HashData(f));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "unreadable"; }

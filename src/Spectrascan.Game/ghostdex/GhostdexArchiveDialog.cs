@@ -28,8 +28,11 @@ public sealed class GhostdexArchiveDialog : ModalPanel
     private WorkerPool? _ownWorker;
     private bool _wired;
 
-    public const string ExportTitle = "Export the Ghostdex";
-    public const string ImportTitle = "Import ghosts";
+    // Keys of the dialog's titles (see GameTexts).
+    public const string ExportTitle = "archive.export.title";
+    public const string ImportTitle = "archive.import.title";
+
+    private GameTexts Texts => GameTexts.For(Scene);
 
     public void OpenExport() => OpenFor(importing: false);
 
@@ -42,10 +45,10 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         Importing = importing;
         string docs = DocumentsFolder.Find();
         string stamp = DateTime.Now.ToString("yyyy'-'MM'-'dd", CultureInfo.InvariantCulture);
-        title.text = importing ? ImportTitle : ExportTitle;
-        actionLabel.text = importing ? "Import" : "Export";
+        title.text = Texts[importing ? ImportTitle : ExportTitle];
+        actionLabel.text = Texts[importing ? "archive.import" : "archive.export"];
         path.text = Path.Combine(docs, importing ? LastArchiveName(docs) : "spectrascan-ghostdex-" + stamp + ".zip");
-        SetStatus(importing ? "The archive's ghosts join yours under new numbers; ghosts you have already are not added twice." : "Every ghost, its record and its pictures, in one zip file.", error: false);
+        SetStatus(Texts[importing ? "archive.import.about" : "archive.export.about"], error: false);
         Open();
         path.BeginEditing();
     }
@@ -76,7 +79,7 @@ public sealed class GhostdexArchiveDialog : ModalPanel
     {
         if (Busy) return;
         string file = Expand(path.text);
-        if (file.Length == 0) { SetStatus("Type the archive's file name first.", error: true); return; }
+        if (file.Length == 0) { SetStatus(Texts["archive.noname"], error: true); return; }
         var store = Link.to.ghostdexManager;
         string ghostdex = store.Folder;
         string data = Scene.Platform.Paths.DataDir;
@@ -108,8 +111,8 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         string message = ex switch
         {
             GhostdexArchiveException a => a.Message,
-            IOException or UnauthorizedAccessException => (Importing ? "The import failed: " : "The export failed: ") + ex.Message,
-            _ => (Importing ? "The import failed: " : "The export failed: ") + (ex?.Message ?? "unknown error"),
+            IOException or UnauthorizedAccessException => Texts.Format(Importing ? "archive.import.failed" : "archive.export.failed", ex.Message),
+            _ => Texts.Format(Importing ? "archive.import.failed" : "archive.export.failed", ex?.Message ?? Texts["archive.unknown"]),
         };
         if (ex is not (GhostdexArchiveException or IOException or UnauthorizedAccessException) && ex != null) Log.Exception(ex, "[GhostdexArchive]");
         else Log.Warning("[GhostdexArchive] " + message);

@@ -92,10 +92,10 @@ public static class GhostdexCommand
 
         // Reading needs no lock; changing the catalogue while a game owns it would fight the game.
         CatalogueLock? held = null;
-        if (command == "delete")
+        if (command is "delete" or "import")
         {
-            held = CatalogueLock.TryAcquire(folder, "spectrascan ghostdex delete", out string? busy);
-            if (held == null) return Error(stderr, "cannot delete now: " + Escape(busy!));
+            held = CatalogueLock.TryAcquire(folder, "spectrascan ghostdex " + command, out string? busy);
+            if (held == null) return Error(stderr, $"cannot {command} now: " + Escape(busy!));
         }
         using var _ = held;
         var store = new GhostdexManager(folder, log: null, readOnly: held == null);

@@ -183,7 +183,19 @@ public sealed class GhostdexManager
     }
 
     /// <summary>The catalogue folder, ending with a path separator ("" until start-up has set it).</summary>
-    internal string Folder => _folder ?? Link.to.gameManager.resources_path;
+    internal string Folder
+    {
+        get
+        {
+            if (_folder != null) return _folder;
+            // The scene's store follows the game manager's folder, which start-up sets once. It is
+            // remembered, so listings and record reads beside the game (no scene hub on their thread) find it.
+            if (Link.Current is { } link) return _followed = link.gameManager.resources_path;
+            return _followed ?? throw new InvalidOperationException("The scene hub is not active yet.");
+        }
+    }
+
+    private volatile string? _followed;
 
     /// <summary>The counter as it stands in memory.</summary>
     internal int Counter => _info.counter;

@@ -46,14 +46,40 @@ public sealed class StoryPageController : PageController
         }
     }
 
+    private Task<List<GhostdexItem>>? _reading;
+
+    /// <summary>The folder is being listed and its records read (beside the game); the cards follow.</summary>
+    public bool IsReading => _reading != null;
+
     public override void Show()
     {
         // Every stored picture, and every ghost whose picture was never written: no captured ghost is invisible.
+        // A thousand records take a while to read: that happens beside the game, and the cards come
+        // when it is done (at once where work runs at once).
         var store = Link.to.ghostdexManager;
-        Items = GhostdexSelection.Items(store.GetGhosts().Concat(store.GetGhostsWithoutPicture()));
+        _ = store.Folder;
+        var reading = Scene.Platform.Work.RunSoon(() => GhostdexSelection.Items(store.GetGhosts().Concat(store.GetGhostsWithoutPicture())));
+        if (reading.IsCompleted) Apply(reading);
+        else
+        {
+            _reading = reading;
+            // Until then no card shows another moment's entry.
+            foreach (var child in contentParent.Children) if (child != bottomContent) child.SetActive(false);
+        }
+        SceneObject.SetActive(true);
+    }
+
+    private void Apply(Task<List<GhostdexItem>> reading)
+    {
+        _reading = null;
+        if (reading.IsCompletedSuccessfully) Items = reading.Result;
+        else
+        {
+            Log.Error("[StoryPage] Could not read the Ghostdex: " + reading.Exception?.GetBaseException().Message);
+            Items = [];
+        }
         Counts = GhostdexCounts.Of(Items);
         LayOut();
-        SceneObject.SetActive(true);
     }
 
     private GameTexts Texts => GameTexts.For(Scene);
@@ -182,6 +208,11 @@ public sealed class StoryPageController : PageController
     /// </summary>
     protected override void OnFrame()
     {
+        if (_reading != null)
+        {
+            if (!_reading.IsCompleted) return;
+            Apply(_reading);
+        }
         if (Shown.Count == 0) return;
         var (first, count) = WindowAt(List?.scrollOffset ?? 0);
         if (first == _first && count == _count) return;
@@ -372,21 +403,47 @@ public sealed class GhostdexPanelController : Behaviour
         _pending = null;
         if (_wanted != null) _wanted.Value = false;
         var cache = Thumbnails(Scene);
-        if (cache.TryLoadKept(path, out var kept)) { ShowPicture(kept); return; }
         // A card that scrolls away or is refilled before its turn comes no longer wants the picture: its
-        // job is dropped then, so the workers make only the copies that will be seen.
+        // job is dropped then, so the workers make only the copies that will be seen. A copy made
+        // before is read ahead of the slow jobs; a missing one is made after them.
         var wanted = _wanted = new StrongBox<bool>(true);
-        var work = Scene.Platform.Work.Run(() => wanted.Value ? cache.Load(path) : null);
-        if (work.IsCompleted) { ShowPicture(work.IsCompletedSuccessfully ? work.Result : null); return; }
-        ShowPicture(null, placeholder: false);
+        _pendingPath = path;
+        var work = Scene.Platform.Work.RunSoon(() => !wanted.Value ? null : cache.TryLoadKept(path, out var kept) ? kept : NotKept);
         _pending = work;
+        if (work.IsCompleted && Arrived(work)) return;
+        ShowPicture(null, placeholder: false);
+    }
+
+    /// <summary>Stands for "no small copy kept yet": one is made next.</summary>
+    private static readonly Texture NotKept = new(1, 1);
+
+    private string? _pendingPath;
+
+    /// <summary>True when the card is done waiting (it shows the picture or the placeholder).</summary>
+    private bool Arrived(Task<Texture?> done)
+    {
+        _pending = null;
+        var texture = done.IsCompletedSuccessfully ? done.Result : null;
+        if (texture == NotKept && _wanted is { } wanted && _pendingPath is { } path)
+        {
+            var cache = Thumbnails(Scene);
+            var work = Scene.Platform.Work.Run(() => wanted.Value ? cache.Load(path) : null);
+            if (!work.IsCompleted)
+            {
+                _pending = work;
+                return false;
+            }
+            texture = work.IsCompletedSuccessfully ? work.Result : null;
+        }
+        else if (texture == NotKept) texture = null;
+        ShowPicture(texture);
+        return true;
     }
 
     protected override void OnFrame()
     {
         if (_pending is not { IsCompleted: true } done) return;
-        _pending = null;
-        ShowPicture(done.IsCompletedSuccessfully ? done.Result : null);
+        Arrived(done);
     }
 
     private void ShowPicture(Texture? texture, bool placeholder = true)
@@ -412,7 +469,7 @@ public sealed class GhostdexPanelController : Behaviour
         if (imageGhost != null) imageGhost.sprite = null;
     }
 
-    internal static ThumbnailCache Thumbnails(Scene scene)
+    public static ThumbnailCache Thumbnails(Scene scene)
     {
         var cache = scene.Platform.Get<ThumbnailCache>();
         if (cache == null)

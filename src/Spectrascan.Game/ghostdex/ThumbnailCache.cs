@@ -62,7 +62,7 @@ public sealed class ThumbnailCache(string folder, Log log)
     /// The small copy of a capture still in memory: the same boxes over the same rows as from its file
     /// (the alpha that the file does not keep is left out here too), so no file is decoded again.
     /// </summary>
-    internal static Texture SmallCopy(CapturePixels picture)
+    public static Texture SmallCopy(CapturePixels picture)
     {
         var shrink = new BoxShrink(picture.Width, picture.Height, 4, Width);
         for (int y = 0; y < picture.Height; y++) shrink.Add(picture.Row(y));

@@ -524,22 +524,22 @@ public static class InterfaceBuilder
         var window = ModalWindow(scene, inner, dialog.Close, new Vector2(760, 300));
         dialog.title = Ui.Label(scene, "Title", window, "", 30, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
         dialog.title.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -18), new Vector2(600, 44));
-        var caption = Ui.Label(scene, "Caption", window, "Archive file", 17, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
+        var caption = Ui.Label(scene, "Caption", window, T(scene, "archive.file"), 17, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Middle);
         caption.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -70), new Vector2(600, 24));
         dialog.path = TextField.Build(scene, "Path", window, "", 17);
         dialog.path.maxLength = 1024;
         dialog.path.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -138), new Vector2(-28, -96));
         dialog.status = Ui.Label(scene, "Status", window, "", 17, UiStyle.Muted, TextAlign.Left, TextVerticalAlign.Top);
         dialog.status.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -214), new Vector2(-28, -148));
-        dialog.actionButton = Place(Ui.Button(scene, "ActionButton", window, "Export", primary: true), Ui.BottomRight, new Vector2(-28, 22), new Vector2(160, 48));
+        dialog.actionButton = Place(Ui.Button(scene, "ActionButton", window, T(scene, "archive.export"), primary: true), Ui.BottomRight, new Vector2(-28, 22), new Vector2(160, 48));
         dialog.actionLabel = dialog.actionButton.SceneObject.FindChild("Label")!.GetComponent<Text>()!;
-        dialog.cancelButton = Place(Ui.Button(scene, "CancelButton", window, "Close"), Ui.BottomRight, new Vector2(-200, 22), new Vector2(140, 48));
+        dialog.cancelButton = Place(Ui.Button(scene, "CancelButton", window, T(scene, "common.close")), Ui.BottomRight, new Vector2(-200, 22), new Vector2(140, 48));
         inner.SetActive(false);
 
         var page = story.SceneObject;
-        var export = Place(Ui.Button(scene, "ExportButton", page, "Export", size: 18), Ui.TopRight, new Vector2(-174, -30), new Vector2(120, 46));
+        var export = Place(Ui.Button(scene, "ExportButton", page, T(scene, "archive.export"), size: 18), Ui.TopRight, new Vector2(-174, -30), new Vector2(120, 46));
         export.onClick.AddListener(dialog.OpenExport);
-        var import = Place(Ui.Button(scene, "ImportButton", page, "Import", size: 18), Ui.TopRight, new Vector2(-302, -30), new Vector2(120, 46));
+        var import = Place(Ui.Button(scene, "ImportButton", page, T(scene, "archive.import"), size: 18), Ui.TopRight, new Vector2(-302, -30), new Vector2(120, 46));
         import.onClick.AddListener(dialog.OpenImport);
     }
 
@@ -714,7 +714,7 @@ public static class InterfaceBuilder
         var picture = Ui.Object(scene, "ImageGhost", frame);
         picture.Rect().Stretch();
         panel.imageGhost = Picture(picture);
-        panel.pictureMissingText = Ui.Label(scene, "PictureMissing", frame, "Picture missing", 16, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
+        panel.pictureMissingText = Ui.Label(scene, "PictureMissing", frame, T(scene, "card.picturemissing"), 16, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         panel.pictureMissingText.SceneObject.Rect().Stretch(8, 8, 8, 8);
         panel.pictureMissingText.SceneObject.SetActive(false);
         // The picture opens the ghost's own page; it lights up under the pointer like a button.

@@ -117,8 +117,11 @@ public sealed class RatePromptPanel : ModalPanel
     private bool _busy;
     private int _generation;
 
-    public const string RateCaption = "Rate now", CopyLinkCaption = "Copy link";
-    public const string LinkCopied = "The link is copied: open it in your browser to rate the game.";
+    // Keys of the prompt's texts (see GameTexts).
+    public const string RateCaption = "rate.now", CopyLinkCaption = "rate.copylink";
+    public const string LinkCopied = "rate.copied";
+
+    private GameTexts Texts => GameTexts.For(Scene);
     private bool _copyInstead;
     private string _link = "";
 
@@ -132,12 +135,12 @@ public sealed class RatePromptPanel : ModalPanel
         {
             Log.Warning("[RatePrompt] Could not copy the link: " + (failure ?? "there is no clipboard here"));
             status.Color = ShareSheetDialog.Failed;
-            status.text = "Could not copy the link. It is " + link;
+            status.text = Texts.Format("rate.copyfailed", link);
             return;
         }
         Log.Info("[RatePrompt] The link is copied");
         status.Color = ShareSheetDialog.Done;
-        status.text = LinkCopied;
+        status.text = Texts[LinkCopied];
         // Going to rate is the player's own step now: the prompt does not ask again.
         Prompt?.MarkRated();
     }
@@ -165,7 +168,7 @@ public sealed class RatePromptPanel : ModalPanel
         _busy = false;
         rateButton.interactable = true;
         _copyInstead = false;
-        rateButton.SceneObject.GetComponentInChildren<Text>()!.text = RateCaption;
+        rateButton.SceneObject.GetComponentInChildren<Text>()!.text = Texts[RateCaption];
         status.text = "";
         base.Open();
     }
@@ -197,11 +200,11 @@ public sealed class RatePromptPanel : ModalPanel
         }
         _link = link;
         var opener = Scene.Platform.Get<DesktopOpener>();
-        if (opener == null) { Fail("Could not open the download page: this system has no way to open links."); return; }
+        if (opener == null) { Fail(Texts["rate.noway"]); return; }
         _busy = true;
         rateButton.interactable = false;
         status.Color = ShareSheetDialog.Done;
-        status.text = "Opening the download page…";
+        status.text = Texts["rate.opening"];
         var work = Scene.Platform.Work.Run(() => opener.OpenLink(link));
         StartRoutine(Await(work, _generation), "RateNow");
     }
@@ -212,7 +215,7 @@ public sealed class RatePromptPanel : ModalPanel
         if (generation != _generation) yield break;
         _busy = false;
         rateButton.interactable = true;
-        var result = work.IsCompletedSuccessfully ? work.Result : new OpenResult(false, "Could not open the download page: " + work.Exception?.GetBaseException().Message);
+        var result = work.IsCompletedSuccessfully ? work.Result : new OpenResult(false, Texts.Format("rate.failed", work.Exception?.GetBaseException().Message));
         if (result.Ok)
         {
             Prompt?.MarkRated();
@@ -231,7 +234,7 @@ public sealed class RatePromptPanel : ModalPanel
         // What still works: the link on the clipboard, for the player's own browser.
         if (!offerCopy) return;
         _copyInstead = true;
-        rateButton.SceneObject.GetComponentInChildren<Text>()!.text = CopyLinkCaption;
+        rateButton.SceneObject.GetComponentInChildren<Text>()!.text = Texts[CopyLinkCaption];
     }
 
     /// <summary>Builds the prompt under the canvas, closed.</summary>
@@ -245,11 +248,11 @@ public sealed class RatePromptPanel : ModalPanel
         panel.root = root;
         var window = InterfaceBuilder.ModalWindow(scene, root, panel.Close, new Vector2(600, 300));
 
-        var title = Ui.Label(scene, "Title", window, "Enjoying Spectrascan?", 32, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
+        var title = Ui.Label(scene, "Title", window, GameTexts.For(scene)["rate.title"], 32, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
         title.WordWrap = false;
         title.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(24, -70), new Vector2(-24, -20));
         var body = Ui.Label(scene, "Body", window,
-            "If the ghosts gave you a shiver, tell others what you think of the game. It takes a minute.", 19, UiStyle.Text, TextAlign.Center);
+            GameTexts.For(scene)["rate.body"], 19, UiStyle.Text, TextAlign.Center);
         body.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -150), new Vector2(-40, -82));
 
         Button At(string name, string caption, float x, bool primary = false)
@@ -258,9 +261,9 @@ public sealed class RatePromptPanel : ModalPanel
             b.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(x, 64), new Vector2(170, 50));
             return b;
         }
-        panel.rateButton = At("RateButton", RateCaption, -186, primary: true);
-        panel.laterButton = At("LaterButton", "Not now", 0);
-        panel.neverButton = At("NeverButton", "Never", 186);
+        panel.rateButton = At("RateButton", GameTexts.For(scene)[RateCaption], -186, primary: true);
+        panel.laterButton = At("LaterButton", GameTexts.For(scene)["rate.later"], 0);
+        panel.neverButton = At("NeverButton", GameTexts.For(scene)["rate.never"], 186);
         panel.status = Ui.Label(scene, "Status", window, "", 16, ShareSheetDialog.Done, TextAlign.Center, TextVerticalAlign.Middle);
         panel.status.RichText = false;
         panel.status.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(20, 10), new Vector2(-20, 56));

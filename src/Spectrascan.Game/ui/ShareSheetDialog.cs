@@ -37,7 +37,8 @@ public sealed class DialogShareSheet(Log? log = null) : IShareSheet
 /// <summary>The share dialog: the picture, the text, and what the player can do with them.</summary>
 public sealed class ShareSheetDialog : ModalPanel
 {
-    public const string EmailSubject = "A ghost captured with Spectrascan";
+    /// <summary>Key of the e-mail's subject (see <see cref="GameTexts"/>).</summary>
+    public const string EmailSubject = "sharesheet.subject";
 
     public Image picture = null!;
     public Text message = null!;
@@ -89,7 +90,7 @@ public sealed class ShareSheetDialog : ModalPanel
         _text = text;
         _path = picturePath;
         message.text = text;
-        pathText.text = picturePath ?? "No picture";
+        pathText.text = picturePath ?? Texts["ghost.nopicture"];
         Free();
         // The dialog's picture is small: the card's copy of it will do.
         _shown = picturePath == null ? null : GhostdexPanelController.Thumbnails(Scene).Load(picturePath);
@@ -115,34 +116,40 @@ public sealed class ShareSheetDialog : ModalPanel
         if (picture != null) picture.sprite = null;
     }
 
-    public void CopyText() => Copy(_text, "The text is copied.", "copy the text");
+    private GameTexts Texts => GameTexts.For(Scene);
+
+    public void CopyText() => Copy(_text, Texts["sharesheet.textcopied"], Texts["sharesheet.copytext.what"]);
 
     public void CopyPath()
     {
-        if (_path == null) { SetStatus("There is no picture to copy the path of.", false); return; }
-        Copy(_path, "The picture's path is copied.", "copy the picture's path");
+        if (_path == null) { SetStatus(Texts["sharesheet.nopath"], false); return; }
+        Copy(_path, Texts["sharesheet.pathcopied"], Texts["sharesheet.copypath.what"]);
     }
 
     private void Copy(string what, string done, string action)
     {
         var clipboard = Scene.Platform.Get<IClipboard>();
-        if (clipboard == null) { Report(new OpenResult(false, $"Could not {action}: there is no clipboard here.")); return; }
-        Report(clipboard.TrySetText(what, out var failure) ? new OpenResult(true, done) : new OpenResult(false, $"Could not {action}: {failure}"));
+        if (clipboard == null) { Report(new OpenResult(false, Texts.Format("sharesheet.noclipboard", action))); return; }
+        Report(clipboard.TrySetText(what, out var failure) ? new OpenResult(true, done) : new OpenResult(false, Texts.Format("sharesheet.failed", action, failure)));
     }
 
-    public void OpenPicture() => Start("Opening the picture…", (o, p) => o.OpenFile(p), "open the picture");
+    public void OpenPicture() => Start(Texts["sharesheet.opening"], (o, p) => o.OpenFile(p), Texts["opener.picture.what"]);
 
-    public void ShowInFolder() => Start("Opening its folder…", (o, p) => o.ShowInFolder(p), "show the picture in its folder");
+    public void ShowInFolder() => Start(Texts["sharesheet.openingfolder"], (o, p) => o.ShowInFolder(p), Texts["opener.folder.what"]);
 
-    public void Email() => Start("Starting an e-mail…", (o, p) => o.ComposeEmail(p, EmailSubject, _text), "start an e-mail");
+    public void Email()
+    {
+        string subject = Texts[EmailSubject];
+        Start(Texts["sharesheet.startingmail"], (o, p) => o.ComposeEmail(p, subject, _text), Texts["opener.mail.what"]);
+    }
 
     /// <summary>Runs one opener beside the game; the dialog says what came of it.</summary>
     private void Start(string pending, Func<DesktopOpener, string, OpenResult> action, string what)
     {
         if (_busy) return;
-        if (_path == null) { Report(new OpenResult(false, $"Could not {what}: there is no picture.")); return; }
+        if (_path == null) { Report(new OpenResult(false, Texts.Format("sharesheet.nopicture", what))); return; }
         var opener = Scene.Platform.Get<DesktopOpener>();
-        if (opener == null) { Report(new OpenResult(false, $"Could not {what}: this system has no way to do it.")); return; }
+        if (opener == null) { Report(new OpenResult(false, Texts.Format("sharesheet.noway", what))); return; }
         _busy = true;
         UpdateButtons();
         SetStatus(pending, true);
@@ -157,7 +164,7 @@ public sealed class ShareSheetDialog : ModalPanel
         if (generation != _generation) yield break; // closed or opened anew meanwhile
         _busy = false;
         UpdateButtons();
-        Report(work.IsCompletedSuccessfully ? work.Result : new OpenResult(false, $"Could not {what}: {work.Exception?.GetBaseException().Message}"));
+        Report(work.IsCompletedSuccessfully ? work.Result : new OpenResult(false, Texts.Format("sharesheet.failed", what, work.Exception?.GetBaseException().Message)));
     }
 
     private void Report(OpenResult result)
@@ -195,10 +202,10 @@ public sealed class ShareSheetDialog : ModalPanel
         dialog.root = root;
         var window = InterfaceBuilder.ModalWindow(scene, root, dialog.Close, new Vector2(880, 500));
 
-        var title = Ui.Label(scene, "Title", window, "Share this capture", 32, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
+        var title = Ui.Label(scene, "Title", window, GameTexts.For(scene)["sharesheet.title"], 32, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
         title.WordWrap = false;
         title.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -18), new Vector2(520, 46));
-        dialog.closeButton = Button(Ui.Button(scene, "CloseButton", window, "Close"), Ui.TopRight, new Vector2(-20, -20), new Vector2(110, 42));
+        dialog.closeButton = Button(Ui.Button(scene, "CloseButton", window, GameTexts.For(scene)["common.close"]), Ui.TopRight, new Vector2(-20, -20), new Vector2(110, 42));
 
         var frame = Ui.Object(scene, "PictureFrame", window);
         frame.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(28, -80), new Vector2(300, 392));
@@ -210,7 +217,7 @@ public sealed class ShareSheetDialog : ModalPanel
         dialog.picture.hideWithoutSprite = true;
 
         const float left = 352, width = 500;
-        var header = Ui.Label(scene, "MessageHeader", window, "MESSAGE", 14, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Bottom);
+        var header = Ui.Label(scene, "MessageHeader", window, GameTexts.For(scene)["sharesheet.message"], 14, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Bottom);
         header.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(left, -80), new Vector2(width, 22));
         var box = Ui.Object(scene, "MessageBox", window);
         box.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(left, -106), new Vector2(width, 92));
@@ -228,11 +235,12 @@ public sealed class ShareSheetDialog : ModalPanel
         Button At(string name, string caption, int column, int row, bool primary = false, bool wide = false)
             => Button(Ui.Button(scene, name, window, caption, primary, 19), Ui.TopLeft, new Vector2(left + column * (bw + 14), top - row * (bh + 12)),
                 new Vector2(wide ? width : bw, bh));
-        dialog.copyTextButton = At("CopyTextButton", "Copy text", 0, 0);
-        dialog.copyPathButton = At("CopyPathButton", "Copy picture path", 1, 0);
-        dialog.openButton = At("OpenButton", "Open picture", 0, 1);
-        dialog.folderButton = At("FolderButton", "Show in folder", 1, 1);
-        dialog.emailButton = At("EmailButton", "E-mail with the picture attached", 0, 2, primary: true, wide: true);
+        var texts = GameTexts.For(scene);
+        dialog.copyTextButton = At("CopyTextButton", texts["sharesheet.copytext"], 0, 0);
+        dialog.copyPathButton = At("CopyPathButton", texts["sharesheet.copypath"], 1, 0);
+        dialog.openButton = At("OpenButton", texts["sharesheet.open"], 0, 1);
+        dialog.folderButton = At("FolderButton", texts["sharesheet.folder"], 1, 1);
+        dialog.emailButton = At("EmailButton", texts["sharesheet.email"], 0, 2, primary: true, wide: true);
 
         dialog.status = Ui.Label(scene, "Status", window, "", 16, Done, TextAlign.Left, TextVerticalAlign.Middle);
         dialog.status.RichText = false;
