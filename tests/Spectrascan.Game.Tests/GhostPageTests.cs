@@ -274,7 +274,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         dialog.path.text = zip;
         dialog.path.onSubmit.Invoke(dialog.path.text); // Enter in the box
         Finish(b, dialog);
-        Assert.Equal("Imported 2 ghosts (3 pictures) as ghosts 2 to 3.", dialog.status.text);
+        Assert.Equal("Imported 2 ghosts (3 pictures). New numbers: 2 to 3.", dialog.status.text);
         Assert.Equal(["3", "3", "2", "1"], b.ShownCards().Select(c => c.Name));
 
         string junk = Path.Combine(_work, "junk.zip");
@@ -287,6 +287,15 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         Assert.Equal(before, Directory.GetFiles(b.GhostdexFolder).Order().ToArray());
         Assert.True(dialog.actionButton.interactable);
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, 3, 4, new[] { 6, 7, 8 }, 2, "Imported 3 ghosts (4 pictures). New numbers: 6 to 8. 2 were already here.")]
+    [InlineData(SystemLanguage.English, 1, 1, new[] { 9 }, 1, "Imported 1 ghost (1 picture). New number: 9. 1 was already here.")]
+    [InlineData(SystemLanguage.English, 0, 0, new int[0], 3, "Imported no ghost. 3 were already here.")]
+    [InlineData(SystemLanguage.French, 0, 0, new int[0], 3, "Aucun fantôme importé. 3 étaient déjà là.")]
+    [InlineData(SystemLanguage.German, 2, 3, new[] { 4, 5 }, 0, "2 Geister (3 Bilder) importiert. Neue Nummern: 4 bis 5.")]
+    public void The_dialog_says_what_an_import_did_in_the_interface_language(SystemLanguage language, int ghosts, int pictures, int[] ids, int already, string said)
+        => Assert.Equal(said, GhostdexArchiveDialog.ImportedText(new GameTexts(language), new GhostdexArchive.ImportResult(ghosts, pictures, already, ids)));
 
     [Fact]
     public void The_documents_folder_comes_from_the_desktops_user_folders_file_else_Documents_else_home()

@@ -24,7 +24,7 @@ public sealed class GhostdexArchiveDialog : ModalPanel
     public bool Importing { get; private set; }
     public bool Busy => _running != null;
 
-    private Task<string>? _running;
+    private Task<object>? _running;
     private WorkerPool? _ownWorker;
     private bool _wired;
 
@@ -85,14 +85,11 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         string data = Scene.Platform.Paths.DataDir;
         var log = Log;
         bool importing = Importing;
-        SetStatus(importing ? "Importing…" : "Exporting…", error: false);
+        SetStatus(Texts[importing ? "archive.importing" : "archive.exporting"], error: false);
         actionButton.interactable = false;
-        _running = Worker().Run(() =>
-        {
-            if (importing) return GhostdexCommand.ImportSummary(GhostdexArchive.Import(store, ghostdex, file, data, log));
-            var r = GhostdexArchive.Export(ghostdex, file);
-            return $"Exported {Plural(r.Ghosts, "ghost")} ({Plural(r.Pictures, "picture")}) to {file}.";
-        });
+        _running = Worker().Run<object>(() => importing
+            ? GhostdexArchive.Import(store, ghostdex, file, data, log)
+            : (GhostdexArchive.Export(ghostdex, file), file));
     }
 
     protected override void OnFrame()
@@ -102,8 +99,15 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         actionButton.interactable = true;
         if (done.IsCompletedSuccessfully)
         {
-            SetStatus(done.Result, error: false);
-            Log.Info("[GhostdexArchive] " + done.Result);
+            var t = Texts;
+            string said = done.Result switch
+            {
+                GhostdexArchive.ImportResult r => ImportedText(t, r),
+                (GhostdexArchive.ExportResult r, string file) => t.Format("archive.exported", t.Plural(r.Ghosts, "counts.ghosts"), t.Plural(r.Pictures, "counts.pictures"), file),
+                _ => "",
+            };
+            SetStatus(said, error: false);
+            Log.Info("[GhostdexArchive] " + said);
             if (Importing && story != null && story.SceneObject.ActiveSelf) story.Show();
             return;
         }
@@ -143,7 +147,19 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return s; }
     }
 
-    private static string Plural(int n, string word) => n.ToString(CultureInfo.InvariantCulture) + " " + word + (n == 1 ? "" : "s");
+    /// <summary>"Imported 3 ghosts (4 pictures). New numbers: 6 to 8. 2 were already here."</summary>
+    public static string ImportedText(GameTexts t, GhostdexArchive.ImportResult r)
+    {
+        var parts = new List<string>
+        {
+            r.Ghosts == 0 ? t["archive.imported.none"] : t.Format("archive.imported", t.Plural(r.Ghosts, "counts.ghosts"), t.Plural(r.Pictures, "counts.pictures")),
+        };
+        if (r.NewIds.Count == 1) parts.Add(t.Format("archive.newid", r.NewIds[0]));
+        else if (r.NewIds.Count > 1) parts.Add(t.Format("archive.newids", r.NewIds[0], r.NewIds[^1]));
+        if (r.AlreadyHere == 1) parts.Add(t["archive.already.one"]);
+        else if (r.AlreadyHere > 1) parts.Add(t.Format("archive.already.other", r.AlreadyHere));
+        return string.Join(" ", parts);
+    }
 }
 
 /// <summary>The desktop's documents folder: XDG_DOCUMENTS_DIR, else the user-dirs file's entry, else ~/Documents, else home.</summary>

@@ -5,6 +5,15 @@ internal static partial class TextTables
     /// <summary>The English texts of the interface.</summary>
     public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        { "archive.already.one", "1 was already here." },
+        { "archive.already.other", "{0} were already here." },
+        { "archive.exported", "Exported {0} ({1}) to {2}." },
+        { "archive.exporting", "Exporting…" },
+        { "archive.imported", "Imported {0} ({1})." },
+        { "archive.imported.none", "Imported no ghost." },
+        { "archive.importing", "Importing…" },
+        { "archive.newid", "New number: {0}." },
+        { "archive.newids", "New numbers: {0} to {1}." },
         { "announcer.detected", "A ghost is near. Look around you." },
         { "announcer.vanished", "The ghost has faded away." },
         { "archive.export", "Export" },

@@ -5,6 +5,15 @@ internal static partial class TextTables
     /// <summary>The French texts of the interface.</summary>
     public static readonly IReadOnlyDictionary<string, string> French = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        { "archive.already.one", "1 était déjà là." },
+        { "archive.already.other", "{0} étaient déjà là." },
+        { "archive.exported", "{0} ({1}) exportés vers {2}." },
+        { "archive.exporting", "Export en cours…" },
+        { "archive.imported", "{0} ({1}) importés." },
+        { "archive.imported.none", "Aucun fantôme importé." },
+        { "archive.importing", "Import en cours…" },
+        { "archive.newid", "Nouveau numéro : {0}." },
+        { "archive.newids", "Nouveaux numéros : {0} à {1}." },
         { "announcer.detected", "Un fantôme est tout près. Regardez autour de vous." },
         { "announcer.vanished", "Le fantôme s'est dissipé." },
         { "archive.export", "Exporter" },

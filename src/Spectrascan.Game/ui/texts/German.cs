@@ -5,6 +5,15 @@ internal static partial class TextTables
     /// <summary>The German texts of the interface.</summary>
     public static readonly IReadOnlyDictionary<string, string> German = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        { "archive.already.one", "1 war schon da." },
+        { "archive.already.other", "{0} waren schon da." },
+        { "archive.exported", "{0} ({1}) nach {2} exportiert." },
+        { "archive.exporting", "Wird exportiert…" },
+        { "archive.imported", "{0} ({1}) importiert." },
+        { "archive.imported.none", "Kein Geist importiert." },
+        { "archive.importing", "Wird importiert…" },
+        { "archive.newid", "Neue Nummer: {0}." },
+        { "archive.newids", "Neue Nummern: {0} bis {1}." },
         { "announcer.detected", "Ein Geist ist in der Nähe. Sieh dich um." },
         { "announcer.vanished", "Der Geist ist verschwunden." },
         { "archive.export", "Exportieren" },

@@ -5,6 +5,15 @@ internal static partial class TextTables
     /// <summary>The Italian texts of the interface.</summary>
     public static readonly IReadOnlyDictionary<string, string> Italian = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        { "archive.already.one", "1 c'era già." },
+        { "archive.already.other", "{0} c'erano già." },
+        { "archive.exported", "{0} ({1}) esportati in {2}." },
+        { "archive.exporting", "Esportazione in corso…" },
+        { "archive.imported", "{0} ({1}) importati." },
+        { "archive.imported.none", "Nessun fantasma importato." },
+        { "archive.importing", "Importazione in corso…" },
+        { "archive.newid", "Nuovo numero: {0}." },
+        { "archive.newids", "Nuovi numeri: da {0} a {1}." },
         { "announcer.detected", "C'è un fantasma qui vicino. Guardati intorno." },
         { "announcer.vanished", "Il fantasma è svanito." },
         { "archive.export", "Esporta" },

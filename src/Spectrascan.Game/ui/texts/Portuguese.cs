@@ -5,6 +5,15 @@ internal static partial class TextTables
     /// <summary>The Portuguese texts of the interface.</summary>
     public static readonly IReadOnlyDictionary<string, string> Portuguese = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        { "archive.already.one", "1 já estava aqui." },
+        { "archive.already.other", "{0} já estavam aqui." },
+        { "archive.exported", "{0} ({1}) exportados para {2}." },
+        { "archive.exporting", "A exportar…" },
+        { "archive.imported", "{0} ({1}) importados." },
+        { "archive.imported.none", "Nenhum fantasma importado." },
+        { "archive.importing", "A importar…" },
+        { "archive.newid", "Número novo: {0}." },
+        { "archive.newids", "Números novos: {0} a {1}." },
         { "announcer.detected", "Há um fantasma por perto. Olha à tua volta." },
         { "announcer.vanished", "O fantasma desapareceu." },
         { "archive.export", "Exportar" },

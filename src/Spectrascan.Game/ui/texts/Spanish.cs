@@ -5,6 +5,15 @@ internal static partial class TextTables
     /// <summary>The Spanish texts of the interface.</summary>
     public static readonly IReadOnlyDictionary<string, string> Spanish = new Dictionary<string, string>(StringComparer.Ordinal)
     {
+        { "archive.already.one", "1 ya estaba aquí." },
+        { "archive.already.other", "{0} ya estaban aquí." },
+        { "archive.exported", "{0} ({1}) exportados a {2}." },
+        { "archive.exporting", "Exportando…" },
+        { "archive.imported", "{0} ({1}) importados." },
+        { "archive.imported.none", "No se ha importado ningún fantasma." },
+        { "archive.importing", "Importando…" },
+        { "archive.newid", "Número nuevo: {0}." },
+        { "archive.newids", "Números nuevos: del {0} al {1}." },
         { "announcer.detected", "Hay un fantasma cerca. Mira a tu alrededor." },
         { "announcer.vanished", "El fantasma se ha desvanecido." },
         { "archive.export", "Exportar" },
