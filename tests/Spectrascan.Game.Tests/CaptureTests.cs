@@ -137,4 +137,21 @@ public class CaptureTests
         Assert.False(readout.panel.ActiveSelf);
         Assert.Null(readout.Shown);
     }
+
+    [Theory]
+    [InlineData(1280, 720, 106.0f)]
+    [InlineData(1920, 1080, 106.0f)]
+    [InlineData(800, 1200, 60f)] // a window taller than the picture: the picture is wider than it already
+    public void The_portrait_picture_is_framed_to_hold_the_window_s_width(int width, int height, float fieldOfView)
+    {
+        var (host, g) = LiveGhost();
+        using var _ = host;
+        host.Scene.Screen.Width = width;
+        host.Scene.Screen.Height = height;
+        host.Info.SaveGhost(g);
+        var ghostCamera = host.Link.ghostCamera;
+        Assert.Same(host.Scene.MainCamera, ghostCamera.FramedLike);
+        Assert.Equal(fieldOfView, ghostCamera.FieldOfView, 0.1f);
+        Assert.Equal(60f, host.Scene.MainCamera!.FieldOfView);
+    }
 }

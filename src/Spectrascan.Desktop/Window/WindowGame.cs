@@ -26,6 +26,8 @@ public sealed class WindowGameOptions
     public bool Sound { get; init; } = true;
     /// <summary>Build this scene instead of the game's (tests).</summary>
     public Action<Scene>? Build { get; init; }
+    /// <summary>The hunt waits while the window is unfocused or minimised (scripted runs go on).</summary>
+    public bool WaitsWhileAway { get; init; } = true;
     /// <summary>Mouse and keys set by a script instead of the window's (tests); the script ends each frame itself.</summary>
     public ScriptedInput? ScriptedInput { get; init; }
 }
@@ -141,8 +143,8 @@ public sealed class WindowGame : IDisposable
         // A window that never had the focus (a desktop without a window manager) has not lost it.
         bool focused = Raylib.IsWindowFocused();
         _hadFocus |= focused;
-        Scene.Screen.Focused = focused || !_hadFocus;
-        Scene.Screen.Minimized = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        Scene.Screen.Focused = focused || !_hadFocus || !_options.WaitsWhileAway;
+        Scene.Screen.Minimized = _options.WaitsWhileAway && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
         Scene.Screen.HostDialogOpen = _quit.IsOpen;
         Input.Sample(sh);
         HandleWindowKeys(sw, sh);

@@ -41,6 +41,11 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture { get; set; }
     /// <summary>Draws the scene's camera background behind what it sees.</summary>
     public bool ShowsCameraFeed { get; set; }
+    /// <summary>
+    /// A picture camera framed to hold what this other camera shows across the screen: its camera
+    /// background is drawn at the scale the screen shows it (see <see cref="CaptureFraming"/>).
+    /// </summary>
+    public Camera? FramedLike { get; set; }
 
     public int PixelWidth => TargetTexture?.Width ?? Scene.Screen.Width;
     public int PixelHeight => TargetTexture?.Height ?? Scene.Screen.Height;
