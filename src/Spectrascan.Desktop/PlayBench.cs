@@ -72,6 +72,7 @@ internal static class PlayBench
         });
         var times = new List<double>();
         var gameTimes = new List<double>();
+        var sceneFrames = new List<long>();
         var captureFrames = new List<int>();
         var residentByMinute = new List<(double minute, long bytes)>();
         var saved = new HashSet<GhostBehaviour>();
@@ -86,6 +87,7 @@ internal static class PlayBench
             game.StepFrame();
             times.Add(sw.Elapsed.TotalMilliseconds);
             gameTimes.Add(game.Scene.Time.Time - start);
+            sceneFrames.Add(game.Scene.Time.FrameCount);
             foreach (var g in game.Scene.ActiveComponents<GhostBehaviour>())
                 if (g.is_saved && saved.Add(g)) captureFrames.Add(times.Count - 1);
             foreach (var g in saved.Where(g => !g.is_saved).ToList()) saved.Remove(g);
@@ -121,8 +123,19 @@ internal static class PlayBench
                              $" ms; longest {worst:F1} ms = {worst / median:F2} x median (aim: at most 3)");
         }
         if (captureFrames.Count > 0) stdout.WriteLine($"play captures: worst of capture frame + five after = {worstRatio:F2} x median");
+        var renders = game.Renderer.CaptureRenderMs;
+        var reads = game.Renderer.ReadBackMs;
+        if (renders.Count > 0)
+            stdout.WriteLine($"play capture parts on the frame: drawing commands " + string.Join(", ", renders.Select(t => t.ToString("F1", CultureInfo.InvariantCulture))) +
+                             $" ms; read-back bands (a capture's first one may finish its drawing) " + string.Join(", ", reads.Select(t => t.ToString("F1", CultureInfo.InvariantCulture))) + " ms");
         stdout.WriteLine($"play memory (resident): before the window's game {residentStart / 1e6:F0} MB, after 60 frames {residentAfterStart / 1e6:F0} MB, at the end {residentEnd / 1e6:F0} MB (aim: under 350 MB, flat after the first minute)" +
                          (residentByMinute.Count > 0 ? "; by real minute: " + string.Join(", ", residentByMinute.Select(m => $"{m.minute:F0}: {m.bytes / 1e6:F0} MB")) : ""));
+        // What else happened in the long frames (a ghost appearing, a page): their log lines.
+        var near = new HashSet<int>(captureFrames.SelectMany(f => Enumerable.Range(f, 6)));
+        var lines = log.Entries.GroupBy(e => e.Frame).ToDictionary(g => g.Key, g => g.Select(e => e.Text).ToList());
+        foreach (int i in Enumerable.Range(first, times.Count - first).Where(i => times[i] > 50 && !near.Contains(i)).Take(12))
+            stdout.WriteLine($"  over 50 ms, not a capture's: frame {i} (game {gameTimes[i]:F1} s) {times[i]:F1} ms" +
+                             (lines.TryGetValue(sceneFrames[i], out var said) ? ": " + string.Join(" | ", said.Take(2)) : ""));
         foreach (var e in log.Entries.Where(e => e.Level == LogLevel.Error).Take(3)) stderr.WriteLine("bench: error during the run: " + e.Text);
         return 0;
     }

@@ -361,3 +361,117 @@ public class GameInterfaceTests
         Assert.Single(p.Host.Scene.AllComponents<CameraAccessButton>(), b => b.SceneObject.Name == "CameraAccess");
     }
 }
+
+/// <summary>What the machine lacks is said on screen, not only in the log.</summary>
+public class PlayerNoticeTests
+{
+    private static Player Game(Action<PlatformServices>? platform = null, DeviceOptions? devices = null)
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            Settings = settings,
+            Platform = platform,
+            Devices = devices ?? new DeviceOptions { GrantCamera = true },
+            Configure = s =>
+            {
+                var info = GameScene.TuningOf(s);
+                info.minWaitingTime = info.maxWaitingTime = 1000;
+            },
+        });
+        var p = new Player(host);
+        p.Frame(3);
+        return p;
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_intro_and_the_settings_say_so_and_the_sliders_have_no_effect()
+    {
+        const string notice = "No sound device could be opened: the game plays without sound.";
+        using var p = Game(platform => PlayerNotices.For(platform).NoSound = notice);
+        Assert.Contains(notice, p.Texts);
+        // The settings' texts, shown or scrolled further down.
+        static List<string> SettingsTexts(Player p)
+        {
+            var panel = p.Host.Scene.AllComponents<SettingsPanelController>().Single();
+            panel.Open();
+            p.Frame();
+            return p.Host.Scene.AllComponents<Text>().Where(t => t.SceneObject.IsDescendantOf(panel.SceneObject)).Select(t => t.text).ToList();
+        }
+        var texts = SettingsTexts(p);
+        Assert.Contains(notice + " The volumes below have no effect.", texts);
+        Assert.Contains("Volume (no effect)", texts);
+        Assert.Contains("Announcer (no effect)", texts);
+
+        using var sound = Game();
+        Assert.DoesNotContain(notice, sound.Texts);
+        texts = SettingsTexts(sound);
+        Assert.Contains("Volume", texts);
+        Assert.DoesNotContain(texts, t => t.Contains("no effect"));
+    }
+
+    [Fact]
+    public void A_camera_picture_that_cannot_be_read_is_said_once_on_screen()
+    {
+        string bad = Path.Combine(Path.GetTempPath(), "spectrascan-bad-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllText(bad, "not a picture");
+        try
+        {
+            using var p = Game(devices: new DeviceOptions { GrantCamera = true, CameraImage = bad });
+            string said = PanoramaPicture.BrokenNotice(p.Host.Scene.Platform, bad);
+            Assert.Equal(said, p.Host.Scene.AllComponents<NoticeBanner>().Single().label.text);
+            Assert.True(p.Host.Scene.AllComponents<NoticeBanner>().Single().label.SceneObject.ActiveInHierarchy);
+            Assert.Contains(Path.GetFileName(bad), string.Concat(p.Texts));
+            Assert.Contains(p.Host.LogLines, l => l.Contains("[Notice] " + said));
+            // Once: the notice goes after a few seconds, and a scene started over does not bring it back.
+            p.Frame(60 * 9);
+            Assert.DoesNotContain(Path.GetFileName(bad), string.Concat(p.Texts));
+            p.Host.Scene.RequestReload();
+            p.Frame(10);
+            Assert.DoesNotContain(Path.GetFileName(bad), string.Concat(p.Texts));
+        }
+        finally { File.Delete(bad); }
+    }
+}
+
+/// <summary>The ghosts' floating labels keep out of the panels and pages.</summary>
+public class GhostLabelPlacementTests
+{
+    [Fact]
+    public void The_labels_lie_under_the_hunt_page_and_show_only_while_it_is_the_page_shown()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+        using var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Devices = new DeviceOptions { GrantCamera = true } });
+        var p = new Player(host);
+        var canvas = host.Scene.Find("Canvas")!;
+        var panel = host.Link.uiManager.InGamePanel;
+        // Drawn first: the radar, the transcript and the buttons of the hunt's page lie over them.
+        Assert.True(canvas.Children.ToList().IndexOf(panel) < canvas.Children.ToList().IndexOf(p.Find("MainPage")));
+        p.Frame(2);
+        Assert.Equal(0f, panel.GetComponent<CanvasGroup>()!.alpha); // the intro covers the hunt
+        host.Link.uiManager.ShowPage("MainPage");
+        p.Frame(2);
+        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.alpha);
+        host.Link.uiManager.ShowPage("StoryPage");
+        p.Frame(2);
+        Assert.Equal(0f, panel.GetComponent<CanvasGroup>()!.alpha);
+    }
+
+    [Fact]
+    public void The_settings_list_shows_a_scroll_bar()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+        using var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Devices = new DeviceOptions { GrantCamera = true } });
+        var p = new Player(host);
+        var panel = host.Scene.AllComponents<SettingsPanelController>().Single();
+        panel.Open();
+        p.Frame(3);
+        var bar = panel.SceneObject.GetComponentsInChildren<ScrollIndicator>().Single();
+        Assert.True(panel.list.MaxScroll > 0);
+        Assert.True(bar.thumb.SceneObject.GetComponent<Image>()!.Enabled);
+        Assert.Contains(p.List.Commands, c => c.Kind == UiCommandKind.Rect && c.Rect.Width < 10 && c.Rect.Height > 20 && c.Rect.X > 600);
+    }
+}

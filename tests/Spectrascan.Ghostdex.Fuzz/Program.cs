@@ -27,7 +27,7 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
-var fuzzer = new RecordFuzzer(seed, Path.Combine(output, "work"));
+using var fuzzer = new RecordFuzzer(seed, Path.Combine(output, "work"));
 var report = fuzzer.Run(iterations, seconds is { } s ? TimeSpan.FromSeconds(s) : null);
 Console.Write(report);
 for (int i = 0; i < report.Findings.Count; i++)

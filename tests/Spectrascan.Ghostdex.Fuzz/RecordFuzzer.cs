@@ -3,19 +3,27 @@ using System.Formats.Nrbf;
 using System.Runtime.Serialization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Spectrascan.Engine;
 using static Spectrascan.Ghostdex.Fuzz.StreamBuilder;
 
 namespace Spectrascan.Ghostdex.Fuzz;
 
 /// <summary>
-/// Bounded random mutation of valid Ghostdex streams, each mutant written to a file and read back
-/// through <c>Serializer.Load</c> as a counter and as a ghost record. Inputs that bring out a new
-/// kind of outcome join the corpus, so later mutations start from them.
+/// Bounded random mutation of valid Ghostdex streams, each mutant written to a file and followed
+/// along the whole road a stored record takes: read back through <c>Serializer.Load</c> as a counter
+/// and as a ghost record, laid out in the Ghostdex card's labels, and printed by "ghostdex list",
+/// "list --json" and "show" (see <see cref="Road"/>). Inputs reach the largest size a real record
+/// does (<see cref="GhostdexLimits.MaxFileBytes"/>): long sentences, long names, one sentence named
+/// thousands of times. Inputs that bring out a new kind of outcome join the corpus, so later
+/// mutations start from them.
 /// What counts as a finding: an exception that gets past the reader, a failure of a kind that
-/// points at a fault in our code rather than at damaged bytes, allocating far more than the file's
-/// size, an input that takes too long, or a record that reads differently after being written again.
+/// points at a fault in our code rather than at damaged bytes, an input that overruns its budget of
+/// time, allocated bytes or printed bytes (each a fixed part plus a part in proportion to the file
+/// and to what the record holds), a record that reads differently after being written again, and
+/// whatever the road's checks find (markup read out of stored text, a label beyond its limit, a raw
+/// control character on the terminal, a listing line broken in two).
 /// </summary>
-public sealed class RecordFuzzer
+public sealed class RecordFuzzer : IDisposable
 {
     public sealed record Finding(string Kind, string Detail, byte[] Input);
 
@@ -24,6 +32,9 @@ public sealed class RecordFuzzer
         public long Inputs;
         public long Loaded, OtherRecord, Unreadable;
         public long LargestInput;
+        /// <summary>Inputs of more than 64 KB, and the bytes of every input together.</summary>
+        public long LargeInputs, InputBytes;
+        public long MostPrinted;
         public long MostAllocated;
         public long MostAllocatedInputLength;
         public double SlowestMilliseconds;
@@ -35,10 +46,12 @@ public sealed class RecordFuzzer
         public override string ToString()
         {
             var sb = new StringBuilder();
-            sb.AppendLine($"inputs tried:     {Inputs} in {Elapsed.TotalSeconds:F1} s ({Inputs / Math.Max(Elapsed.TotalSeconds, 1e-9):F0} a second), each read as a counter and as a ghost record");
+            sb.AppendLine($"inputs tried:     {Inputs} in {Elapsed.TotalSeconds:F1} s ({Inputs / Math.Max(Elapsed.TotalSeconds, 1e-9):F0} a second), each read as a counter and as a ghost record, laid out on a card and printed by list, list --json and show");
+            sb.AppendLine($"input sizes:      {InputBytes / Math.Max(Inputs, 1)} bytes on average, {LargeInputs} inputs over 64 KB, largest {LargestInput} bytes (a record may have {GhostdexLimits.MaxFileBytes})");
             sb.AppendLine($"reads:            {Loaded} records, {OtherRecord} of the other kind, {Unreadable} unreadable");
-            sb.AppendLine($"corpus at end:    {CorpusSize} streams; largest input {LargestInput} bytes");
-            sb.AppendLine($"most allocated:   {MostAllocated} bytes for one input of {MostAllocatedInputLength} bytes (both reads)");
+            sb.AppendLine($"corpus at end:    {CorpusSize} streams");
+            sb.AppendLine($"most allocated:   {MostAllocated} bytes for one input of {MostAllocatedInputLength} bytes (the whole road)");
+            sb.AppendLine($"most printed:     {MostPrinted} bytes by the three commands for one input");
             sb.AppendLine($"slowest input:    {SlowestMilliseconds:F1} ms");
             sb.AppendLine($"kinds of failure: {Failures.Count}");
             foreach (var (k, n) in Failures.OrderByDescending(p => p.Value).Take(25)) sb.AppendLine($"  {n,8}  {k}");
@@ -59,17 +72,28 @@ public sealed class RecordFuzzer
         typeof(InvalidOperationException),
     ];
 
-    /// <summary>A read may allocate a fixed amount plus this many times the file's size.</summary>
-    public const long AllocationBase = 256 * 1024;
-    public const long AllocationPerByte = 64;
+    /// <summary>
+    /// One input's road may allocate a fixed amount plus this many times the file's size plus this
+    /// many times the characters its record holds (every output is in proportion to those).
+    /// </summary>
+    public const long AllocationBase = 4 << 20;
+    // The road reads the file five times (counter, record, and once per command); the decoder keeps an
+    // object per record, up to some twenty bytes per byte of a file made of references.
+    public const long AllocationPerByte = 128;
+    public const long AllocationPerCharacter = 96;
+    /// <summary>One input's road may take a fixed time plus this much per kilobyte of file.</summary>
     public const double SlowMilliseconds = 2000;
-    private const int MaxInputLength = 8192;
+    public const double SlowMillisecondsPerKilobyte = 2;
+    private const int MaxInputLength = GhostdexLimits.MaxFileBytes;
+    /// <summary>Inputs above this size never join the corpus (mutating them is slow); they are made afresh.</summary>
+    private const int MaxCorpusInput = 64 * 1024;
     private const int MaxCorpus = 2000;
 
     private readonly Random _random;
     private readonly List<byte[]> _corpus;
     private readonly HashSet<string> _outcomes = new(StringComparer.Ordinal);
     private readonly string _file;
+    private readonly Road _road;
 
     public RecordFuzzer(int seed, string workFolder)
     {
@@ -77,7 +101,10 @@ public sealed class RecordFuzzer
         _corpus = Seeds().ToList();
         Directory.CreateDirectory(workFolder);
         _file = Path.Combine(workFolder, "fuzz.gdat");
+        _road = new Road(workFolder);
     }
+
+    public void Dispose() => _road.Dispose();
 
     /// <summary>Valid streams in the forms our files take, including the unusual ones old files may have.</summary>
     public static IEnumerable<byte[]> Seeds()
@@ -112,10 +139,13 @@ public sealed class RecordFuzzer
             if (timeLimit is { } limit && clock.Elapsed > limit) break;
             // Mostly mutants of the corpus; a third are streams composed afresh from the records'
             // parts, well-formed or nearly so, which get further into the reader's own checks.
-            var input = _random.Next(3) == 0
+            // One in sixteen is a large stream (long texts, many references) up to a real record's largest.
+            var input = _random.Next(16) == 0 ? ComposeLarge()
+                : _random.Next(3) == 0
                 ? (_random.Next(2) == 0 ? Compose() : Mutate(Compose(), maxSteps: 1))
                 : Mutate(_corpus[_random.Next(_corpus.Count)]);
-            if (Try(input, report) is { } outcome && _outcomes.Add(outcome) && _corpus.Count < MaxCorpus) _corpus.Add(input);
+            if (Try(input, report) is { } outcome && _outcomes.Add(outcome) && _corpus.Count < MaxCorpus && input.Length <= MaxCorpusInput)
+                _corpus.Add(input);
         }
         report.Elapsed = clock.Elapsed;
         report.CorpusSize = _corpus.Count;
@@ -126,6 +156,8 @@ public sealed class RecordFuzzer
     public string? Try(byte[] input, Report report)
     {
         report.Inputs++;
+        report.InputBytes += input.Length;
+        if (input.Length > MaxCorpusInput) report.LargeInputs++;
         report.LargestInput = Math.Max(report.LargestInput, input.Length);
         File.WriteAllBytes(_file, input);
         var log = new Engine.Log(keepRecent: 16);
@@ -134,10 +166,13 @@ public sealed class RecordFuzzer
         var watch = Stopwatch.StartNew();
         GhostdexManager.Info? info;
         GhostdexManager.GhostInfos? ghost;
+        List<(string Kind, string Detail)> roadFindings;
+        long printed;
         try
         {
             info = Serializer.Load<GhostdexManager.Info>(_file, log);
             ghost = Serializer.Load<GhostdexManager.GhostInfos>(_file, log);
+            (roadFindings, printed) = _road.Follow(input, ghost);
         }
         catch (Exception ex)
         {
@@ -146,16 +181,20 @@ public sealed class RecordFuzzer
         }
         double ms = watch.Elapsed.TotalMilliseconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        foreach (var (kind, detail) in roadFindings) report.Findings.Add(new Finding(kind, detail, input));
+        report.MostPrinted = Math.Max(report.MostPrinted, printed);
 
         if (allocated > report.MostAllocated)
         {
             report.MostAllocated = allocated;
             report.MostAllocatedInputLength = input.Length;
         }
-        if (allocated > AllocationBase + AllocationPerByte * input.Length)
-            report.Findings.Add(new Finding("allocation", $"{allocated} bytes for a {input.Length}-byte file", input));
+        long characters = Road.Characters(ghost);
+        if (allocated > AllocationBase + AllocationPerByte * input.Length + AllocationPerCharacter * characters)
+            report.Findings.Add(new Finding("allocation", $"{allocated} bytes for a {input.Length}-byte file holding {characters} characters", input));
         report.SlowestMilliseconds = Math.Max(report.SlowestMilliseconds, ms);
-        if (ms > SlowMilliseconds) report.Findings.Add(new Finding("slow", $"{ms:F0} ms", input));
+        if (ms > SlowMilliseconds + SlowMillisecondsPerKilobyte * input.Length / 1024.0)
+            report.Findings.Add(new Finding("slow", $"{ms:F0} ms for {input.Length} bytes", input));
 
         // Sort the failures by kind (the log line says the same, but not the exception's type).
         var outcome = new StringBuilder();
@@ -301,6 +340,63 @@ public sealed class RecordFuzzer
     }
 
     // ---------------------------------------------------------------- composition
+
+    /// <summary>A text of about <paramref name="length"/> characters of one of the kinds stored text can take.</summary>
+    private string LongText(int length)
+    {
+        switch (_random.Next(6))
+        {
+            case 0: return new string('x', length);                                   // one unbroken word
+            case 1: return string.Concat(Enumerable.Repeat("boo ", length / 4 + 1));  // many short words
+            case 2: return new string('<', length);                                    // markup openers
+            case 3: return string.Concat(Enumerable.Repeat("<color=#FF0000FF>red</color> ", length / 29 + 1));
+            case 4:
+            {
+                // Terminal controls, bidirectional marks, wide letters, broken surrogates.
+                char[] pick = ['\u001b', '[', '2', 'J', '\u0007', '\0', '\r', '\n', '\u202e', '\u009b', 'é', '幽', '\uD83D', '\uDC7B', ' ', 'a'];
+                var chars = new char[length];
+                for (int i = 0; i < length; i++) chars[i] = pick[_random.Next(pick.Length)];
+                return new string(chars);
+            }
+            default:
+            {
+                var chars = new char[length];
+                for (int i = 0; i < length; i++) chars[i] = (char)_random.Next(0x20, 0x3000);
+                return new string(chars);
+            }
+        }
+    }
+
+    /// <summary>A length from a few hundred characters up to about a megabyte, smaller ones more often.</summary>
+    private int LargeLength() => (int)Math.Min(GhostdexLimits.MaxFileBytes / 2, 256 * Math.Pow(2, _random.NextDouble() * 12));
+
+    /// <summary>
+    /// A large ghost record put together from the record tables: a long name or date, long sentences,
+    /// and one sentence named over and over (thousands of references to one string), sized up to the
+    /// largest a real record reaches and, now and then, a little beyond the reader's bounds.
+    /// </summary>
+    public byte[] ComposeLarge()
+    {
+        string Field(string usual) => _random.Next(3) == 0 ? LongText(LargeLength()) : usual;
+        var slots = new List<Slot>();
+        int id = 7, budget = GhostdexLimits.MaxFileBytes - 4096;
+        int sentences = Pick(0, 1, 2, 3, 10, 100);
+        for (int i = 0; i < sentences && budget > 0; i++)
+        {
+            string text = _random.Next(2) == 0 ? LongText(Math.Min(LargeLength(), budget / 3)) : Pick(Texts);
+            budget -= Encoding.UTF8.GetByteCount(text) + 10;
+            slots.Add(new NewString(id++, text));
+        }
+        if (slots.Count > 0)
+        {
+            // References to the sentences written: at most as many as a record holds, sometimes more.
+            int refs = Pick(0, 10, 1000, GhostdexLimits.MaxSentences - slots.Count, GhostdexLimits.MaxSentences + 1, 40_000);
+            refs = Math.Min(refs, budget / 5);
+            for (int i = 0; i < refs; i++) slots.Add(new Ref(7 + _random.Next(slots.Count > 0 ? Math.Min(slots.Count, id - 7) : 1)));
+        }
+        var bytes = GhostFile(Field("Male"), 1, _random.Next(200), _random.Next(2) == 0, Field("2024-10-31T23:59:01.1234567+01:00"), slots.ToArray());
+        return bytes.Length > MaxInputLength ? bytes[..MaxInputLength] : bytes;
+    }
 
     private T Pick<T>(params T[] choices) => choices[_random.Next(choices.Length)];
 

@@ -10,10 +10,12 @@ namespace Spectrascan.Desktop.Audio;
 /// </summary>
 public static class DesktopSound
 {
+
     /// <summary>Call once after the window is open and before the scene is built.</summary>
     public static void Start(PlatformServices platform, Log log)
     {
         platform.Audio = RaylibAudio.TryInit(log);
+        if (!platform.Audio.IsAvailable) PlayerNotices.For(platform).NoSound = GameTexts.For(platform, log)["notice.nosound"];
         var speech = EspeakSynthesizer.CreateOrSilent(platform.Paths, log);
         // Sentences come from the worker at the device's rate, so starting one costs the frame only a copy.
         if (speech is EspeakSynthesizer espeak) espeak.OutputSampleRate = RaylibAudio.DeviceSampleRate;

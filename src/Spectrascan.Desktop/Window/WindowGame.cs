@@ -147,6 +147,7 @@ public sealed class WindowGame : IDisposable
         Scene.Screen.Minimized = _options.WaitsWhileAway && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
         Scene.Screen.HostDialogOpen = _quit.IsOpen;
         Input.Sample(sh);
+        _quit.Scale = Scene.ActiveComponents<Canvas>().FirstOrDefault()?.ScaleFor(sw, sh) ?? 1f;
         HandleWindowKeys(sw, sh);
         Input.Blocked = _quit.IsOpen;
         _interface.ProcessInput(Scene, _gameInput);

@@ -163,9 +163,19 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
     /// <summary>Renders the camera into the kept target now; the rows come back a band per frame into the kept buffer.</summary>
     public ICaptureReadBack Begin(Camera camera, CapturePixels into)
     {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         RenderIntoTarget(camera, into.Width, into.Height);
+        CaptureRenderMs.Add(sw.Elapsed.TotalMilliseconds);
         return new ReadBack(this, into);
     }
+
+    /// <summary>
+    /// How long each capture's drawing commands and each band of its read-back took on the frame
+    /// (benchmarks). A software GPU may draw only when the pixels are first read: then the first band's
+    /// figure holds the drawing.
+    /// </summary>
+    public List<double> CaptureRenderMs { get; } = new();
+    public List<double> ReadBackMs { get; } = new();
 
     private static bool s_directReadFailed;
 
@@ -184,7 +194,9 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
                 try
                 {
                     int rows = Math.Min(Math.Max(1, renderer.ReadBackRows), into.Height - _row);
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
                     ReadRows(renderer._capture.Id, into, _row, rows);
+                    renderer.ReadBackMs.Add(sw.Elapsed.TotalMilliseconds);
                     into.BottomUp = true;
                     _row += rows;
                     return _row >= into.Height;

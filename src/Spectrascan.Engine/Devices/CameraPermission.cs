@@ -28,6 +28,7 @@ public sealed class CameraPermission
     private readonly ISettingsStore _settings;
     private readonly Log? _log;
     private readonly bool _grantedForRun;
+    private bool _withdrawn;
 
     public CameraPermission(ISettingsStore settings, bool grantedForRun = false, Log? log = null)
     {
@@ -38,10 +39,13 @@ public sealed class CameraPermission
 
     private int Stored => _settings.GetInt(SettingKey, 0);
 
-    public bool IsGranted => _grantedForRun || Stored == Allowed;
+    public bool IsGranted => !_withdrawn && (_grantedForRun || Stored == Allowed);
 
-    /// <summary>The player refused and has not asked to be asked again.</summary>
-    public bool IsRefused => !_grantedForRun && Stored == Refused;
+    /// <summary>The player refused (or withdrew the access) and has not asked to be asked again.</summary>
+    public bool IsRefused => _withdrawn || (!_grantedForRun && Stored == Refused);
+
+    /// <summary>The access was given from the settings after the game had started (not at the first question).</summary>
+    public bool GivenLater { get; private set; }
 
     /// <summary>The question the consent dialog should show now, if any.</summary>
     public PermissionRequest? Pending { get; private set; }
@@ -70,7 +74,33 @@ public sealed class CameraPermission
     /// <summary>Forgets a refusal and asks again (the settings button).</summary>
     public PermissionRequest AskAgain()
     {
-        if (Stored == Refused) _settings.DeleteKey(SettingKey);
+        GivenLater = true;
+        if (_withdrawn || Stored == Refused)
+        {
+            _withdrawn = false;
+            _settings.DeleteKey(SettingKey);
+        }
         return Request();
+    }
+
+    /// <summary>The player takes the access back (the settings): the camera stops, and stays off until allowed again.</summary>
+    public void Withdraw()
+    {
+        if (!IsGranted) return;
+        _withdrawn = true;
+        _settings.SetInt(SettingKey, Refused);
+        _log?.Info("Camera use withdrawn by the player");
+    }
+
+    /// <summary>The player gives the access from the settings, where the question would only ask what they just chose.</summary>
+    public void Allow()
+    {
+        GivenLater = true;
+        _withdrawn = false;
+        _settings.SetInt(SettingKey, Allowed);
+        _log?.Info("Camera use allowed by the player");
+        var p = Pending;
+        Pending = null;
+        p?.Answer(true);
     }
 }

@@ -46,10 +46,15 @@ public sealed class FastPngEncoder : IPngEncoder
 
         int stripes = Math.Min(_stripes, height);
         var parts = new (byte[] data, int length, uint adler, long rawLength)[stripes];
+        // The stripes' output buffers are kept for the next picture (a capture's are 40 MB together):
+        // one encode at a time reuses them, one that overlaps it makes its own.
+        var kept = Interlocked.Exchange(ref _kept, null);
+        var buffers = kept != null && kept.Length == stripes ? kept : new GrowingBuffer[stripes];
         Parallel.For(0, stripes, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(stripes, _parallelism) }, s =>
         {
             int y0 = (int)((long)height * s / stripes), y1 = (int)((long)height * (s + 1) / stripes);
-            parts[s] = DeflateStripe(rgba, width, height, y0, y1, bottomUp, last: s == stripes - 1);
+            buffers[s] ??= new GrowingBuffer();
+            parts[s] = DeflateStripe(rgba, width, height, y0, y1, bottomUp, last: s == stripes - 1, buffers[s]);
         });
 
         uint adler = 1;
@@ -91,14 +96,51 @@ public sealed class FastPngEncoder : IPngEncoder
         o = d + 4;
 
         o = WriteChunk(png, o, "IEND"u8, []);
+        Volatile.Write(ref _kept, buffers);
         return o == png.Length ? png : png[..o];
     }
 
-    private static (byte[] data, int length, uint adler, long rawLength) DeflateStripe(byte[] rgba, int width, int height, int y0, int y1, bool bottomUp, bool last)
+    private GrowingBuffer[]? _kept;
+
+    /// <summary>A stream over a byte array kept between pictures, grown when a stripe needs more.</summary>
+    private sealed class GrowingBuffer : Stream
+    {
+        private byte[] _data = [];
+        private int _length;
+
+        public byte[] Data => _data;
+        public void Reset(int capacity)
+        {
+            _length = 0;
+            if (_data.Length < capacity) _data = new byte[capacity];
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (_length + buffer.Length > _data.Length) Array.Resize(ref _data, Math.Max(_data.Length * 2, _length + buffer.Length));
+            buffer.CopyTo(_data.AsSpan(_length));
+            _length += buffer.Length;
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _length;
+        public override long Position { get => _length; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    private static (byte[] data, int length, uint adler, long rawLength) DeflateStripe(byte[] rgba, int width, int height, int y0, int y1, bool bottomUp, bool last,
+        GrowingBuffer output)
     {
         int rowBytes = 1 + width * 3;
         var row = new byte[rowBytes + Vector128<byte>.Count]; // room for the last vector's spare bytes
-        using var output = new MemoryStream(capacity: (y1 - y0) * rowBytes / 2 + 64);
+        output.Reset((y1 - y0) * rowBytes / 2 + 64);
         var options = new ZLibCompressionOptions { CompressionLevel = Level, CompressionStrategy = ZLibCompressionStrategy.Default };
         var adler = new Adler32();
         long raw = 0;
@@ -124,7 +166,7 @@ public sealed class FastPngEncoder : IPngEncoder
             deflate.Dispose(); // adds an empty final block, kept only for the last stripe
         }
         int length = last ? (int)output.Length : flushedLength;
-        return (output.GetBuffer(), length, adler.GetCurrentHashAsUInt32(), raw);
+        return (output.Data, length, adler.GetCurrentHashAsUInt32(), raw);
     }
 
     // Four RGBA pixels (16 bytes) to their twelve RGB bytes; the last four lanes are spare.

@@ -30,6 +30,7 @@ public static class DeviceSetup
         {
             var cube = PanoramaPicture.TryLoad(options.CameraImage, log);
             if (cube != null) panorama = () => cube;
+            else PlayerNotices.For(platform).AtStart.Add(PanoramaPicture.BrokenNotice(platform, options.CameraImage));
         }
         var hub = DeviceHub.CreateSimulated(platform.Settings, log, hasGyroscope: !options.NoGyroscope,
             grantCamera: options.GrantCamera, cameraName: options.CameraName, panorama: panorama, seed: options.Seed);
@@ -46,6 +47,13 @@ public static class DeviceSetup
 /// </summary>
 public static class PanoramaPicture
 {
+    /// <summary>What the player is told once when the picture cannot be used.</summary>
+    public static string BrokenNotice(PlatformServices platform, string path)
+    {
+        var texts = GameTexts.For(platform);
+        return string.Format(texts.Culture, texts["notice.panorama"], Path.GetFileName(path));
+    }
+
     /// <summary>The width the cube's faces use: four faces around the horizon.</summary>
     public const int UsedWidth = 4 * CubePanorama.DefaultFaceSize;
 

@@ -90,13 +90,32 @@ public sealed class WebcamQuadController : Behaviour
         if (settings.GetInt(IsFirstKey, 0) == 0)
         {
             settings.SetInt(IsFirstKey, 1);
-            Log.Info("First camera start on this installation: the game scene starts over once");
-            Scene.RequestReload();
+            // Allowed from the settings in the middle of a game, the camera simply starts: starting the
+            // scene over would throw the player back to the first page.
+            if (Permission?.GivenLater == true) Log.Info("First camera start on this installation, allowed from the settings: the game goes on");
+            else
+            {
+                Log.Info("First camera start on this installation: the game scene starts over once");
+                Scene.RequestReload();
+            }
         }
+    }
+
+    /// <summary>The player withdrew the access: the camera stops, the notice shows, and it starts again once allowed.</summary>
+    private void StopWebcam()
+    {
+        backCameraTexture?.Stop();
+        backCameraTexture = null;
+        camerainit = false;
+        _openFailureLogged = false;
+        image.texture = null;
+        noCameraText.SetActive(true);
+        Log.Info("The camera is stopped");
     }
 
     protected override void OnFrame()
     {
+        if (camerainit && !HasPermission) StopWebcam();
         if (!camerainit && HasPermission) activateWebcam();
         var cam = backCameraTexture;
         if (!HasPermission || cam == null || cam.Width < 100) return;

@@ -18,9 +18,9 @@ public sealed class CameraScreenShotController : Behaviour
     private static readonly FastPngEncoder BesideTheGame = new(parallelism: Math.Max(2, Environment.ProcessorCount / 3));
     private static int _warmed;
 
-    // The kept pixel buffers: one made at scene start, a second or third only while captures overlap
+    // The kept pixel buffers: one made at scene start, a second only while captures overlap
     // (one still being encoded when the next is read back). Free ones are reused, never dropped.
-    private const int MaxBuffers = 3;
+    private const int MaxBuffers = 2;
     private readonly Stack<CapturePixels> _free = new();
     private int _made;
     private Shot? _current;

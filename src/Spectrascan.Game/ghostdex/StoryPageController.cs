@@ -386,12 +386,21 @@ public sealed class GhostdexPanelController : Behaviour
         {
             ageText.text = a + "Age :" + e + " " + infos.age.ToString(CultureInfo.InvariantCulture);
             dateText.text = a + "Transcript" + e + "\n" + GhostdexCulture.ShortDate(infos.date, culture);
-            // The record's texts are data: shown as written, never read as markup.
-            is_friendlyText.text = a + "Type :" + e + (infos.is_friendly ? " Non-Evil, " : " Evil, ") + Markup.Escape(infos.name);
+            is_friendlyText.text = TypeLine(infos);
             // Cards are reused: a record without a transcript must not show the last ghost's words.
-            speechText.text = infos.sayed_text == null ? "" : Markup.Escape(GhostdexCulture.Transcript(infos.sayed_text));
+            speechText.text = TranscriptText(infos);
         }
     }
+
+    // The record's texts are data: shown as written, never read as markup.
+
+    /// <summary>The card's type line of a record, as its label gets it.</summary>
+    internal static string TypeLine(GhostdexManager.GhostInfos infos)
+        => GhostdexCulture.Accent + "Type :" + GhostdexCulture.End + (infos.is_friendly ? " Non-Evil, " : " Evil, ") + Markup.Escape(infos.name);
+
+    /// <summary>The card's transcript of a record, as its label gets it.</summary>
+    internal static string TranscriptText(GhostdexManager.GhostInfos infos)
+        => infos.sayed_text == null ? "" : Markup.Escape(GhostdexCulture.Transcript(infos.sayed_text));
 
     /// <summary>
     /// Cards show a small copy of the picture; the share page and the files keep the full one. A copy

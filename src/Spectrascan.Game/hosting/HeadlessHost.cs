@@ -17,6 +17,8 @@ public sealed class HeadlessOptions
     public IPackagedResources? Resources { get; set; }
     /// <summary>Point the player's view at the newest live ghost every frame.</summary>
     public bool Watch { get; set; }
+    /// <summary>Changes to the phone's services before the scene is built (what the machine is said to lack).</summary>
+    public Action<PlatformServices>? Platform { get; set; }
     /// <summary>Changes to the scene after it is built and before it starts (tuning, extra objects).</summary>
     public Action<Scene>? Configure { get; set; }
     /// <summary>Keeps the log in memory only (no log file).</summary>
@@ -79,6 +81,7 @@ public sealed class HeadlessHost : IDisposable
         platform.Set(new LanguageChoice(_options.DesktopLanguage ?? _options.Language));
         ShareSheet = new RecordingShareSheet();
         platform.Set<IShareSheet>(ShareSheet);
+        _options.Platform?.Invoke(platform);
         Devices = DeviceSetup.Install(platform, _options.Devices, Log);
         Scene = new Scene(platform, _options.Seed, Log);
         platform.UseRealClock(() => Scene.Time.RealTime);

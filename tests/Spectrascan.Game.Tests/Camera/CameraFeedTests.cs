@@ -78,6 +78,61 @@ public class CameraFeedTests
     }
 
     [Fact]
+    public void The_settings_withdraw_the_camera_and_allow_it_again_without_starting_the_game_over()
+    {
+        using var host = CameraHosts.Game(new DeviceOptions { GrantCamera = true }, CameraHosts.NotFirstRun());
+        host.Started();
+        host.Link.uiManager.ShowPage("MainPage");
+        host.Step(3);
+        var feed = host.Find<WebcamQuadController>();
+        var settings = host.Find<SettingsPanelController>();
+        settings.Open();
+        var button = host.Scene.AllComponents<CameraAccessButton>().First(b => b.SceneObject.IsDescendantOf(settings.SceneObject));
+        Assert.True(feed.camerainit);
+        var texture = feed.backCameraTexture!;
+        host.Step();
+        Assert.Equal("Camera: allowed (turn off)", button.label!.text);
+        Assert.True(button.button.interactable);
+
+        button.Change();
+        host.Step();
+        Assert.False(feed.camerainit);
+        Assert.False(texture.IsPlaying);
+        Assert.Null(feed.image.texture);
+        Assert.True(feed.noCameraText.ActiveSelf);
+        Assert.Equal("Camera: off (allow)", button.label.text);
+        Assert.Equal(CameraPermission.Refused, host.Scene.Platform.Settings.GetInt(CameraPermission.SettingKey));
+        host.Step(30); // stays off
+        Assert.False(feed.camerainit);
+
+        button.Change();
+        host.Step();
+        Assert.True(feed.camerainit);
+        Assert.True(feed.backCameraTexture!.IsPlaying);
+        Assert.False(feed.noCameraText.ActiveSelf);
+        Assert.Equal(1, host.Scene.LoadCount);
+        Assert.Equal("MainPage", host.Link.uiManager.currentPage);
+    }
+
+    [Fact]
+    public void On_a_fresh_install_a_camera_allowed_from_the_settings_starts_without_throwing_the_player_back()
+    {
+        using var host = CameraHosts.Game();
+        host.Step(4);
+        host.Find<CameraPermissionDialog>().denyButton.Click();
+        host.Started();
+        host.Link.uiManager.ShowPage("MainPage");
+        host.Step(3);
+        var button = host.Scene.AllComponents<CameraAccessButton>().First();
+        button.Change();
+        host.Step(3);
+        Assert.True(host.Find<WebcamQuadController>().camerainit);
+        Assert.Equal(1, host.Scene.LoadCount);
+        Assert.Equal("MainPage", host.Link.uiManager.currentPage);
+        Assert.Equal(1, host.Scene.Platform.Settings.GetInt(WebcamQuadController.IsFirstKey));
+    }
+
+    [Fact]
     public void A_refusal_remembered_from_an_earlier_run_asks_nothing()
     {
         var settings = CameraHosts.NotFirstRun();

@@ -1,0 +1,27 @@
+namespace Spectrascan.Engine;
+
+/// <summary>
+/// What the player must be told on screen about the machine the game runs on, not only in the log:
+/// a missing sound device (shown where sound is set, for the whole run) and problems found while
+/// starting (said once, when the game first shows).
+/// </summary>
+public sealed class PlayerNotices
+{
+    /// <summary>Why there is no sound, in the player's words; null while sound works.</summary>
+    public string? NoSound { get; set; }
+
+    /// <summary>Messages for the first screen; taken (and so said once) by the interface.</summary>
+    public List<string> AtStart { get; } = new();
+
+    /// <summary>The run's notices, made on first use.</summary>
+    public static PlayerNotices For(PlatformServices platform)
+    {
+        var n = platform.Get<PlayerNotices>();
+        if (n == null)
+        {
+            n = new PlayerNotices();
+            platform.Set(n);
+        }
+        return n;
+    }
+}
