@@ -67,6 +67,35 @@ public class GhostPageTests : RestoresCulture
     }
 
     [Fact]
+    public void A_ghost_whose_picture_was_never_written_opens_with_its_record_and_can_be_deleted_and_a_vanished_one_is_said_so()
+    {
+        using var host = Game();
+        Catalogue.Record(host, 6, name: "Female", age: 19, said: ["Only words"]);
+        Catalogue.Entry(host, 7);
+        host.Link.uiManager.ShowPage("StoryPage");
+        var card = host.ShownCards().Single(c => c.Name == "6").Card();
+        card.pictureButton!.Click();
+        var page = GhostPage(host);
+        Assert.Equal(GhostPageController.PageName, host.Link.uiManager.currentPage);
+        Assert.Empty(page.Pictures);
+        Assert.Equal("No picture", page.pictureText.text);
+        Assert.Equal("Only words", page.speechText.text);
+        Assert.False(page.shareButton.GetComponent<Button>()!.interactable);
+        page.deleteButton.Click();
+        Assert.Equal("Delete ghost 6? It has no picture.", page.deletePanel!.question.text);
+        page.deletePanel.confirmButton.Click();
+        Assert.Equal(["7.1.png", "7.gdat"], Files(host.GhostdexFolder).Keys.Order(StringComparer.Ordinal));
+
+        // A card whose ghost was deleted meanwhile (by the command line) opens nothing and says so.
+        host.Link.uiManager.ShowPage("StoryPage");
+        var seven = host.ShownCards().Single().Card();
+        File.Delete(host.GhostdexFolder + "7.1.png");
+        File.Delete(host.GhostdexFolder + "7.gdat");
+        seven.pictureButton!.Click();
+        Assert.Equal("StoryPage", host.Link.uiManager.currentPage);
+    }
+
+    [Fact]
     public void Delete_asks_first_then_moves_the_files_aside_and_undo_brings_them_back_byte_for_byte_with_the_counter_unchanged()
     {
         using var host = Game();

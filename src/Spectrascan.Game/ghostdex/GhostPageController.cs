@@ -49,7 +49,9 @@ public sealed class GhostPageController : PageController
     {
         var page = (GhostPageController?)Link.to.uiManager.GetPage(PageName);
         if (page == null) return;
-        if (!File.Exists(entry.image_path))
+        // A ghost whose picture was never written still has its page (its record, and Delete).
+        string record = Path.Join(Path.GetDirectoryName(entry.image_path) ?? "", entry.ghost_id.ToString(System.Globalization.CultureInfo.InvariantCulture) + GhostdexManager.ext);
+        if (!File.Exists(entry.image_path) && !File.Exists(record))
         {
             NoticeBanner.Show(page.Scene, GameTexts.For(page.Scene)[SharePageController.GoneNotice]);
             return;
@@ -90,7 +92,8 @@ public sealed class GhostPageController : PageController
             .Select(i => i.Entry).ToList();
         int at = keepPath == null ? -1 : Pictures.ToList().FindIndex(p => p.image_path == keepPath);
         PictureIndex = at >= 0 ? at : Math.Clamp(PictureIndex, 0, Math.Max(0, Pictures.Count - 1));
-        Record = Pictures.Count > 0 ? Pictures[0].ghost_info : null;
+        Record = Pictures.Count > 0 ? Pictures[0].ghost_info
+            : Serializer.Load<GhostdexManager.GhostInfos>(store.Folder + GhostId.ToString(CultureInfo.InvariantCulture) + GhostdexManager.ext, Log);
         FillRecord();
         UpdatePictureControls();
     }
@@ -267,7 +270,7 @@ public sealed class DeleteGhostPanel : ModalPanel
         }
         _page = page;
         var texts = GameTexts.For(Scene);
-        question.text = texts.Format(pictures == 1 ? "ghost.delete.one" : "ghost.delete.other", id, pictures);
+        question.text = texts.Format(pictures switch { 0 => "ghost.delete.none", 1 => "ghost.delete.one", _ => "ghost.delete.other" }, id, pictures);
         Open();
     }
 

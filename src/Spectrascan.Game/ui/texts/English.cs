@@ -56,6 +56,7 @@ internal static partial class TextTables
         { "counts.summary", "{0}, {1}" },
         { "counts.tempers", "{0} friendly, {1} evil" },
         { "ghost.captured", "Captured :" },
+        { "ghost.delete.none", "Delete ghost {0}? It has no picture." },
         { "ghost.delete.one", "Delete ghost {0} and its picture?" },
         { "ghost.delete.other", "Delete ghost {0} and its {1} pictures?" },
         { "ghost.deleted", "Ghost {0} deleted  ({1} s)" },

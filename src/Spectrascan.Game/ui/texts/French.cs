@@ -56,6 +56,7 @@ internal static partial class TextTables
         { "counts.summary", "{0}, {1}" },
         { "counts.tempers", "amicaux : {0}, maléfiques : {1}" },
         { "ghost.captured", "Capturé :" },
+        { "ghost.delete.none", "Supprimer le fantôme {0} ? Il n'a pas de photo." },
         { "ghost.delete.one", "Supprimer le fantôme {0} et sa photo ?" },
         { "ghost.delete.other", "Supprimer le fantôme {0} et ses {1} photos ?" },
         { "ghost.deleted", "Fantôme {0} supprimé  ({1} s)" },

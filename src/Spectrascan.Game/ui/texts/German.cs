@@ -56,6 +56,7 @@ internal static partial class TextTables
         { "counts.summary", "{0}, {1}" },
         { "counts.tempers", "{0} freundlich, {1} böse" },
         { "ghost.captured", "Gefangen:" },
+        { "ghost.delete.none", "Geist {0} löschen? Er hat kein Bild." },
         { "ghost.delete.one", "Geist {0} und sein Bild löschen?" },
         { "ghost.delete.other", "Geist {0} und seine {1} Bilder löschen?" },
         { "ghost.deleted", "Geist {0} gelöscht  ({1} s)" },

@@ -56,6 +56,7 @@ internal static partial class TextTables
         { "counts.summary", "{0}, {1}" },
         { "counts.tempers", "amichevoli: {0}, malvagi: {1}" },
         { "ghost.captured", "Catturato:" },
+        { "ghost.delete.none", "Eliminare il fantasma {0}? Non ha foto." },
         { "ghost.delete.one", "Eliminare il fantasma {0} e la sua foto?" },
         { "ghost.delete.other", "Eliminare il fantasma {0} e le sue {1} foto?" },
         { "ghost.deleted", "Fantasma {0} eliminato  ({1} s)" },

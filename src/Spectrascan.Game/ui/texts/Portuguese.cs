@@ -56,6 +56,7 @@ internal static partial class TextTables
         { "counts.summary", "{0}, {1}" },
         { "counts.tempers", "amigáveis: {0}, malvados: {1}" },
         { "ghost.captured", "Capturado:" },
+        { "ghost.delete.none", "Eliminar o fantasma {0}? Não tem foto." },
         { "ghost.delete.one", "Eliminar o fantasma {0} e a sua foto?" },
         { "ghost.delete.other", "Eliminar o fantasma {0} e as suas {1} fotos?" },
         { "ghost.deleted", "Fantasma {0} eliminado  ({1} s)" },

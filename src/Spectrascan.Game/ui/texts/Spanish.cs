@@ -56,6 +56,7 @@ internal static partial class TextTables
         { "counts.summary", "{0}, {1}" },
         { "counts.tempers", "amistosos: {0}, malvados: {1}" },
         { "ghost.captured", "Capturado:" },
+        { "ghost.delete.none", "¿Eliminar el fantasma {0}? No tiene foto." },
         { "ghost.delete.one", "¿Eliminar el fantasma {0} y su foto?" },
         { "ghost.delete.other", "¿Eliminar el fantasma {0} y sus {1} fotos?" },
         { "ghost.deleted", "Fantasma {0} eliminado  ({1} s)" },
