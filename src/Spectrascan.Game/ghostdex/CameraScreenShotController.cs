@@ -106,10 +106,24 @@ public sealed class CameraScreenShotController : Behaviour
         var own = SceneObject.GetComponent<Camera>();
         var remembered = own?.TargetTexture;
         var renderer = Scene.Platform.Get<ICameraRenderer>() ?? new FlatCameraRenderer();
+        Frame();
         var image = renderer.RenderToImage(GameCamera, resWidth, resHeight);
         var png = Encoder.EncodeRgb(image);
         if (own != null) own.TargetTexture = remembered;
         return png;
+    }
+
+    /// <summary>
+    /// Frames the picture to hold everything the player sees across: a picture narrower than the
+    /// screen (portrait while the window is landscape) gets a taller field of view rather than cropped
+    /// sides, so a ghost whole on the screen is whole in the picture.
+    /// </summary>
+    public void Frame()
+    {
+        var screen = GameCamera?.FramedLike;
+        if (screen == null || resWidth <= 0 || resHeight <= 0) return;
+        float screenAspect = Scene.Screen.Width / (float)Math.Max(1, Scene.Screen.Height);
+        GameCamera!.FieldOfView = CaptureFraming.VerticalFieldOfView(screen.FieldOfView, screenAspect, resWidth / (float)resHeight);
     }
 
     private IPngEncoder Encoder => Scene.Platform.Get<IPngEncoder>() ?? DefaultEncoder;
@@ -191,6 +205,7 @@ public sealed class CameraScreenShotController : Behaviour
         try
         {
             var renderer = Scene.Platform.Get<ICameraRenderer>() ?? new FlatCameraRenderer();
+            Frame();
             if (renderer is IStagedCameraRenderer staged) return staged.Begin(GameCamera, pixels);
             var image = renderer.RenderToImage(GameCamera, resWidth, resHeight);
             image.Pixels.AsSpan(0, pixels.Pixels.Length).CopyTo(pixels.Pixels);
