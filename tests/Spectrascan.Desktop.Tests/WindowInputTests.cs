@@ -302,3 +302,20 @@ public sealed class QuickClickTests
         Assert.True(expected.SequenceEqual(got), $"{name}: {string.Join(",", got)}");
     }
 }
+
+[Collection("window")]
+public sealed class FontGlyphTests(WindowThread window)
+{
+    [DisplayFact]
+    public void The_spaces_of_times_and_numbers_have_glyphs_of_their_own()
+    {
+        // A character without a glyph is drawn as the font's question mark.
+        var missing = window.Run(r =>
+        {
+            var font = r.Fonts.FontFor(20);
+            int question = Raylib_cs.Raylib.GetGlyphIndex(font, '?');
+            return new[] { 0x202F, 0x2009, 0x00A0 }.Where(c => Raylib_cs.Raylib.GetGlyphIndex(font, c) == question).ToList();
+        });
+        Assert.Empty(missing);
+    }
+}

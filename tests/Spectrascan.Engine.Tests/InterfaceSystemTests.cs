@@ -120,6 +120,23 @@ public class InterfaceLayoutTests
         Assert.Equal(expected.Height, actual.Height, 2);
     }
 
+    [Theory]
+    // window, interface size, expected pixels per unit: within the room the layout needs, and never below readable
+    [InlineData(1280, 720, 1f, 1f)]
+    [InlineData(1280, 720, 1.15f, 1.15f)]
+    [InlineData(1280, 720, 1.3f, 720f / 620f)]    // 130 % gives way: the layout keeps 1100 x 620 units
+    [InlineData(1920, 1080, 1.3f, 1080f / 620f)] // at any window: 130 % is as large as the layout allows
+    [InlineData(880, 500, 0.85f, 11f / 14f)]     // the smallest window: texts stay readable
+    [InlineData(880, 500, 1.3f, 0.8f)]
+    public void The_canvas_keeps_the_units_its_layout_needs_and_readable_texts(int w, int h, float ui, float expected)
+    {
+        var c = new Desk(w, h).Canvas.GetComponent<Canvas>()!;
+        c.UiScale = ui;
+        c.MinimumUnits = new Vector2(1100, 620);
+        c.MinimumScale = 11f / 14f;
+        Assert.Equal(expected, c.ScaleFor(w, h), 3);
+    }
+
     [Fact]
     public void The_interface_size_setting_scales_the_canvas()
     {

@@ -431,3 +431,44 @@ public class PlayerNoticeTests
         finally { File.Delete(bad); }
     }
 }
+
+/// <summary>The ghosts' floating labels keep out of the panels and pages.</summary>
+public class GhostLabelPlacementTests
+{
+    [Fact]
+    public void The_labels_lie_under_the_hunt_page_and_show_only_while_it_is_the_page_shown()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+        using var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Devices = new DeviceOptions { GrantCamera = true } });
+        var p = new Player(host);
+        var canvas = host.Scene.Find("Canvas")!;
+        var panel = host.Link.uiManager.InGamePanel;
+        // Drawn first: the radar, the transcript and the buttons of the hunt's page lie over them.
+        Assert.True(canvas.Children.ToList().IndexOf(panel) < canvas.Children.ToList().IndexOf(p.Find("MainPage")));
+        p.Frame(2);
+        Assert.Equal(0f, panel.GetComponent<CanvasGroup>()!.alpha); // the intro covers the hunt
+        host.Link.uiManager.ShowPage("MainPage");
+        p.Frame(2);
+        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.alpha);
+        host.Link.uiManager.ShowPage("StoryPage");
+        p.Frame(2);
+        Assert.Equal(0f, panel.GetComponent<CanvasGroup>()!.alpha);
+    }
+
+    [Fact]
+    public void The_settings_list_shows_a_scroll_bar()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+        using var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Devices = new DeviceOptions { GrantCamera = true } });
+        var p = new Player(host);
+        var panel = host.Scene.AllComponents<SettingsPanelController>().Single();
+        panel.Open();
+        p.Frame(3);
+        var bar = panel.SceneObject.GetComponentsInChildren<ScrollIndicator>().Single();
+        Assert.True(panel.list.MaxScroll > 0);
+        Assert.True(bar.thumb.SceneObject.GetComponent<Image>()!.Enabled);
+        Assert.Contains(p.List.Commands, c => c.Kind == UiCommandKind.Rect && c.Rect.Width < 10 && c.Rect.Height > 20 && c.Rect.X > 600);
+    }
+}

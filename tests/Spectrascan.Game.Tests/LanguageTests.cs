@@ -190,4 +190,24 @@ public class LanguageTests
         Assert.Contains(host.LogLines, l => l.StartsWith("[WordsManager] loaded ", StringComparison.Ordinal));
         Assert.Contains(host.LogLines, l => l.StartsWith("Ghostdex counter = ", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.French, "Aucune visionneuse d'images n'est configurée sur cet ordinateur. Copiez plutôt le chemin et ouvrez la photo depuis là.")]
+    [InlineData(SystemLanguage.German, "Auf diesem Computer ist kein Bildbetrachter eingerichtet. Kopiere stattdessen den Pfad und öffne das Bild von dort.")]
+    [InlineData(SystemLanguage.Spanish, "No hay ningún visor de imágenes configurado en este ordenador. Copia la ruta y abre la foto desde ahí.")]
+    public void The_openers_plain_words_are_in_the_language_they_are_given_and_the_log_detail_stays_the_programs(SystemLanguage language, string message)
+    {
+        string picture = Path.Combine(Path.GetTempPath(), "spectrascan-lang-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllBytes(picture, [1]);
+        try
+        {
+            var starter = new FakeStarter { Answer = (_, _) => new ProcessOutcome(ProcessEnd.Missing) };
+            var opener = new DesktopOpener(starter, RuntimePlatform.Linux);
+            var result = opener.In(new GameTexts(language)).OpenFile(picture);
+            Assert.Equal(new OpenResult(false, message, "xdg-open is not installed (it comes with xdg-utils)"), result);
+            // The opener itself still speaks English to callers that give it no texts.
+            Assert.StartsWith("No picture viewer is set up", opener.OpenFile(picture).Message);
+        }
+        finally { File.Delete(picture); }
+    }
 }

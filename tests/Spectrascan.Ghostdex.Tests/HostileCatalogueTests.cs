@@ -230,4 +230,17 @@ public sealed class HostileCatalogueTests : IDisposable
         Assert.Equal("Female", alone.ghost_info!.name);
         Assert.False(File.Exists(alone.image_path));
     }
+
+    [Fact]
+    public void Every_file_the_store_writes_is_its_owners_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var store = new GhostdexManager(_folder.Path, _log);
+        store._SaveInfo();
+        GhostdexFiles.WriteNew(_folder.File("1.1.png"), Png());
+        GhostdexFiles.WriteReplacing(_folder.File("1.gdat"), GhostFile("Male", 1, 30, true, Date));
+        GhostdexFiles.CommitNew(GhostdexFiles.PrepareNew(_folder.File("1.2.png"), Png()), _folder.File("1.2.png"));
+        Assert.Equal(["1.1.png", "1.2.png", "1.gdat", "info.dat"], _folder.Names());
+        Assert.All(_folder.Names(), n => Assert.Equal(SafeFile.PrivateFileMode, File.GetUnixFileMode(_folder.File(n))));
+    }
 }

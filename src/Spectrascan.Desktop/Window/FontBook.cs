@@ -84,7 +84,9 @@ public sealed class FontBook : ITextMeasurer, IDisposable
         Range(0xA0, 0x24F);     // Latin-1, Latin Extended-A and -B
         Range(0x370, 0x3FF);    // Greek
         Range(0x400, 0x4FF);    // Cyrillic
+        Range(0x2000, 0x200A);  // the typographic spaces (thin spaces in numbers and times)
         Range(0x2010, 0x2027);  // dashes, quotes, bullet, ellipsis
+        list.Add(0x202F);       // the narrow no-break space some cultures put before AM / PM
         Range(0x2030, 0x203A);
         list.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x25CF, 0x2715, 0x2713]);
         return list.ToArray();

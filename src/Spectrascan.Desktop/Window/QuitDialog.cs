@@ -31,6 +31,11 @@ public sealed class QuitDialog
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>Pixels per unit of the game's interface (its size setting and the window's): the question grows and shrinks with it.</summary>
+    public float Scale { get; set; } = 1f;
+
+    private float S => float.IsFinite(Scale) && Scale > 0.05f ? Scale : 1f;
+
     public void Open()
     {
         IsOpen = true;
@@ -71,16 +76,16 @@ public sealed class QuitDialog
         return false;
     }
 
-    private static Rectangle Box(int sw, int sh)
+    private Rectangle Box(int sw, int sh)
     {
-        float w = MathF.Min(440, sw - 40), h = 190;
+        float w = MathF.Min(440 * S, sw - 40), h = MathF.Min(190 * S, sh - 20);
         return new Rectangle((sw - w) / 2, (sh - h) / 2, w, h);
     }
 
-    private static (Rectangle yes, Rectangle no) Buttons(int sw, int sh)
+    private (Rectangle yes, Rectangle no) Buttons(int sw, int sh)
     {
         var box = Box(sw, sh);
-        float bw = 150, bh = 46, gap = 24, y = box.Y + box.Height - bh - 28;
+        float bw = 150 * S, bh = 46 * S, gap = 24 * S, y = box.Y + box.Height - bh - 28 * S;
         float x0 = box.X + (box.Width - 2 * bw - gap) / 2;
         return (new Rectangle(x0, y, bw, bh), new Rectangle(x0 + bw + gap, y, bw, bh));
     }
@@ -92,10 +97,10 @@ public sealed class QuitDialog
         var box = Box(sw, sh);
         Raylib.DrawRectangleRounded(box, 0.12f, 8, Panel);
         Raylib.DrawRectangleRoundedLinesEx(box, 0.12f, 8, 1.5f, Edge);
-        const float titleSize = 30;
+        float titleSize = 30 * S;
         string question = Texts()[Question];
         var size = _fonts.Measure(question, titleSize);
-        _fonts.Draw(question, new Vector2(box.X + (box.Width - size.X) / 2, box.Y + 34), titleSize, Ink);
+        _fonts.Draw(question, new Vector2(box.X + (box.Width - size.X) / 2, box.Y + 34 * S), titleSize, Ink);
 
         var mouse = Raylib.GetMousePosition();
         var (yes, no) = Buttons(sw, sh);
@@ -107,7 +112,7 @@ public sealed class QuitDialog
     {
         Raylib.DrawRectangleRounded(r, 0.3f, 8, hover ? ButtonHover : ButtonFill);
         Raylib.DrawRectangleRoundedLinesEx(r, 0.3f, 8, focused ? 2f : 1f, focused ? Accent : Edge);
-        const float fs = 22;
+        float fs = 22 * S;
         var size = _fonts.Measure(label, fs);
         _fonts.Draw(label, new Vector2(r.X + (r.Width - size.X) / 2, r.Y + (r.Height - size.Y) / 2), fs, focused ? Accent : Ink);
     }

@@ -140,6 +140,7 @@ public sealed class WindowGame : IDisposable
         Scene.Screen.Height = sh;
         if (_watchStarted && Scene.LoadCount != _watchedLoad) _watchStarted = false;
         Input.Sample(sh);
+        _quit.Scale = Scene.ActiveComponents<Canvas>().FirstOrDefault()?.ScaleFor(sw, sh) ?? 1f;
         HandleWindowKeys(sw, sh);
         Input.Blocked = _quit.IsOpen;
         _interface.ProcessInput(Scene, _gameInput);

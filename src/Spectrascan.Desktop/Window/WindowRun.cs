@@ -19,7 +19,7 @@ public sealed class WindowSettings
 /// <summary>The game in its window: the frame loop paced by the display, Escape and F11, the quit question, scripted screenshots.</summary>
 public static class WindowRun
 {
-    public const int MinWidth = 800, MinHeight = 450;
+    public const int MinWidth = 880, MinHeight = 500;
     private const float ScriptedFrameSeconds = 1f / 60f;
 
     public static int Run(GameOptions options, TextWriter stdout, TextWriter stderr)

@@ -26,6 +26,7 @@ public sealed class InterfaceSystem
     private readonly List<Component> _stateful = new();
     private readonly List<(Canvas canvas, int order)> _canvases = new();
     private readonly Stack<int> _clipEnds = new();
+    private readonly List<TextBox> _textBoxes = new();
 
     // Pointer state between frames.
     private SceneObject? _pressed;      // the control a press began on (until release or a drag takes over)
@@ -672,6 +673,7 @@ public sealed class InterfaceSystem
     public void Build(InterfaceDrawList list)
     {
         list.Clear();
+        _textBoxes.Clear();
         Layout();
         var measurer = _scene.Platform.TextMeasurer;
         var clipEnds = _clipEnds;
@@ -707,6 +709,9 @@ public sealed class InterfaceSystem
             list.Add(new UiCommand(UiCommandKind.PopClip, default, Color.Clear));
         }
     }
+
+    /// <summary>The lines of text drawn by the last <see cref="Build"/>: where each is on the screen (cut to its clip), at what size, and whose it is.</summary>
+    public IReadOnlyList<TextBox> TextBoxes => _textBoxes;
 
     /// <summary>The interface of this frame as a new draw list.</summary>
     public InterfaceDrawList Build()
@@ -767,7 +772,7 @@ public sealed class InterfaceSystem
             if (c.A > 0.001f)
                 list.Add(new UiCommand(UiCommandKind.Frame, ScreenRect(n, n.Rect), c, RotationDegrees: n.Angle, Rounding: border.cornerRadius * unit, Thickness: Math.Max(1, border.thickness * unit)));
         }
-        if (n.Text is { Enabled: true } text) DrawText(n, text, list, measurer, a * n.TextFade);
+        if (n.Text is { Enabled: true } text) DrawText(n, text, list, measurer, a * n.TextFade, _textBoxes);
         if ((n.Button?.HasFocus ?? false) || (n.Toggle?.HasFocus ?? false) || (n.Slider?.HasFocus ?? false))
         {
             // A dark band around the control, then the ring, then a dark edge: the ring stands out beside a
@@ -815,7 +820,7 @@ public sealed class InterfaceSystem
         return new RectF(centre.X - w / 2, centre.Y - h / 2, w, h);
     }
 
-    private static void DrawText(Node n, Text text, InterfaceDrawList list, ITextMeasurer measurer, float alpha)
+    private static void DrawText(Node n, Text text, InterfaceDrawList list, ITextMeasurer measurer, float alpha, List<TextBox> boxes)
     {
         if (string.IsNullOrEmpty(text.text)) return;
         float fontPx = text.FontSize * MathF.Abs(n.Scale.Y);
@@ -846,6 +851,12 @@ public sealed class InterfaceSystem
                 _ => box.X,
             };
             float y = top - (li + 1) * lh;
+            if (line.Width > 0 && alpha > 0.001f)
+            {
+                var drawn = new RectF(x0, y, line.Width, lh);
+                if (n.HasClip) drawn = drawn.Intersect(n.Clip);
+                if (drawn is { Width: > 0, Height: > 0 }) boxes.Add(new TextBox(n.Obj, drawn, string.Concat(line.Runs.Select(r => r.Text)), fontPx));
+            }
             foreach (var run in line.Runs)
             {
                 var c = run.Color with { A = run.Color.A * alpha };
@@ -855,3 +866,6 @@ public sealed class InterfaceSystem
         }
     }
 }
+
+/// <summary>One drawn line of text: its owner, its rectangle on the screen (bottom-left origin), its words and its size in pixels.</summary>
+public readonly record struct TextBox(SceneObject Owner, RectF Rect, string Text, float FontPixels);

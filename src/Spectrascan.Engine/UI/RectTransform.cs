@@ -177,6 +177,10 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
     /// <summary>The player's interface size (display settings), multiplied into the window's scale.</summary>
     public float UiScale { get; set; } = 1f;
+    /// <summary>The least size in canvas units that the layout needs (none when zero): the interface size gives way to keep it.</summary>
+    public Vector2 MinimumUnits { get; set; }
+    /// <summary>The least screen pixels per canvas unit (none when zero), so that the smallest texts stay readable.</summary>
+    public float MinimumScale { get; set; }
     /// <summary>Canvases draw in this order, lower first.</summary>
     public int SortOrder { get; set; }
 
@@ -187,7 +191,7 @@ public sealed class Canvas : Component
 
     /// <summary>
     /// The scale for a window: the reference resolution fitted inside it (the smaller of the two
-    /// ratios), times the interface size.
+    /// ratios), times the interface size, kept within <see cref="MinimumUnits"/> and <see cref="MinimumScale"/>.
     /// </summary>
     public float ScaleFor(int width, int height)
     {
@@ -195,7 +199,13 @@ public sealed class Canvas : Component
         float rh = ReferenceResolution.Y > 0 ? ReferenceResolution.Y : 720;
         float s = MathF.Min(Math.Max(1, width) / rw, Math.Max(1, height) / rh);
         float ui = float.IsFinite(UiScale) ? Math.Clamp(UiScale, 0.5f, 2f) : 1f;
-        return Math.Max(0.05f, s * ui);
+        s *= ui;
+        // A larger interface gives way where the window has no room for the layout...
+        if (MinimumUnits.X > 0) s = MathF.Min(s, Math.Max(1, width) / MinimumUnits.X);
+        if (MinimumUnits.Y > 0) s = MathF.Min(s, Math.Max(1, height) / MinimumUnits.Y);
+        // ...and a smaller one stops where its smallest texts could no longer be read.
+        if (MinimumScale > 0) s = MathF.Max(s, MinimumScale);
+        return Math.Max(0.05f, s);
     }
 
     internal RectF Resolve(int width, int height)

@@ -87,16 +87,21 @@ public static class CameraRig
         (pictureObj.GetComponent<RectTransform>() ?? pictureObj.AddComponent<RectTransform>()).Stretch();
 
         var notice = UiObject(scene, "NoCameraText", canvas);
-        Rect(notice).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(640, 84));
+        Rect(notice).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(640, 64));
+        // On the intro the notice has its own place below the buttons, never over the title.
+        var placement = notice.AddComponent<IntroPlacement>();
+        placement.position = new Vector2(0, 64);
         var noticeTextObject = UiObject(scene, "Text", notice);
-        Rect(noticeTextObject).Stretch(10, 40, 10, 4);
+        Rect(noticeTextObject).Stretch(10, 34, 10, 2);
         var noticeText = noticeTextObject.AddComponent<Text>();
         noticeText.text = GameTexts.For(scene)["camera.none"];
         noticeText.FontSize = 18;
         noticeText.Color = new Color(0.8f, 0.86f, 0.9f, 0.9f);
         noticeText.Align = TextAlign.Center;
+        noticeText.VerticalAlign = TextVerticalAlign.Middle;
+        noticeText.Overflow = TextOverflow.Truncate;
         var access = UiObject(scene, "CameraAccessButton", notice);
-        Rect(access).Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(300, 32));
+        Rect(access).Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(300, 30));
         access.AddComponent<Image>().color = new Color(0.12f, 0.16f, 0.2f, 0.85f);
         var accessButton = access.AddComponent<CameraAccessButton>();
         accessButton.button = access.AddComponent<Button>();

@@ -96,14 +96,20 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
     private static readonly Purpose Mail = new("opener.mail");
     private static readonly Purpose Link = new("opener.link");
 
-    /// <summary>The texts the player reads, in the game's language (the log's details stay as the programs said them).</summary>
-    public Func<GameTexts> Texts { get; init; } = () => GameTexts.EnglishTexts;
+    /// <summary>The texts the player reads (the log's details stay as the programs said them).</summary>
+    public GameTexts Texts { get; init; } = GameTexts.EnglishTexts;
 
-    private string T(string key) => Texts()[key];
+    /// <summary>
+    /// The same opener speaking the given texts. Take it on the game's thread (where the game's texts
+    /// live) and hand it to the work beside the game.
+    /// </summary>
+    public DesktopOpener In(GameTexts texts) => new(starter, Platform) { Wait = Wait, Texts = texts };
+
+    private string T(string key) => Texts[key];
     private string What(Purpose p) => T(p.Key + ".what");
     private string NoProgram(Purpose p) => T(p.Key + ".noprogram");
     private string Instead(Purpose p) => T(p.Key + ".instead");
-    private string CouldNot(Purpose p) => Texts().Format("opener.couldnot", What(p), Instead(p));
+    private string CouldNot(Purpose p) => Texts.Format("opener.couldnot", What(p), Instead(p));
 
     /// <summary>How long to wait for an opener before taking it as started (some stay until their viewer closes).</summary>
     public TimeSpan Wait { get; init; } = TimeSpan.FromSeconds(6);
@@ -153,7 +159,7 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
         return Platform switch
         {
             RuntimePlatform.MacOS => Run("open", ["-a", "Mail", full], done, Mail),
-            RuntimePlatform.Windows => new OpenResult(false, Texts().Format("opener.mail.windows", Instead(Mail), full)),
+            RuntimePlatform.Windows => new OpenResult(false, Texts.Format("opener.mail.windows", Instead(Mail), full)),
             _ => Run("xdg-email", ["--utf8", "--subject", subject, "--body", body, "--attach", full], done, Mail),
         };
     }
@@ -161,7 +167,7 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
     /// <summary>Opens a web page in the browser; only absolute http and https links are opened.</summary>
     public OpenResult OpenLink(string url)
     {
-        if (!IsWebLink(url)) return new OpenResult(false, Texts().Format("opener.link.invalid", url));
+        if (!IsWebLink(url)) return new OpenResult(false, Texts.Format("opener.link.invalid", url));
         string done = T("opener.link.done");
         return Platform switch
         {
@@ -208,7 +214,7 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
         // The desktop's openers answer 3 when a program they need is missing and 4 when none is set up
         // for the kind of thing: to the player both mean that nothing here can do it.
         if (xdg && outcome.ExitCode is 3 or 4) return new OpenResult(false, NoProgram(purpose) + " " + Instead(purpose), detail);
-        if (xdg && outcome.ExitCode == 2 && purpose != Link) return new OpenResult(false, Texts().Format("opener.notfound", Instead(purpose)), detail);
+        if (xdg && outcome.ExitCode == 2 && purpose != Link) return new OpenResult(false, Texts.Format("opener.notfound", Instead(purpose)), detail);
         return new OpenResult(false, CouldNot(purpose), detail);
     }
 

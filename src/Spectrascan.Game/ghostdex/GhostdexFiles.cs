@@ -162,7 +162,7 @@ internal static class GhostdexFiles
         string temp = TempNameFor(full);
         try
         {
-            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            using var stream = new FileStream(temp, Engine.SafeFile.NewFileOptions(FileMode.CreateNew));
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }

@@ -27,6 +27,16 @@ public static class InterfaceBuilder
         public GhostdexPanelController Card { get; init; } = null!;
     }
 
+    /// <summary>The least canvas size every page and dialog fits in.</summary>
+    public static readonly Vector2 LayoutUnits = new(1100, 620);
+    /// <summary>Pixels per unit below which the smallest texts (14 units) would be under 11 pixels.</summary>
+    public const float ReadableScale = 11f / 14f;
+
+    /// <summary>The intro's column of title, help and buttons; below it lie the status lines and the footer.</summary>
+    internal const float IntroColumnHeight = 476;
+    /// <summary>Where the camera's status line sits on the intro: between the column and the sound line.</summary>
+    internal static readonly Vector2 IntroStatusPosition = new(0, 64);
+
     public static Result Build(Scene scene, Link link)
     {
         // The stored interface size applies from the first frame.
@@ -34,7 +44,10 @@ public static class InterfaceBuilder
 
         var canvas = scene.CreateObject("Canvas");
         canvas.Layer = Layers.UI;
-        canvas.AddComponent<Canvas>();
+        var canvasComponent = canvas.AddComponent<Canvas>();
+        // Every page and dialog is laid out to fit 1100 × 620 units; the smallest texts are 14 units.
+        canvasComponent.MinimumUnits = LayoutUnits;
+        canvasComponent.MinimumScale = ReadableScale;
         canvas.AddComponent<RectTransform>();
         var manager = canvas.AddComponent<UIManager>();
 
@@ -51,11 +64,15 @@ public static class InterfaceBuilder
 
         var backdrop = UiTextures.Backdrop();
 
-        // Drawing order: the hunt's page, the ghosts' labels over it, then the full pages and the panels.
-        var mainObject = Ui.Object(scene, "MainPage", canvas);
-        var main = mainObject.AddComponent<MainPageController>();
+        // Drawing order: the ghosts' labels, the hunt's page over them, then the full pages and the panels.
+        // The ghosts' labels lie under the hunt's page (its radar, transcript and buttons hide them) and
+        // show only while the hunt's page is the page shown.
         var inGamePanel = Ui.Object(scene, "InGamePanel", canvas);
         inGamePanel.Rect().Stretch();
+        inGamePanel.AddComponent<CanvasGroup>();
+        inGamePanel.AddComponent<OnlyOnPage>().page = "MainPage";
+        var mainObject = Ui.Object(scene, "MainPage", canvas);
+        var main = mainObject.AddComponent<MainPageController>();
         var intro = Ui.Object(scene, "IntroPage", canvas);
         var introPage = intro.AddComponent<PageController>();
         var storyObject = Ui.Object(scene, "StoryPage", canvas);
@@ -111,6 +128,19 @@ public static class InterfaceBuilder
         page.AddComponent<FocusScope>(); // nor the keys: the page has the keyboard
     }
 
+    /// <summary>The bar beside a list that shows where in it the view is (only while there is something to scroll to).</summary>
+    private static void ScrollBar(Scene scene, SceneObject parent, ScrollList list, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var bar = Ui.Object(scene, "ScrollBar", parent);
+        bar.Rect().Span(new Vector2(1, 0), new Vector2(1, 1), offsetMin, offsetMax);
+        var thumb = Ui.Object(scene, "Thumb", bar);
+        thumb.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        Ui.Panel(thumb, UiStyle.Edge, 3);
+        var indicator = bar.AddComponent<ScrollIndicator>();
+        indicator.list = list;
+        indicator.thumb = thumb.Rect();
+    }
+
     /// <summary>The interface text of a key, in the game's language.</summary>
     private static string T(Scene scene, string key) => GameTexts.For(scene)[key];
 
@@ -127,32 +157,34 @@ public static class InterfaceBuilder
     {
         Backdrop(scene, intro, backdrop);
         var column = Ui.Object(scene, "Column", intro);
-        column.Rect().Place(Ui.Center, Ui.Center, new Vector2(0, 12), new Vector2(700, 640));
+        // The column keeps to the top; the bottom is the place of the status lines (camera, sound) and the footer.
+        column.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -16), new Vector2(700, IntroColumnHeight));
 
         var title = Ui.Label(scene, "Title", column, "Spectrascan", 78, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
         title.WordWrap = false;
         title.SceneObject.Rect().Place(Ui.TopCenter, Ui.TopCenter, Vector2.Zero, new Vector2(700, 96));
         var subtitle = Ui.Label(scene, "Subtitle", column, T(scene, "intro.subtitle"), 22, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
-        subtitle.SceneObject.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -92), new Vector2(700, 30));
+        subtitle.SceneObject.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -98), new Vector2(700, 30));
 
         var howTo = Ui.Object(scene, "HowToPlay", column);
-        howTo.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -144), new Vector2(700, 272));
+        // As tall as its text needs (six lines), with no empty half.
+        howTo.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -136), new Vector2(700, 214));
         Ui.Panel(howTo, UiStyle.Panel, edge: true);
         var header = Ui.Label(scene, "Header", howTo, T(scene, "intro.howto"), 23, UiStyle.Accent);
         header.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(26, -50), new Vector2(-26, -16));
         var body = Ui.Label(scene, "Body", howTo,
             (MouseLook(scene) ? T(scene, "intro.howto.look.mouse") : T(scene, "intro.howto.look")) + "\n" + T(scene, "intro.howto.rest"), 19, UiStyle.Text);
         body.LineSpacing = 1.12f;
-        body.SceneObject.Rect().Stretch(26, 18, 26, 58);
+        body.SceneObject.Rect().Stretch(26, 8, 26, 56);
 
-        var start = Place(Ui.Button(scene, "StartButton", column, T(scene, "intro.start"), primary: true, size: 25), Ui.TopCenter, new Vector2(0, -438), new Vector2(330, 60));
+        var start = Place(Ui.Button(scene, "StartButton", column, T(scene, "intro.start"), primary: true, size: 25), Ui.TopCenter, new Vector2(0, -364), new Vector2(330, 56));
         var change = start.SceneObject.AddComponent<OnClickPageChange>();
         change.page = mainObject.GetComponent<PageController>()!;
         start.onClick.AddListener(change.ChangePage);
 
-        var ghostdex = Place(Ui.Button(scene, "GhostdexButton", column, T(scene, "common.ghostdex")), Ui.TopCenter, new Vector2(-102, -514), new Vector2(190, 46));
+        var ghostdex = Place(Ui.Button(scene, "GhostdexButton", column, T(scene, "common.ghostdex")), Ui.TopCenter, new Vector2(-102, -432), new Vector2(190, 44));
         ghostdex.onClick.AddListener(() => Link.to.uiManager.ShowPage("StoryPage"));
-        var settingsButton = Place(Ui.Button(scene, "SettingsButton", column, T(scene, "common.settings")), Ui.TopCenter, new Vector2(102, -514), new Vector2(190, 46));
+        var settingsButton = Place(Ui.Button(scene, "SettingsButton", column, T(scene, "common.settings")), Ui.TopCenter, new Vector2(102, -432), new Vector2(190, 44));
         settingsButton.onClick.AddListener(settings.Open);
 
         if (scene.Platform.Get<PlayerNotices>()?.NoSound is { } noSound)
@@ -160,6 +192,7 @@ public static class InterfaceBuilder
             var soundLine = Ui.Label(scene, "NoSound", intro, noSound, 16, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
             soundLine.RichText = false;
             soundLine.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 40), new Vector2(900, 22));
+            soundLine.Overflow = TextOverflow.Truncate;
         }
         var footer = Ui.Label(scene, "Footer", intro, T(scene, "intro.footer"), 15, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         footer.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 14), new Vector2(1000, 24));
@@ -357,14 +390,7 @@ public static class InterfaceBuilder
         end.SceneObject.Rect().Stretch(20, 0, 20, 0);
         story.bottomText = end;
 
-        var bar = Ui.Object(scene, "ScrollBar", storyObject);
-        bar.Rect().Span(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-32, 24), new Vector2(-26, -170));
-        var thumb = Ui.Object(scene, "Thumb", bar);
-        thumb.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
-        Ui.Panel(thumb, UiStyle.Edge, 3);
-        var indicator = bar.AddComponent<ScrollIndicator>();
-        indicator.list = list;
-        indicator.thumb = thumb.Rect();
+        ScrollBar(scene, storyObject, list, new Vector2(-32, 24), new Vector2(-26, -170));
 
         story.contentParent = content;
         story.bottomContent = bottom;
@@ -498,6 +524,7 @@ public static class InterfaceBuilder
         layout.PaddingRight = 10;
         list.content = content.Rect();
         page.speechList = list;
+        ScrollBar(scene, details, list, new Vector2(-16, 14), new Vector2(-10, -160));
         page.speechText = Ui.Label(scene, "SpeechText", content, "", 19, UiStyle.Text);
         page.speechText.LineSpacing = 1.15f;
         page.speechText.SceneObject.Rect().SizeDelta = new Vector2(0, 40);
@@ -628,6 +655,8 @@ public static class InterfaceBuilder
         layout.PaddingRight = 10;
         settings.list.content = sections.Rect();
         settings.sections = sections;
+        // The list is longer than the window: the bar shows that there is more below.
+        ScrollBar(scene, window, settings.list, new Vector2(-14, 20), new Vector2(-8, -84));
 
         var display = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.display"));
         settings.fullScreenToggle = SettingsPanelBuilder.AddToggle(scene, display, T(scene, "settings.fullscreen"));

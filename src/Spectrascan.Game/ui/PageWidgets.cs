@@ -169,3 +169,41 @@ public sealed class ScrollIndicator : Behaviour
         thumb.AnchorMax = new System.Numerics.Vector2(1, top);
     }
 }
+
+/// <summary>Shows its object (through its group's alpha) only while a given page is the page shown.</summary>
+public sealed class OnlyOnPage : Behaviour
+{
+    public string page = "MainPage";
+
+    protected override void OnFrame()
+    {
+        var group = SceneObject.GetComponent<CanvasGroup>();
+        if (group == null) return;
+        var pages = Scene.ActiveComponents<UIManager>().FirstOrDefault();
+        group.alpha = pages == null || pages.currentPage == page ? 1f : 0f;
+    }
+}
+
+/// <summary>Puts its object in another place while the intro page shows (the intro keeps a place of its own for status lines).</summary>
+public sealed class IntroPlacement : Behaviour
+{
+    public Vector2 anchor = new(0.5f, 0), pivot = new(0.5f, 0), position;
+    private Vector2 _anchorMin, _anchorMax, _pivot, _position;
+    private bool _saved, _onIntro;
+
+    protected override void OnFrame()
+    {
+        var rect = SceneObject.GetComponent<RectTransform>();
+        if (rect == null) return;
+        if (!_saved)
+        {
+            (_anchorMin, _anchorMax, _pivot, _position) = (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition);
+            _saved = true;
+        }
+        bool intro = Scene.ActiveComponents<UIManager>().FirstOrDefault()?.currentPage == "IntroPage";
+        if (intro == _onIntro) return;
+        _onIntro = intro;
+        if (intro) (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition) = (anchor, anchor, pivot, position);
+        else (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition) = (_anchorMin, _anchorMax, _pivot, _position);
+    }
+}

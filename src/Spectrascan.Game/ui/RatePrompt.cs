@@ -199,7 +199,7 @@ public sealed class RatePromptPanel : ModalPanel
             return;
         }
         _link = link;
-        var opener = Scene.Platform.Get<DesktopOpener>();
+        var opener = Scene.Platform.Get<DesktopOpener>()?.In(Texts);
         if (opener == null) { Fail(Texts["rate.noway"]); return; }
         _busy = true;
         rateButton.interactable = false;

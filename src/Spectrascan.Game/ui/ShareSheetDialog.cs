@@ -148,7 +148,7 @@ public sealed class ShareSheetDialog : ModalPanel
     {
         if (_busy) return;
         if (_path == null) { Report(new OpenResult(false, Texts.Format("sharesheet.nopicture", what))); return; }
-        var opener = Scene.Platform.Get<DesktopOpener>();
+        var opener = Scene.Platform.Get<DesktopOpener>()?.In(Texts);
         if (opener == null) { Report(new OpenResult(false, Texts.Format("sharesheet.noway", what))); return; }
         _busy = true;
         UpdateButtons();

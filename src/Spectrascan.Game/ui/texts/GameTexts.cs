@@ -73,10 +73,10 @@ public sealed class GameTexts
             if (_table.TryGetValue(key, out var text)) return text;
             if (TextTables.English.TryGetValue(key, out var english))
             {
-                if (_reported.Add(key)) _log?.Warning($"[Texts] no {Language} text for \"{key}\"; the English one is shown");
+                if (FirstReport(key)) _log?.Warning($"[Texts] no {Language} text for \"{key}\"; the English one is shown");
                 return english;
             }
-            if (_reported.Add(key)) _log?.Error($"[Texts] there is no text \"{key}\"");
+            if (FirstReport(key)) _log?.Error($"[Texts] there is no text \"{key}\"");
             return key;
         }
     }
@@ -92,6 +92,12 @@ public sealed class GameTexts
     {
         bool one = Language == SystemLanguage.French ? count is 0 or 1 : count == 1;
         return Format(key + (one ? ".one" : ".other"), count);
+    }
+
+    // Texts are also read beside the game (the openers' messages): the set of reported keys is shared.
+    private bool FirstReport(string key)
+    {
+        lock (_reported) return _reported.Add(key);
     }
 
     /// <summary>A text with its {0}, {1} ... filled in.</summary>

@@ -1,0 +1,161 @@
+using Spectrascan.Desktop.Window;
+using Spectrascan.Engine;
+using Xunit.Abstractions;
+
+namespace Spectrascan.Desktop.Tests;
+
+/// <summary>
+/// Every page and dialog in the real window at each interface size and at the smallest window: the
+/// toolkit's own rectangles of the texts it drew lie inside the window, none over another, none too
+/// small to read. Each screen is saved as a picture too.
+/// </summary>
+[Collection("window")]
+public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output)
+{
+    private const float FrameSeconds = 1f / 60f;
+    /// <summary>The smallest text a player can still read, in pixels.</summary>
+    private const float ReadablePixels = 10.9f;
+
+    /// <summary>Panels laid over the pages: while one is open, only its own texts can be read.</summary>
+    private static readonly string[] Modals = ["SettingsPanel", "QuitPanel", "ShareSheet", "RatePrompt", "CameraPermission"];
+
+    public static TheoryData<int, int, float> Sizes => new()
+    {
+        { 1280, 720, 0.85f }, { 1280, 720, 1f }, { 1280, 720, 1.3f },
+        { WindowRun.MinWidth, WindowRun.MinHeight, 0.85f }, { WindowRun.MinWidth, WindowRun.MinHeight, 1f }, { WindowRun.MinWidth, WindowRun.MinHeight, 1.3f },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(Sizes))]
+    public void Every_page_and_dialog_fits_the_window_with_no_text_over_another(int width, int height, float uiScale)
+    {
+        var problems = window.RunGame(gw => Check(gw, width, height, uiScale));
+        foreach (var p in problems) output.WriteLine(p);
+        Assert.Empty(problems);
+    }
+
+    private List<string> Check(GameWindow gameWindow, int width, int height, float uiScale)
+    {
+        var problems = new List<string>();
+        var settings = new MemorySettingsStore();
+        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+        settings.SetFloat(DisplaySettings.UiScaleKey, uiScale);
+        var paths = AppPaths.ForTemporaryUse();
+        WindowInputTests.Catalogue(paths, 3);
+        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots", "layout");
+        Directory.CreateDirectory(folder);
+        // Shown for the time of the test: a hidden window does not take a new size on every desktop.
+        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        try
+        {
+            using var log = new Log();
+            using var game = new WindowGame(gameWindow, log, new WindowGameOptions
+            {
+                Seed = 5, DesktopDevices = false, Sound = false, Fullscreen = false, Settings = settings, Paths = paths,
+                Devices = new DeviceOptions { GrantCamera = true },
+                Configure = scene =>
+                {
+                    var info = GameScene.TuningOf(scene);
+                    info.minWaitingTime = info.maxWaitingTime = 1e6f;
+                },
+            });
+            void Frames(int n) { for (int i = 0; i < n; i++) game.StepFrame(FrameSeconds); }
+            for (int i = 0; i < 600 && (Raylib_cs.Raylib.GetRenderWidth() != width || Raylib_cs.Raylib.GetRenderHeight() != height || Link.to.gameManager.resources_path == ""); i++) Frames(1);
+            Frames(2);
+            Assert.Equal((width, height), (game.Scene.Screen.Width, game.Scene.Screen.Height));
+            var ui = InterfaceSystem.For(game.Scene);
+            var pages = Link.to.uiManager;
+            var canvas = game.Scene.ActiveComponents<UIManager>().First().SceneObject;
+            string tag = $"{width}x{height}-{(int)MathF.Round(uiScale * 100)}";
+
+            void Look(string screen)
+            {
+                Frames(4);
+                RgbaImage? picture = null;
+                game.Renderer.WantsScreenPicture = () => picture == null;
+                game.Renderer.ScreenPicture = p => picture = p;
+                Frames(1);
+                game.Renderer.WantsScreenPicture = null;
+                if (picture != null) ScreenshotFile.Save(Path.Combine(folder, $"{tag}-{screen}.png"), picture);
+                problems.AddRange(Problems(ui.TextBoxes, canvas, width, height).Select(p => $"{tag} {screen}: {p}"));
+            }
+
+            Look("intro");
+            var settingsPanel = game.Scene.AllComponents<SettingsPanelController>().Single();
+            settingsPanel.Open();
+            Look("settings");
+            settingsPanel.list.scrollOffset = 1e6f;
+            Look("settings-end");
+            settingsPanel.Close();
+            var quit = game.Scene.AllComponents<QuitPanelController>().Single();
+            quit.Open();
+            Look("quit");
+            quit.Close();
+            pages.ShowPage("MainPage");
+            Look("main");
+            pages.ShowPage("StoryPage");
+            Frames(20);
+            Look("ghostdex");
+            var story = (StoryPageController)pages.GetPage("StoryPage")!;
+            var card = story.contentParent.Children.First(c => c.ActiveSelf && c.GetComponent<GhostdexPanelController>() != null).GetComponent<GhostdexPanelController>()!;
+            card.shareButton.Task();
+            Frames(20);
+            Look("share");
+            game.Scene.AllComponents<SharePageController>().Single().OnShareClick();
+            Frames(10);
+            Look("share-dialog");
+            game.Scene.AllComponents<ShareSheetDialog>().Single().Close();
+            game.Scene.AllComponents<RatePromptPanel>().Single().Open();
+            Look("rate");
+            game.Scene.AllComponents<RatePromptPanel>().Single().Close();
+            // Without the camera: its status line and button on the intro and on the hunt's page.
+            game.Devices.Permission.Withdraw();
+            pages.ShowPage("IntroPage");
+            Look("intro-no-camera");
+            pages.ShowPage("MainPage");
+            Look("main-no-camera");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(WindowThread.ScreenWidth, WindowThread.ScreenHeight);
+            for (int i = 0; i < 100 && Raylib_cs.Raylib.GetRenderWidth() != WindowThread.ScreenWidth; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.EndDrawing(); }
+            Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+            try { Directory.Delete(paths.DataDir, recursive: true); } catch (IOException) { }
+        }
+        return problems;
+    }
+
+    /// <summary>The top-level part of the interface a text belongs to (a page, a panel, the ghosts' labels).</summary>
+    private static SceneObject Root(SceneObject o, SceneObject canvas)
+    {
+        while (o.Parent != null && o.Parent != canvas) o = o.Parent;
+        return o;
+    }
+
+    private static List<string> Problems(IReadOnlyList<TextBox> boxes, SceneObject canvas, int width, int height)
+    {
+        var found = new List<string>();
+        // The ghosts' floating labels move with the ghosts: not part of a page's layout.
+        var shown = boxes.Where(b => Root(b.Owner, canvas).Name != "InGamePanel").ToList();
+        var modal = shown.Select(b => Root(b.Owner, canvas)).Where(r => Modals.Contains(r.Name)).LastOrDefault();
+        if (modal != null) shown = shown.Where(b => Root(b.Owner, canvas) == modal).ToList();
+        foreach (var b in shown)
+        {
+            var r = b.Rect;
+            if (r.X < -0.5f || r.Y < -0.5f || r.Right > width + 0.5f || r.Top > height + 0.5f)
+                found.Add($"'{b.Text}' ({b.Owner.Name}) at {r} lies outside the window");
+            if (b.FontPixels < ReadablePixels) found.Add($"'{b.Text}' ({b.Owner.Name}) is {b.FontPixels:F1} px");
+        }
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+            {
+                var (a, b) = (shown[i], shown[j]);
+                if (a.Owner == b.Owner) continue;
+                var x = a.Rect.Intersect(b.Rect);
+                if (x.Width > 1 && x.Height > 1)
+                    found.Add($"'{a.Text}' ({a.Owner.Name}) at {a.Rect} lies over '{b.Text}' ({b.Owner.Name}) at {b.Rect}");
+            }
+        return found;
+    }
+}
