@@ -63,7 +63,7 @@ public class GhostPageTests : RestoresCulture
         page.backButton.Click();
         Assert.Equal("StoryPage", host.Link.uiManager.currentPage);
         host.Story().SceneObject.FindChild("BackButton")!.GetComponent<Button>()!.Click();
-        Assert.Equal("IntroPage", host.Link.uiManager.currentPage);
+        Assert.Equal("MainPage", host.Link.uiManager.currentPage); // the hunt's page, where the fixture starts
     }
 
     [Fact]
