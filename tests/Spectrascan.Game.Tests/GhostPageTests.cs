@@ -63,7 +63,7 @@ public class GhostPageTests : RestoresCulture
         page.backButton.Click();
         Assert.Equal("StoryPage", host.Link.uiManager.currentPage);
         host.Story().SceneObject.FindChild("BackButton")!.GetComponent<Button>()!.Click();
-        Assert.Equal("IntroPage", host.Link.uiManager.currentPage);
+        Assert.Equal("MainPage", host.Link.uiManager.currentPage); // the hunt's page, where the fixture starts
     }
 
     [Fact]
@@ -315,6 +315,27 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         Assert.StartsWith("junk.zip is not a Ghostdex archive", dialog.status.text);
         Assert.Equal(before, Directory.GetFiles(b.GhostdexFolder).Order().ToArray());
         Assert.True(dialog.actionButton.interactable);
+    }
+
+    [Fact]
+    public void A_refused_archive_is_explained_in_the_interface_language()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            Language = SystemLanguage.French,
+            Devices = new DeviceOptions { Editor = true },
+            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
+        });
+        host.Started();
+        host.Link.uiManager.ShowPage("StoryPage");
+        Press(host, "ImportButton");
+        var dialog = Dialog(host);
+        string junk = Path.Combine(_work, "junk.zip");
+        File.WriteAllText(junk, "not an archive");
+        dialog.path.text = junk;
+        dialog.actionButton.Click();
+        Finish(host, dialog);
+        Assert.StartsWith("junk.zip n'est pas une archive du Ghostdex", dialog.status.text);
     }
 
     [Theory]
