@@ -317,6 +317,27 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         Assert.True(dialog.actionButton.interactable);
     }
 
+    [Fact]
+    public void A_refused_archive_is_explained_in_the_interface_language()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            Language = SystemLanguage.French,
+            Devices = new DeviceOptions { Editor = true },
+            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
+        });
+        host.Started();
+        host.Link.uiManager.ShowPage("StoryPage");
+        Press(host, "ImportButton");
+        var dialog = Dialog(host);
+        string junk = Path.Combine(_work, "junk.zip");
+        File.WriteAllText(junk, "not an archive");
+        dialog.path.text = junk;
+        dialog.actionButton.Click();
+        Finish(host, dialog);
+        Assert.StartsWith("junk.zip n'est pas une archive du Ghostdex", dialog.status.text);
+    }
+
     [Theory]
     [InlineData(SystemLanguage.English, 3, 4, new[] { 6, 7, 8 }, 2, "Imported 3 ghosts (4 pictures). New numbers: 6 to 8. 2 were already here.")]
     [InlineData(SystemLanguage.English, 1, 1, new[] { 9 }, 1, "Imported 1 ghost (1 picture). New number: 9. 1 was already here.")]
