@@ -17,9 +17,10 @@ internal static class Bench
         if (what is "story") return StoryPageBench.Run(args[1..], stdout, stderr);
         if (what is "play") return PlayBench.Run(args[1..], stdout, stderr);
         if (what is "camera") { CameraBench.Run(stdout); return 0; }
+        if (what is "playability") return PlayabilityBench.Run(args[1..], stdout, stderr);
         if (what is not ("all" or "hunt" or "update"))
         {
-            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, frames, png, capture, story, play, speech, camera or all)");
+            stderr.WriteLine($"spectrascan bench: unknown benchmark '{what}' (hunt, update, frames, png, capture, story, play, speech, camera, playability or all)");
             return 2;
         }
         if (what is "all" or "hunt") Hunt(stdout);
@@ -36,6 +37,7 @@ internal static class Bench
         using var host = new HeadlessHost(new HeadlessOptions { Seed = 7, Devices = new DeviceOptions { Editor = true } });
         host.RunUntil(() => host.Link.gameManager.resources_path != "");
         host.Scene.MainCamera!.Transform.EulerAngles = new System.Numerics.Vector3(-90, 0, 0);
+        host.Link.gameManager.maxSpawnLines = lines; // a load test: more lines than a player can start
         for (int i = 1; i < lines; i++) host.Link.gameManager.LaunchGame();
         var sw = Stopwatch.StartNew();
         double start = host.Scene.Time.Time;

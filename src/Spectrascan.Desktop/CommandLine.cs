@@ -14,7 +14,7 @@ public static class CommandLine
         Usage:
           spectrascan [options]                 play
           spectrascan --headless [options]      run the hunt without a window, printing the log
-          spectrascan bench [hunt|update|frames|png|capture|story|play|speech|camera]
+          spectrascan bench [hunt|update|frames|png|capture|story|play|speech|camera|playability]
                                         print speed figures (frames and capture need a display)
           spectrascan ghostdex list|show ID|delete ID [--data-dir DIR] [--json]
           spectrascan icons DIR                 draw the game's icon into an icon theme folder

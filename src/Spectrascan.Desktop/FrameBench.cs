@@ -85,21 +85,38 @@ internal static class FrameBench
         camera.Transform.LookAt(new Vector3(0, -0.6f, 5));
 
         for (int i = 0; i < WarmUpFrames; i++) game.StepFrame(dt);
-        var times = new double[MeasuredFrames];
-        var drawTimes = new double[MeasuredFrames];
-        var sw = new Stopwatch();
-        var drawing = new Stopwatch();
+        int alive = ghostManager.listGhost.Count;
+        int effects = game.Scene.ActiveComponents<MeshEffect>().Count();
+        int particles = game.Scene.ActiveComponents<MeshEffect>().Sum(e => e.Particles.Length);
+        static double Percentile(double[] v, int p) => v.OrderBy(x => x).ElementAt(v.Length * p / 100);
+
+        // Side by side in one run: the frame as it is drawn now, then the earlier way (bodies skinned on
+        // one thread), then now again, so a change of the machine's load shows as a difference of the two "now"s.
         var draw = game.Scene.Draw!;
-        game.Scene.Draw = () => { drawing.Start(); draw(); drawing.Stop(); };
-        for (int i = 0; i < MeasuredFrames; i++)
+        foreach (var (name, parallel) in new[] { ("now", true), ("earlier (skinning on one thread)", false), ("now, again", true) })
         {
-            drawing.Reset();
-            sw.Restart();
-            game.StepFrame(dt);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-            drawTimes[i] = drawing.Elapsed.TotalMilliseconds;
+            SkinnedMeshRenderer.SkinInParallel = parallel;
+            for (int i = 0; i < 60; i++) game.StepFrame(dt);
+            var times = new double[MeasuredFrames];
+            var drawTimes = new double[MeasuredFrames];
+            var sw = new Stopwatch();
+            var drawing = new Stopwatch();
+            game.Scene.Draw = () => { drawing.Start(); draw(); drawing.Stop(); };
+            for (int i = 0; i < MeasuredFrames; i++)
+            {
+                drawing.Reset();
+                sw.Restart();
+                game.StepFrame(dt);
+                times[i] = sw.Elapsed.TotalMilliseconds;
+                drawTimes[i] = drawing.Elapsed.TotalMilliseconds;
+            }
+            game.Scene.Draw = draw;
+            stdout.WriteLine(
+                $"frames, {name}: {game.Scene.Screen.Width}x{game.Scene.Screen.Height}, {alive} live ghosts, {effects} effects, {particles} particles, " +
+                $"{MeasuredFrames} frames: median {Percentile(times, 50):F2} ms, p99 {Percentile(times, 99):F2} ms, " +
+                $"mean {times.Average():F2} ms per frame (aim: median under 16.7 ms); of which drawing: median {Percentile(drawTimes, 50):F2} ms, p99 {Percentile(drawTimes, 99):F2} ms");
         }
-        game.Scene.Draw = draw;
+        SkinnedMeshRenderer.SkinInParallel = true;
         if (shot != null)
         {
             RgbaImage? picture = null;
@@ -112,16 +129,6 @@ internal static class FrameBench
                 return 1;
             }
         }
-        int alive = ghostManager.listGhost.Count;
-        int effects = game.Scene.ActiveComponents<MeshEffect>().Count();
-        int particles = game.Scene.ActiveComponents<MeshEffect>().Sum(e => e.Particles.Length);
-        var sorted = times.OrderBy(x => x).ToArray();
-        static double Percentile(double[] v, int p) => v.OrderBy(x => x).ElementAt(v.Length * p / 100);
-        static double Median(double[] v) => Percentile(v, 50);
-        stdout.WriteLine(
-            $"frames: {game.Scene.Screen.Width}x{game.Scene.Screen.Height}, {alive} live ghosts, {effects} effects, {particles} particles, " +
-            $"{MeasuredFrames} frames: median {sorted[MeasuredFrames / 2]:F2} ms, p99 {sorted[MeasuredFrames * 99 / 100]:F2} ms, " +
-            $"mean {times.Average():F2} ms per frame (aim: median under 16.7 ms); of which drawing: median {Median(drawTimes):F2} ms, p99 {Percentile(drawTimes, 99):F2} ms");
         return 0;
     }
 }

@@ -113,6 +113,9 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
             game.Devices.Permission.Withdraw();
             pages.ShowPage("IntroPage");
             Look("intro-no-camera");
+            settingsPanel.Open();
+            Look("settings-no-camera");
+            settingsPanel.Close();
             pages.ShowPage("MainPage");
             Look("main-no-camera");
         }
@@ -138,8 +141,10 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
         var found = new List<string>();
         // The ghosts' floating labels move with the ghosts: not part of a page's layout.
         var shown = boxes.Where(b => Root(b.Owner, canvas).Name != "InGamePanel").ToList();
+        // With a panel open, what lies under it is hidden by it; what is drawn after it must keep off it.
+        var order = canvas.Children.ToList();
         var modal = shown.Select(b => Root(b.Owner, canvas)).Where(r => Modals.Contains(r.Name)).LastOrDefault();
-        if (modal != null) shown = shown.Where(b => Root(b.Owner, canvas) == modal).ToList();
+        if (modal != null) shown = shown.Where(b => order.IndexOf(Root(b.Owner, canvas)) >= order.IndexOf(modal)).ToList();
         foreach (var b in shown)
         {
             var r = b.Rect;

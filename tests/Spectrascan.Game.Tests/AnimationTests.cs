@@ -90,6 +90,59 @@ public class AnimationTests
         Near(new(1.2f, 0.5f, 0), both.Vertices[2]); // B's own turn undone by A's, about B's new place
     }
 
+    [Theory]
+    [InlineData(4095)]
+    [InlineData(4096)]
+    [InlineData(40_001)]
+    public void A_big_body_skinned_on_several_threads_is_the_same_as_on_one_to_the_bit(int vertices)
+    {
+        Mesh Big()
+        {
+            var r = new Random(vertices);
+            var m = new Mesh
+            {
+                Vertices = new Vector3[vertices],
+                Normals = new Vector3[vertices],
+                BoneIndices = new int[vertices * 4],
+                BoneWeights = new float[vertices * 4],
+                Indices = [0, 1, 2],
+            };
+            for (int i = 0; i < vertices; i++)
+            {
+                m.Vertices[i] = new Vector3(r.NextSingle() - 0.5f, r.NextSingle() * 2, r.NextSingle() - 0.5f);
+                m.Normals[i] = Vector3.Normalize(new Vector3(r.NextSingle() - 0.5f, r.NextSingle() - 0.5f, 1));
+                float w = r.NextSingle();
+                m.BoneIndices[i * 4] = 0;
+                m.BoneIndices[i * 4 + 1] = 1;
+                m.BoneWeights[i * 4] = w;
+                m.BoneWeights[i * 4 + 1] = i % 7 == 0 ? 0 : 1 - w; // some vertices lean on one bone only, some weigh less than 1
+            }
+            return m;
+        }
+
+        (Vector3[] positions, Vector3[] normals) Skinned(bool parallel)
+        {
+            var rig = new Rig();
+            rig.Skin.mesh = Big();
+            rig.B.Transform.LocalRotation = SceneMath.Euler(20, 35, 70);
+            rig.A.Transform.LocalRotation = SceneMath.Euler(-10, 5, 15);
+            bool before = SkinnedMeshRenderer.SkinInParallel;
+            SkinnedMeshRenderer.SkinInParallel = parallel;
+            try
+            {
+                var m = rig.Skin.CurrentMesh!;
+                return ((Vector3[])m.Vertices.Clone(), (Vector3[])m.Normals.Clone());
+            }
+            finally { SkinnedMeshRenderer.SkinInParallel = before; }
+        }
+
+        var one = Skinned(parallel: false);
+        var several = Skinned(parallel: true);
+        Assert.Equal(one.positions, several.positions);
+        Assert.Equal(one.normals, several.normals);
+        Assert.NotEqual(Big().Vertices[vertices - 1], several.positions[vertices - 1]); // the last vertex was skinned too
+    }
+
     [Fact]
     public void The_mesh_is_deformed_once_per_pose_and_not_while_the_body_is_inactive()
     {

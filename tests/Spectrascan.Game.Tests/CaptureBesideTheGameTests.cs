@@ -19,8 +19,8 @@ public class CaptureBesideTheGameTests
     /// </summary>
     private sealed class BandedRenderer(int rowsPerStep) : ICameraRenderer, IStagedCameraRenderer
     {
-        public int Renders { get; private set; }
-        public int ReadSteps { get; private set; }
+        public int Renders { get; set; }
+        public int ReadSteps { get; set; }
         public int Prepared { get; private set; }
 
         private static uint Pixel(Camera camera, int x, int y)
@@ -162,6 +162,11 @@ public class CaptureBesideTheGameTests
         host.Step(2);
         var shot = host.Link.ghostCamera.GetComponent<CameraScreenShotController>()!;
         Assert.Equal((1, 0), shot.Buffers);
+        // The scene's first frame took one capture to warm the target and the buffer up.
+        Assert.Equal(1, renderer.Renders);
+        int warmSteps = renderer.ReadSteps;
+        Assert.Equal((330 + 119) / 120, warmSteps);
+        renderer.Renders = renderer.ReadSteps = 0;
         host.Info.SaveGhost(g);
         Assert.Equal(1, renderer.Renders);
         Assert.Equal(0, renderer.ReadSteps);
@@ -202,6 +207,7 @@ public class CaptureBesideTheGameTests
         var a = host.SpawnNow();
         var b = kind == 2 ? a : host.SpawnNow();
         host.Step(2);
+        renderer.Renders = 0;
         host.Info.SaveGhost(a);
         if (kind == 3) host.Step(2);
         host.Info.SaveGhost(b);

@@ -18,6 +18,7 @@ public class CaptureTests
     {
         var (host, g) = LiveGhost();
         using var _ = host;
+        host.Link.uiManager.ShowPage("IntroPage");
         Assert.Equal("IntroPage", host.Link.uiManager.currentPage);
         var main = host.MainPage();
         var photo = main.Photo.SceneObject.GetComponent<AnimationPlayer>()!;
@@ -85,5 +86,72 @@ public class CaptureTests
         Assert.Equal("A ... ", main.SpeachText.text);
         main.ShowSpeach("B");
         Assert.Equal("B ... A ... ", main.SpeachText.text);
+    }
+
+    [Fact]
+    public void A_capture_flashes_shows_a_banner_with_the_type_and_clicks_the_shutter_on_the_interface_bus()
+    {
+        var (host, g) = LiveGhost();
+        using var _ = host;
+        var feedback = host.Link.captureFeedback!;
+        Assert.False(feedback.banner.ActiveSelf);
+        Assert.Equal(0f, feedback.flash.color.A);
+        var photo = host.MainPage().Photo.SceneObject.GetComponent<AnimationPlayer>()!;
+        host.LookAt(g.Transform.Position + new System.Numerics.Vector3(0, 0.9f, 0));
+        Assert.True(host.RunUntil(() => g.is_saved, 2000));
+        Assert.True(feedback.flash.color.A > 0.5f);
+        Assert.True(feedback.banner.ActiveInHierarchy);
+        Assert.Contains("Captured", host.Scene.AllComponents<Text>().Where(t => t.SceneObject.IsDescendantOf(feedback.banner)).Select(t => t.text));
+        Assert.Equal(g.is_friendly ? "Non-evil ghost" : "Evil ghost", feedback.bannerType.text);
+        Assert.True(feedback.shutter.isPlaying);
+        Assert.Same(host.Scene.Platform.Get<MixerBuses>()!.Interface, feedback.shutter.OutputGroup);
+        Assert.Equal(1, photo.PlayCount);
+        Assert.Contains("[Capture] captured: " + (g.is_friendly ? "Non-Evil, Ghost" : "Evil, Ghost"), host.LogLines);
+
+        host.Step(30); // half a real second: the flash is over, the banner stays to be read
+        Assert.Equal(0f, feedback.flash.color.A);
+        Assert.True(feedback.banner.ActiveSelf);
+        host.Step(150);
+        Assert.False(feedback.banner.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_presence_readout_follows_the_watched_ghost_and_hides_when_none_is()
+    {
+        var (host, g) = LiveGhost();
+        using var _ = host;
+        var readout = host.Scene.AllComponents<PresenceReadout>().Single();
+        host.LookAway();
+        host.Step(2);
+        Assert.False(readout.panel.ActiveSelf);
+        host.LookAt(g.Transform.Position + new System.Numerics.Vector3(0, 0.9f, 0));
+        host.RunGameSeconds(1);
+        Assert.True(readout.panel.ActiveInHierarchy);
+        Assert.Same(g, readout.Shown);
+        int percent = (int)MathF.Round(g.presence * 100f, MidpointRounding.ToEven);
+        Assert.InRange(percent, 40, 60);
+        Assert.Equal(percent + " %", readout.value.text);
+        Assert.Equal(g.presence, readout.fill.AnchorMax.X, 3);
+        host.LookAway();
+        host.Step(2);
+        Assert.False(readout.panel.ActiveSelf);
+        Assert.Null(readout.Shown);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 106.0f)]
+    [InlineData(1920, 1080, 106.0f)]
+    [InlineData(800, 1200, 60f)] // a window taller than the picture: the picture is wider than it already
+    public void The_portrait_picture_is_framed_to_hold_the_window_s_width(int width, int height, float fieldOfView)
+    {
+        var (host, g) = LiveGhost();
+        using var _ = host;
+        host.Scene.Screen.Width = width;
+        host.Scene.Screen.Height = height;
+        host.Info.SaveGhost(g);
+        var ghostCamera = host.Link.ghostCamera;
+        Assert.Same(host.Scene.MainCamera, ghostCamera.FramedLike);
+        Assert.Equal(fieldOfView, ghostCamera.FieldOfView, 0.1f);
+        Assert.Equal(60f, host.Scene.MainCamera!.FieldOfView);
     }
 }

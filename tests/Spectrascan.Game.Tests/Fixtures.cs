@@ -40,9 +40,15 @@ internal static class Hosts
         return host;
     }
 
-    /// <summary>Runs until the hunt has started (the word lists were ready and the catalogue folder is set).</summary>
+    /// <summary>
+    /// Runs until the hunt has started (the word lists were ready and the catalogue folder is set), then
+    /// shows the hunt's page, as the player does: ghosts are watched only there.
+    /// </summary>
     public static void Started(this HeadlessHost host)
-        => Assert.True(host.RunUntil(() => Link.Current != null && host.Link.gameManager.resources_path != "", 600));
+    {
+        Assert.True(host.RunUntil(() => Link.Current != null && host.Link.gameManager.resources_path != "", 600));
+        host.Link.uiManager.ShowPage("MainPage");
+    }
 
     public static GhostBehaviour SpawnNow(this HeadlessHost host)
     {

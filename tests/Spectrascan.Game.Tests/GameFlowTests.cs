@@ -60,22 +60,66 @@ public class GameFlowTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void The_first_ghost_comes_5_to_15_game_seconds_after_start_up_1_to_5_units_out_at_height_minus_1_5(long seed)
+    [InlineData(1, HuntPaceKind.Phone, 5f, 15f, 1f)]
+    [InlineData(2, HuntPaceKind.Phone, 5f, 15f, 1f)]
+    [InlineData(3, HuntPaceKind.Phone, 5f, 15f, 1f)]
+    [InlineData(4, HuntPaceKind.Phone, 5f, 15f, 1f)]
+    [InlineData(5, HuntPaceKind.Phone, 5f, 15f, 1f)]
+    [InlineData(1, HuntPaceKind.Relaxed, 3f, 8f, 2f)]
+    [InlineData(2, HuntPaceKind.Relaxed, 3f, 8f, 2f)]
+    [InlineData(3, HuntPaceKind.Relaxed, 3f, 8f, 2f)]
+    public void The_first_ghost_comes_within_its_pace_s_wait_and_distance_at_height_minus_1_5(long seed, HuntPaceKind pace, float minWait, float maxWait, float minDistance)
     {
-        using var host = Hosts.Game(seed);
+        using var host = Hosts.Game(seed, tune: i => HuntPace.Apply(i, pace));
         host.Started();
         double ready = host.Scene.Time.Time;
         Assert.True(host.RunUntil(() => host.GhostManager.lastGhost != null, 3000));
         double waited = host.Scene.Time.Time - ready;
-        Assert.InRange(waited, 5 - 0.01, 15 + 0.02);
+        Assert.InRange(waited, minWait - 0.01, maxWait + 0.02);
         var p = host.GhostManager.lastGhost!.Transform.Position;
         Assert.Equal(-1.5f, p.Y, 4);
-        Assert.InRange(MathF.Sqrt(p.X * p.X + p.Z * p.Z), 1f - 1e-4f, 5f + 1e-4f);
+        Assert.InRange(MathF.Sqrt(p.X * p.X + p.Z * p.Z), minDistance - 1e-4f, 5f + 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(null, HuntPaceKind.Relaxed)]
+    [InlineData("relaxed", HuntPaceKind.Relaxed)]
+    [InlineData("phone", HuntPaceKind.Phone)]
+    [InlineData("warp speed", HuntPaceKind.Relaxed)]
+    public void The_scene_takes_the_stored_hunt_pace_and_the_phone_pace_is_the_tuning_record_s_own(string? stored, HuntPaceKind expected)
+    {
+        var settings = new MemorySettingsStore();
+        if (stored != null) settings.SetString(HuntPace.SettingKey, stored);
+        using var host = new HeadlessHost(new HeadlessOptions { Settings = settings });
+        host.Step();
+        var info = host.Info;
+        var tuned = new Info();
+        HuntPace.Apply(tuned, expected);
+        Assert.Equal((tuned.minGhostLifeTime, tuned.maxGhostLifeTime, tuned.minWaitingTime, tuned.maxWaitingTime, tuned.minSpawnDistance),
+            (info.minGhostLifeTime, info.maxGhostLifeTime, info.minWaitingTime, info.maxWaitingTime, info.minSpawnDistance));
+        var phone = new Info();
+        HuntPace.Apply(phone, HuntPaceKind.Phone);
+        Assert.Equal((1f, 5f, 5f, 15f, 1f, 5f, 0.5f), (phone.minGhostLifeTime, phone.maxGhostLifeTime, phone.minWaitingTime, phone.maxWaitingTime, phone.minSpawnDistance, phone.maxSpawnDistance, phone.fadeSpeed));
+        Assert.True(tuned.minGhostLifeTime >= 2 / tuned.fadeSpeed || expected == HuntPaceKind.Phone);
+    }
+
+    [Fact]
+    public void Choosing_a_pace_in_the_settings_keeps_it_and_the_next_ghost_lives_by_it()
+    {
+        var settings = new MemorySettingsStore();
+        using var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Devices = new DeviceOptions { Editor = true } });
+        host.Started();
+        var panel = host.Scene.AllComponents<SettingsPanelController>().Single();
+        panel.Open();
+        host.Step();
+        var choice = host.Scene.AllComponents<HuntPaceChoice>().Single();
+        choice.buttons[1].Click();
+        Assert.Equal("phone", settings.GetString(HuntPace.SettingKey));
+        host.Step();
+        Assert.Equal(UiStyle.PrimaryLooks, choice.buttons[1].looks);
+        panel.Close();
+        var g = host.SpawnNow();
+        Assert.InRange(g.lifeTimer, 1f, 5f);
     }
 
     [Fact]

@@ -284,7 +284,7 @@ public class GameInterfaceTests
         DisplaySettings.For(p.Host.Scene.Platform).UiScale = uiScale;
         p.Pages.ShowPage("MainPage");
         p.Frame();
-        var parts = new[] { "Radar", "GhostdexButton", "SettingsButton", "MenuButton", "PhotoFrame", "PhotoButton", "Transcript" }
+        var parts = new[] { "Radar", "GhostdexButton", "SettingsButton", "MenuButton", "PhotoFrame", "PhotoButton", "Transcript", "PresenceReadout" }
             .Select(n => (n, r: p.Find("MainPage/" + n).GetComponent<RectTransform>()!.ScreenRect)).ToList();
         foreach (var (n, r) in parts)
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= w && r.Top <= h, $"{n} at {r} leaves the {w} × {h} window");
@@ -351,10 +351,13 @@ public class GameInterfaceTests
         using var p = Started();
         var buses = p.Host.Scene.Platform.Get<MixerBuses>()!;
         var sliders = p.Host.Scene.AllComponents<Slider>().ToList();
-        Assert.Equal(3, sliders.Count);
+        Assert.Equal(4, sliders.Count);
         sliders[1].value = 0.25f; // the ghosts' voices
         Assert.Equal(0.25f, buses.Speech.Volume);
         Assert.Equal(0.25f, p.Host.Scene.Platform.Settings.GetFloat(MixerBuses.SettingKey(MixerBuses.SpeechName)));
+        sliders[3].value = 0.5f; // the interface's sounds: the capture's shutter plays through them
+        Assert.Equal(0.5f, buses.Interface.Volume);
+        Assert.Same(buses.Interface, p.Host.Link.captureFeedback!.shutter.OutputGroup);
         Assert.Single(p.Host.Scene.AllComponents<CameraAccessButton>(), b => b.SceneObject.Name == "CameraAccess");
     }
 }

@@ -356,7 +356,7 @@ public class SpeechTests
             using var _ = host;
             host.Started();
             var buses = host.Scene.Platform.Get<MixerBuses>()!;
-            Assert.Equal(["master", "speech", "announcer"], MixerBuses.Names);
+            Assert.Equal(["master", "speech", "announcer", "interface"], MixerBuses.Names);
             Assert.Equal((0.8f, 1f, 0f), (buses.GetVolume("master"), buses.GetVolume("speech"), buses.GetVolume("announcer")));
             Assert.Equal(0.8f, buses.Speech.EffectiveVolume, 5);
 

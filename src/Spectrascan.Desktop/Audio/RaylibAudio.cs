@@ -191,6 +191,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         private readonly bool _timed = !loaded;
         private bool _loaded = loaded;
         private bool _stopped;
+        private double _heldAt = double.NaN;
+        private bool Held => !double.IsNaN(_heldAt);
 
         /// <summary>Playing on the device; a clip the device refused keeps time by its length instead.</summary>
         public bool IsPlaying
@@ -198,6 +200,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             get
             {
                 if (_stopped) return false;
+                if (Held) return true;
                 if (_timed) return clock() < end;
                 return CheckPlaying();
             }
@@ -206,7 +209,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         internal bool CheckPlaying()
         {
             if (!_loaded) return false;
-            if (Raylib.IsSoundPlaying(sound)) return true;
+            if (Held || Raylib.IsSoundPlaying(sound)) return true;
             Unload();
             return false;
         }
@@ -223,6 +226,22 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         public void SetVolume(float volume)
         {
             if (_loaded) Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        }
+
+        public void SetHeld(bool held)
+        {
+            if (held == Held || _stopped) return;
+            if (held)
+            {
+                _heldAt = clock();
+                if (_loaded) Raylib.PauseSound(sound);
+            }
+            else
+            {
+                end += clock() - _heldAt;
+                _heldAt = double.NaN;
+                if (_loaded) Raylib.ResumeSound(sound);
+            }
         }
 
         internal void Unload()

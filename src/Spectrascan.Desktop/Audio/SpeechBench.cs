@@ -28,6 +28,7 @@ public static class SpeechBench
             }
             Synthesis(synth, stdout);
             Pitch(synth, stdout);
+            Mix(synth, stdout);
             Frames(synth, log, stdout);
             return 0;
         }
@@ -36,6 +37,33 @@ public static class SpeechBench
             RaylibAudio.Shutdown();
             try { Directory.Delete(Path.GetDirectoryName(paths.DataDir)!, recursive: true); } catch { }
         }
+    }
+
+    /// <summary>The stereo mix of placed whispers: the device's thread asks for a block at a time.</summary>
+    private static void Mix(EspeakSynthesizer synth, TextWriter stdout)
+    {
+        var clip = Wait(synth.Synthesize(TypicalSentence, new VoiceSettings(GhostBehaviour.VoiceFrequency, Voicing.Whisper, "English"))).Clip;
+        if (clip == null) { stdout.WriteLine("speech: stereo mix: no sound came back"); return; }
+        const int rate = 48000, block = 1024, voices = 8;
+        var mixer = new StereoMixer(rate, () => 0);
+        var sounds = new List<IPlayingSound>();
+        for (int v = 0; v < voices; v++) sounds.Add(mixer.Play(clip, 1f, SpatialHearing.Place(v * 45f, 1 + v * 0.5f)));
+        var buffer = new short[block * 2];
+        int blocks = (int)Math.Max(1, clip.Length * rate / block) - 1;
+        var times = new List<double>();
+        var clock = new Stopwatch();
+        for (int b = 0; b < blocks; b++)
+        {
+            // The player turns a little every block, so every voice glides all the time.
+            for (int v = 0; v < voices; v++) sounds[v].Place(SpatialHearing.Place(v * 45f + b * 2f, 1 + v * 0.5f));
+            clock.Restart();
+            mixer.Render(buffer);
+            times.Add(clock.Elapsed.TotalMicroseconds);
+        }
+        times.Sort();
+        double median = times[times.Count / 2], worst = times[^1];
+        double blockMicros = block * 1e6 / rate;
+        stdout.WriteLine($"speech: stereo mix of {voices} placed whispers at {rate} Hz, {block}-frame blocks ({blockMicros:F0} µs of sound each): median {median:F1} µs, worst {worst:F1} µs ({blockMicros / median:F0}× faster than real time)");
     }
 
     private static EspeakRequest Wait(ISpeechRequest r)

@@ -149,7 +149,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var bg = camera.BackgroundColor;
             Raylib.ClearBackground(new Raylib_cs.Color(Conventions.Byte(bg.R), Conventions.Byte(bg.G), Conventions.Byte(bg.B), (byte)255));
         }
-        if (camera.ShowsCameraFeed) DrawCameraPicture(scene, width, height);
+        if (camera.ShowsCameraFeed) DrawCameraPicture(scene, camera, width, height);
 
         var ct = camera.Transform;
         var (eye, target, up) = Conventions.CameraPose(ct.Position, ct.Rotation);
@@ -377,7 +377,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // ---------------------------------------------------------------- the camera picture
 
     /// <summary>The scene's camera background filling the view, aspect kept, cropped, turned and mirrored as the device says.</summary>
-    private void DrawCameraPicture(Scene scene, int width, int height)
+    private void DrawCameraPicture(Scene scene, Camera camera, int width, int height)
     {
         CameraBackground? background = null;
         foreach (var b in scene.ActiveComponents<CameraBackground>())
@@ -409,6 +409,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (size == Vector2.Zero) return;
         if (upsideDown != background.MirrorVertically) src.Height = -src.Height;
         var dest = new Rectangle(width * 0.5f, height * 0.5f, size.X, size.Y);
+        if (camera.FramedLike is { } screenCamera && screenCamera != camera)
+        {
+            // A picture framed like the screen: the camera picture at the screen's scale, so the room
+            // lines up with the ghosts as the player saw them; where it does not reach, a dim cover of it.
+            var onScreen = BackgroundFit.Cover(scene.Screen.Width, scene.Screen.Height, MathF.Abs(src.Width), MathF.Abs(src.Height), rotation);
+            var matched = onScreen * CaptureFraming.PictureScale(scene.Screen.Height, screenCamera.FieldOfView, height, camera.FieldOfView);
+            if (matched.X * matched.Y < size.X * size.Y * 0.999f)
+            {
+                var c = image.color;
+                var dim = new Engine.Color(c.R * 0.3f, c.G * 0.3f, c.B * 0.3f, c.A);
+                Raylib.DrawTexturePro(tex, src, dest, size * 0.5f, rotation, Conventions.ToRaylib(dim));
+            }
+            if (matched != Vector2.Zero)
+            {
+                size = matched;
+                dest = new Rectangle(width * 0.5f, height * 0.5f, size.X, size.Y);
+            }
+        }
         Raylib.DrawTexturePro(tex, src, dest, size * 0.5f, rotation, Conventions.ToRaylib(image.color));
         Rlgl.DrawRenderBatchActive();
     }

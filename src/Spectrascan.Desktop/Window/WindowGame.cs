@@ -26,6 +26,8 @@ public sealed class WindowGameOptions
     public bool Sound { get; init; } = true;
     /// <summary>Build this scene instead of the game's (tests).</summary>
     public Action<Scene>? Build { get; init; }
+    /// <summary>The hunt waits while the window is unfocused or minimised (scripted runs go on).</summary>
+    public bool WaitsWhileAway { get; init; } = true;
     /// <summary>Mouse and keys set by a script instead of the window's (tests); the script ends each frame itself.</summary>
     public ScriptedInput? ScriptedInput { get; init; }
 }
@@ -41,8 +43,7 @@ public sealed class WindowGame : IDisposable
     private readonly ScreenSaverInhibitor _screenSaver;
     private readonly QuitDialog _quit;
     private bool _quitChosen;
-    private bool _watchStarted;
-    private int _watchedLoad;
+    private bool _hadFocus;
     private readonly bool _sound;
     private readonly InterfaceHookup _interface = new();
     private readonly DisplaySettings _display;
@@ -138,7 +139,13 @@ public sealed class WindowGame : IDisposable
         int sw = Math.Max(1, Raylib.GetRenderWidth()), sh = Math.Max(1, Raylib.GetRenderHeight());
         Scene.Screen.Width = sw;
         Scene.Screen.Height = sh;
-        if (_watchStarted && Scene.LoadCount != _watchedLoad) _watchStarted = false;
+        // The hunt waits while the player is elsewhere or answering the window's own question.
+        // A window that never had the focus (a desktop without a window manager) has not lost it.
+        bool focused = Raylib.IsWindowFocused();
+        _hadFocus |= focused;
+        Scene.Screen.Focused = focused || !_hadFocus || !_options.WaitsWhileAway;
+        Scene.Screen.Minimized = _options.WaitsWhileAway && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
+        Scene.Screen.HostDialogOpen = _quit.IsOpen;
         Input.Sample(sh);
         _quit.Scale = Scene.ActiveComponents<Canvas>().FirstOrDefault()?.ScaleFor(sw, sh) ?? 1f;
         HandleWindowKeys(sw, sh);
@@ -146,23 +153,6 @@ public sealed class WindowGame : IDisposable
         _interface.ProcessInput(Scene, _gameInput);
         float dt = fixedFrameSeconds ?? Raylib.GetFrameTime();
         Scene.Step(dt);
-        if (_options.Watch && !_watchStarted) StartTheHuntForTheWatcher();
-    }
-
-    /// <summary>
-    /// A watched run (--watch) is about the hunt: once the intro page shows, it presses the intro's start
-    /// button as a player would, so the picture shows the hunt's page. A scene reload shows the intro
-    /// again, and it is pressed again.
-    /// </summary>
-    private void StartTheHuntForTheWatcher()
-    {
-        var ui = Scene.ActiveComponents<Link>().FirstOrDefault()?.uiManager;
-        if (ui?.currentPage != "IntroPage") return;
-        var start = Scene.ActiveComponents<OnClickPageChange>().FirstOrDefault(c => c.page != null && c.page.Name == "MainPage");
-        if (start == null) return;
-        _watchStarted = true;
-        _watchedLoad = Scene.LoadCount;
-        start.ChangePage();
     }
 
     private void HandleWindowKeys(int sw, int sh)

@@ -71,6 +71,9 @@ public static class WindowRun
                 Watch = options.Watch,
                 Devices = options.Devices,
                 Fullscreen = options.Fullscreen,
+                // A run that ends after its game time or its screenshot is a script: it goes on while
+                // another window has the focus.
+                WaitsWhileAway = !(scripted || options.GameSeconds != null),
             });
 
             RgbaImage? picture = null;

@@ -34,9 +34,12 @@ public interface IAudioOutput
 
 public interface IPlayingSound
 {
+    /// <summary>Playing or held: a held sound still counts as playing.</summary>
     bool IsPlaying { get; }
     void Stop();
     void SetVolume(float volume);
+    /// <summary>Holds the sound where it is (true) or lets it go on from there (false).</summary>
+    void SetHeld(bool held) { }
     /// <summary>Moves a placed sound while it plays (nothing for a plain sound).</summary>
     void Place(SpatialPlacement placement) { }
 }
@@ -46,14 +49,23 @@ public sealed class SilentAudioOutput(Func<double> realClock) : IAudioOutput
 {
     public bool IsAvailable => false;
 
-    public IPlayingSound Play(AudioClip clip, float volume) => new Timed(realClock, realClock() + clip.Length);
+    public IPlayingSound Play(AudioClip clip, float volume) => new Timed(realClock, clip.Length);
 
-    private sealed class Timed(Func<double> clock, double end) : IPlayingSound
+    private sealed class Timed(Func<double> clock, double length) : IPlayingSound
     {
         private bool _stopped;
-        public bool IsPlaying => !_stopped && clock() < end;
+        private double _end = clock() + length;
+        private double _heldAt = double.NaN;
+        public bool IsPlaying => !_stopped && (!double.IsNaN(_heldAt) || clock() < _end);
         public void Stop() => _stopped = true;
         public void SetVolume(float volume) { }
+
+        public void SetHeld(bool held)
+        {
+            if (held == !double.IsNaN(_heldAt)) return;
+            if (held) _heldAt = clock();
+            else { _end += clock() - _heldAt; _heldAt = double.NaN; }
+        }
     }
 }
 
@@ -68,6 +80,9 @@ public sealed class AudioSource : Behaviour
     public AudioMixerGroup? outputAudioMixerGroup { get; set; }
     public float volume { get; set; } = 1f;
     public AudioClip? clip { get; set; }
+    /// <summary>Held while the game's clock stands still (voices); the interface's sounds leave it false.</summary>
+    public bool pausesWithGame { get; set; } = true;
+    private bool _held;
     /// <summary>
     /// Heard from where its object is: panned by the bearing from the main camera's view, softer and
     /// duller behind, softer with distance, and moved every frame while it plays. Off: heard centred.
@@ -93,6 +108,7 @@ public sealed class AudioSource : Behaviour
         _playing = spatial
             ? Scene.Platform.Audio.Play(clip, EffectiveVolume, Placement())
             : Scene.Platform.Audio.Play(clip, EffectiveVolume);
+        _held = false;
     }
 
     /// <summary>Where the player hears this source now (centred when it is not spatial or there is no camera).</summary>
@@ -113,6 +129,12 @@ public sealed class AudioSource : Behaviour
     protected internal override void OnFrame()
     {
         if (_playing == null) return;
+        bool hold = pausesWithGame && Scene.Time.Paused;
+        if (hold != _held)
+        {
+            _held = hold;
+            _playing.SetHeld(hold);
+        }
         _playing.SetVolume(EffectiveVolume);
         if (spatial) _playing.Place(Placement());
     }

@@ -18,6 +18,15 @@ public sealed class GameTime
         set => _timeScale = float.IsFinite(value) && value > 0 ? value : 0f;
     }
 
+    /// <summary>
+    /// Asked at the start of every frame: while it says so the game's clock stands still (no game time,
+    /// no physics steps, no game-second waits end) and the frame runs on real time only.
+    /// </summary>
+    public Func<bool>? Hold { get; set; }
+
+    /// <summary>The game's clock stands still in this frame (see <see cref="Hold"/>).</summary>
+    public bool Paused { get; internal set; }
+
     /// <summary>Game seconds since the scene began.</summary>
     public double Time { get; internal set; }
 

@@ -282,7 +282,11 @@ public sealed partial class Scene
     {
         if (!float.IsFinite(realDeltaTime) || realDeltaTime < 0) realDeltaTime = 0;
         float realDt = Math.Min(realDeltaTime, GameTime.MaxRealDeltaTime);
-        float dt = realDt * Time.TimeScale;
+        bool paused;
+        try { paused = Time.Hold?.Invoke() == true; }
+        catch (Exception ex) { Log.Exception(ex, "pause test"); paused = false; }
+        Time.Paused = paused;
+        float dt = paused ? 0f : realDt * Time.TimeScale;
         Time.FrameCount++;
         Time.RealDeltaTime = realDt;
         Time.FrameDeltaTime = dt;
@@ -373,6 +377,8 @@ public sealed partial class Scene
         _components.Clear();
         Physics.Clear();
         MainCamera = null;
+        Time.Hold = null;
+        Time.Paused = false;
         if (_builder != null) Load(_builder);
     }
 

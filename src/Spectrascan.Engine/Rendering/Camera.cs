@@ -41,6 +41,11 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture { get; set; }
     /// <summary>Draws the scene's camera background behind what it sees.</summary>
     public bool ShowsCameraFeed { get; set; }
+    /// <summary>
+    /// A picture camera framed to hold what this other camera shows across the screen: its camera
+    /// background is drawn at the scale the screen shows it (see <see cref="CaptureFraming"/>).
+    /// </summary>
+    public Camera? FramedLike { get; set; }
 
     public int PixelWidth => TargetTexture?.Width ?? Scene.Screen.Width;
     public int PixelHeight => TargetTexture?.Height ?? Scene.Screen.Height;
@@ -96,6 +101,13 @@ public sealed class ScreenInfo
 
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+
+    /// <summary>The window has the keyboard focus (the host says when it loses it).</summary>
+    public bool Focused { get; set; } = true;
+    /// <summary>The window is minimised or hidden.</summary>
+    public bool Minimized { get; set; }
+    /// <summary>A dialog of the host's own (outside the scene) is open over the game.</summary>
+    public bool HostDialogOpen { get; set; }
 
     private int _sleepTimeout = SystemSetting;
     public int SleepTimeout

@@ -266,7 +266,28 @@ public sealed class SkinnedMeshRenderer : Renderer
         var bi = src.BoneIndices!;
         var bw = src.BoneWeights!;
         var skin = _skin;
-        for (int i = 0; i < n; i++)
+        // The frame waits for this: a big body's vertices are split over the frame's own helper threads
+        // (each vertex on its own, so the result is the same however it is split).
+        if (SkinInParallel && n >= ParallelFrom)
+        {
+            int parts = Math.Min((n + ParallelFrom / 2 - 1) / (ParallelFrom / 2), 64);
+            ParallelRows.Shared.For(parts, part => SkinRange(n * part / parts, n * (part + 1) / parts, skin, bi, bw, vertices, restNormals, positions, normals));
+        }
+        else SkinRange(0, n, skin, bi, bw, vertices, restNormals, positions, normals);
+        d.Version++;
+        DeformCount++;
+    }
+
+    /// <summary>Skin vertices on several threads (the earlier way, one thread, is kept for side-by-side figures).</summary>
+    public static bool SkinInParallel { get; set; } = true;
+
+    /// <summary>Bodies with fewer vertices are skinned on the calling thread alone.</summary>
+    public const int ParallelFrom = 4096;
+
+    private static void SkinRange(int from, int to, System.Numerics.Matrix4x4[] skin, int[] bi, float[] bw,
+        System.Numerics.Vector3[] vertices, System.Numerics.Vector3[]? restNormals, System.Numerics.Vector3[] positions, System.Numerics.Vector3[] normals)
+    {
+        for (int i = from; i < to; i++)
         {
             // The vertex's bones' matrices mixed by its weights, then one transform (the same as mixing the
             // transformed points, for fewer operations).
@@ -298,8 +319,6 @@ public sealed class SkinnedMeshRenderer : Renderer
             }
             else normals[i] = System.Numerics.Vector3.UnitY;
         }
-        d.Version++;
-        DeformCount++;
     }
 
     protected internal override void OnCloned(Func<object, object> remap)

@@ -89,6 +89,8 @@ public static class CameraRig
         var notice = UiObject(scene, "NoCameraText", canvas);
         Rect(notice).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(640, 64));
         // On the intro the notice has its own place below the buttons, never over the title.
+        notice.AddComponent<CanvasGroup>();
+        notice.AddComponent<HiddenUnderPanels>();
         var placement = notice.AddComponent<IntroPlacement>();
         placement.position = new Vector2(0, 64);
         var noticeTextObject = UiObject(scene, "Text", notice);

@@ -44,6 +44,8 @@ public sealed class Info : Behaviour
     /// </summary>
     public void SaveGhost(GhostBehaviour ghost)
     {
+        // The player sees the moment at once: the flash, the banner and the shutter's click.
+        Link.to.captureFeedback?.Show(ghost);
         if (CaptureOnTheFrame) CaptureAtOnce(ghost);
         else StartRoutine(Capture(ghost), "SaveGhost");
     }

@@ -30,6 +30,8 @@ public sealed class Link : Behaviour
     public AudioMixerGroup speachAudioMixerGroup = null!;
     /// <summary>The captions of what is said (none in a scene built without them).</summary>
     public CaptionsController? captions;
+    /// <summary>The capture's flash, banner and shutter (none in scenes without an interface).</summary>
+    public CaptureFeedback? captureFeedback;
 
     protected override void OnActivate()
     {

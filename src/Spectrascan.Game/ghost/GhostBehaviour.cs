@@ -90,6 +90,8 @@ public sealed partial class GhostBehaviour : Behaviour
 
     protected override void OnTriggerStay(Collider other)
     {
+        // A ghost behind the intro, the Ghostdex or the share page is one the player cannot see.
+        if (!Link.to.uiManager.HuntShown) return;
         if (presence < 1 && !is_vanishing) presence += Time.DeltaTime * Info.to.fadeSpeed;
         else if (presence > 1) presence = 1;
     }

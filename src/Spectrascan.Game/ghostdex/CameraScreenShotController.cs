@@ -24,6 +24,32 @@ public sealed class CameraScreenShotController : Behaviour
     private readonly Stack<CapturePixels> _free = new();
     private int _made;
     private Shot? _current;
+    private bool _warm;
+
+    /// <summary>
+    /// One capture taken and thrown away on the scene's first frame, where the window's renderer
+    /// makes the pictures: the GPU's first drawing into the target and first read-back are slow, and
+    /// they are paid here, among the start-up's costs, rather than by the first ghost captured.
+    /// </summary>
+    protected override void OnFirstFrame()
+    {
+        if (!_warm || GameCamera == null) return;
+        _warm = false;
+        try
+        {
+            var shot = TryTake();
+            if (shot == null) return;
+            try
+            {
+                while (!shot.IsDone) shot.Reading.Step();
+            }
+            finally { Release(shot); }
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            Log.Warning("[Capture] Could not warm the capture's picture: " + ex.Message);
+        }
+    }
 
     /// <summary>One picture being taken: its buffer, its read-back, and the captures that share it.</summary>
     public sealed class Shot
@@ -57,11 +83,15 @@ public sealed class CameraScreenShotController : Behaviour
             try
             {
                 staged.Prepare(resWidth, resHeight);
+                var pixels = new CapturePixels(resWidth, resHeight);
+                // Touch every page now: the first read-back into fresh memory pays for 33 MB of page faults.
+                Array.Fill(pixels.Pixels, (byte)0);
                 lock (_free)
                 {
-                    _free.Push(new CapturePixels(resWidth, resHeight));
+                    _free.Push(pixels);
                     _made++;
                 }
+                _warm = true;
             }
             catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException)
             {
@@ -76,10 +106,24 @@ public sealed class CameraScreenShotController : Behaviour
         var own = SceneObject.GetComponent<Camera>();
         var remembered = own?.TargetTexture;
         var renderer = Scene.Platform.Get<ICameraRenderer>() ?? new FlatCameraRenderer();
+        Frame();
         var image = renderer.RenderToImage(GameCamera, resWidth, resHeight);
         var png = Encoder.EncodeRgb(image);
         if (own != null) own.TargetTexture = remembered;
         return png;
+    }
+
+    /// <summary>
+    /// Frames the picture to hold everything the player sees across: a picture narrower than the
+    /// screen (portrait while the window is landscape) gets a taller field of view rather than cropped
+    /// sides, so a ghost whole on the screen is whole in the picture.
+    /// </summary>
+    public void Frame()
+    {
+        var screen = GameCamera?.FramedLike;
+        if (screen == null || resWidth <= 0 || resHeight <= 0) return;
+        float screenAspect = Scene.Screen.Width / (float)Math.Max(1, Scene.Screen.Height);
+        GameCamera!.FieldOfView = CaptureFraming.VerticalFieldOfView(screen.FieldOfView, screenAspect, resWidth / (float)resHeight);
     }
 
     private IPngEncoder Encoder => Scene.Platform.Get<IPngEncoder>() ?? DefaultEncoder;
@@ -161,6 +205,7 @@ public sealed class CameraScreenShotController : Behaviour
         try
         {
             var renderer = Scene.Platform.Get<ICameraRenderer>() ?? new FlatCameraRenderer();
+            Frame();
             if (renderer is IStagedCameraRenderer staged) return staged.Begin(GameCamera, pixels);
             var image = renderer.RenderToImage(GameCamera, resWidth, resHeight);
             image.Pixels.AsSpan(0, pixels.Pixels.Length).CopyTo(pixels.Pixels);

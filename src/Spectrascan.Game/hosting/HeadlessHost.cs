@@ -36,6 +36,8 @@ public sealed class HeadlessOptions
     public (int width, int height)? CaptureSize { get; set; } = (255, 330);
     /// <summary>The simulated phone, its camera and the camera permission.</summary>
     public DeviceOptions Devices { get; set; } = new();
+    /// <summary>The unanswered camera question holds the hunt, as in the window (nobody answers it headless).</summary>
+    public bool CameraQuestionPauses { get; set; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 }
@@ -96,6 +98,7 @@ public sealed class HeadlessHost : IDisposable
                 shot.resWidth = w;
                 shot.resHeight = h;
             }
+        foreach (var pause in scene.AllComponents<HuntPause>()) pause.waitsForCameraQuestion = _options.CameraQuestionPauses;
         if (_options.Watch && scene.MainCamera != null) scene.MainCamera.SceneObject.AddComponent<WatchNewestGhost>();
         _options.Configure?.Invoke(scene);
     }
@@ -124,8 +127,10 @@ public sealed class HeadlessHost : IDisposable
     public void RunGameSeconds(double seconds)
     {
         double end = Scene.Time.Time + seconds;
-        // The first frames run at time scale 1 until the start-up sets 0.5, so count by the clock.
-        while (Scene.Time.Time < end - 1e-9) Scene.Step(_options.RealDeltaTime);
+        // The first frames run at time scale 1 until the start-up sets 0.5, so count by the clock. While
+        // the hunt is paused the clock stands still: then it steps the frames those seconds would take.
+        long frames = (long)Math.Ceiling(seconds / (_options.RealDeltaTime * 0.5)) + 600;
+        for (long i = 0; i < frames && Scene.Time.Time < end - 1e-9; i++) Scene.Step(_options.RealDeltaTime);
     }
 
     /// <summary>Steps until the condition holds; false if it did not within the frame budget.</summary>
@@ -170,6 +175,7 @@ public sealed class WatchNewestGhost : Behaviour
     protected override void OnFrame()
     {
         if (Link.Current == null) return;
+        PressStartOnTheIntro();
         var ghost = Link.to.ghostManager.lastGhost;
         if (ghost == null || !ghost.ActiveInHierarchy) return;
         Transform.LookAt(ghost.Transform.Position + new System.Numerics.Vector3(0, 0.9f, 0));
@@ -185,4 +191,22 @@ public sealed class WatchNewestGhost : Behaviour
             Log.Info($"[Watch] {ghost.Name} presence {quarter * 25} %");
         }
     }
+
+    /// <summary>
+    /// A watched run is about the hunt: once the hunt is ready and the intro shows, it presses the
+    /// intro's start button as a player would (ghosts are watched only on the hunt's page). A scene
+    /// reload makes a new watcher, which presses it again.
+    /// </summary>
+    private void PressStartOnTheIntro()
+    {
+        if (_pressedStart) return;
+        var ui = Link.to.uiManager;
+        if (ui.currentPage != "IntroPage" || Link.to.gameManager.resources_path == "") return;
+        var start = Scene.ActiveComponents<OnClickPageChange>().FirstOrDefault(c => c.page != null && c.page.Name == "MainPage");
+        if (start == null) return;
+        _pressedStart = true;
+        start.ChangePage();
+    }
+
+    private bool _pressedStart;
 }

@@ -14,6 +14,9 @@ public static class GameScene
     public const int EffectCount = 4;
     public const string ManagersObject = "Game";
 
+    /// <summary>What the view and the captures show behind the ghosts while there is no camera picture.</summary>
+    public static readonly Color PlainBackground = new(0.09f, 0.11f, 0.14f, 1f);
+
     /// <summary>The scene's tuning record, before the scene starts too (scripted runs and tests tune it).</summary>
     public static Info TuningOf(Scene scene) => scene.RootObjects.First(o => o.Name == ManagersObject).GetComponent<Info>()!;
 
@@ -35,12 +38,14 @@ public static class GameScene
         var info = managers.AddComponent<Info>();
         info.availableGhosts = [GhostMale, GhostFemale];
         info.speachList = SpeechCategories();
+        HuntPace.Apply(info, HuntPace.Stored(scene.Platform.Settings));
         var words = scene.CreateObject("Words", managers).AddComponent<WordsManager>();
         var link = managers.AddComponent<Link>();
 
         var gameManager = managers.AddComponent<GameManager>();
         var ghostManager = managers.AddComponent<GhostManager>();
         var loader = managers.AddComponent<LoaderGeneric>();
+        managers.AddComponent<HuntPause>();
 
         var poolObject = scene.CreateObject("Pool");
         var pooler = poolObject.AddComponent<PoolerGeneric>();
@@ -63,6 +68,7 @@ public static class GameScene
         mainCamera.FieldOfView = 60;
         mainCamera.CullingMask = Layers.Everything & ~Layers.Mask(Layers.MiniMap, Layers.UI);
         mainCamera.ShowsCameraFeed = true;
+        mainCamera.BackgroundColor = PlainBackground;
         scene.MainCamera = mainCamera;
         var view = mainCameraObject.AddComponent<ViewVolumeCollider>();
         view.FieldOfView = 34;
@@ -74,6 +80,9 @@ public static class GameScene
         ghostCamera.FieldOfView = 60;
         ghostCamera.CullingMask = mainCamera.CullingMask;
         ghostCamera.ShowsCameraFeed = true;
+        ghostCamera.BackgroundColor = PlainBackground;
+        // The portrait picture holds what the landscape screen shows across.
+        ghostCamera.FramedLike = mainCamera;
         var screenshot = ghostCameraObject.AddComponent<CameraScreenShotController>();
         screenshot.GameCamera = ghostCamera;
 

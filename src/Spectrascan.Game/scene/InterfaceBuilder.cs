@@ -73,6 +73,8 @@ public static class InterfaceBuilder
         inGamePanel.AddComponent<OnlyOnPage>().page = "MainPage";
         var mainObject = Ui.Object(scene, "MainPage", canvas);
         var main = mainObject.AddComponent<MainPageController>();
+        // The capture's flash and banner: over the hunt's page and its labels, under the full pages and panels.
+        link.captureFeedback = CaptureFeedback.Build(scene, canvas);
         var intro = Ui.Object(scene, "IntroPage", canvas);
         var introPage = intro.AddComponent<PageController>();
         var storyObject = Ui.Object(scene, "StoryPage", canvas);
@@ -189,7 +191,7 @@ public static class InterfaceBuilder
 
         if (scene.Platform.Get<PlayerNotices>()?.NoSound is { } noSound)
         {
-            var soundLine = Ui.Label(scene, "NoSound", intro, noSound, 16, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
+            var soundLine = Ui.Label(scene, "NoSound", intro, GameTexts.For(scene).KeyOrWords(noSound), 16, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
             soundLine.RichText = false;
             soundLine.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 40), new Vector2(900, 22));
             soundLine.Overflow = TextOverflow.Truncate;
@@ -279,6 +281,8 @@ public static class InterfaceBuilder
         var shareCaption = Ui.Label(scene, "Label", photoButtonObject, T(scene, "main.sharephoto"), 17, UiStyle.Text, TextAlign.Center, TextVerticalAlign.Middle);
         shareCaption.WordWrap = false;
         shareCaption.SceneObject.Rect().Stretch(38, 0, 6, 0);
+
+        PresenceReadout.Build(scene, mainObject);
 
         // The transcript, newest sentence first.
         var transcript = Ui.Object(scene, "Transcript", mainObject);
@@ -674,10 +678,10 @@ public static class InterfaceBuilder
         {
             var sound = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.sound"));
             // Without a sound device the volumes change nothing: the section says so, and so does each slider.
-            var noSound = scene.Platform.Get<PlayerNotices>()?.NoSound;
+            var noSound = scene.Platform.Get<PlayerNotices>()?.NoSound is { } said ? GameTexts.For(scene).KeyOrWords(said) : null;
             if (noSound != null)
                 SettingsPanelBuilder.AddText(scene, sound, noSound + " " + T(scene, "settings.sound.none"), 50).Color = UiStyle.Accent;
-            foreach (var (bus, caption) in new[] { (MixerBuses.MasterName, T(scene, "settings.volume")), (MixerBuses.SpeechName, T(scene, "settings.voices")), (MixerBuses.AnnouncerName, T(scene, "settings.announcer")) })
+            foreach (var (bus, caption) in new[] { (MixerBuses.MasterName, T(scene, "settings.volume")), (MixerBuses.SpeechName, T(scene, "settings.voices")), (MixerBuses.AnnouncerName, T(scene, "settings.announcer")), (MixerBuses.InterfaceName, T(scene, "settings.interface")) })
             {
                 var slider = SettingsPanelBuilder.AddSlider(scene, sound, noSound != null ? string.Format(GameTexts.For(scene).Culture, T(scene, "settings.sound.noeffect"), caption) : caption, 0, 1);
                 slider.value = buses.GetVolume(bus);
@@ -694,6 +698,11 @@ public static class InterfaceBuilder
         var access = accessButton.SceneObject.AddComponent<CameraAccessButton>();
         access.button = accessButton;
         access.label = accessButton.SceneObject.GetComponentInChildren<Text>();
+
+        // The hunt's pace: relaxed for a mouse, or the phone's original one.
+        var hunt = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.hunt"));
+        var pace = settings.SceneObject.AddComponent<HuntPaceChoice>();
+        pace.buttons = SettingsPanelBuilder.AddChoices(scene, hunt, T(scene, "settings.pace"), [T(scene, "settings.pace.relaxed"), T(scene, "settings.pace.phone")]);
 
         settingsObject.SetActive(false);
 

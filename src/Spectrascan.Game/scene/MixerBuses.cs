@@ -3,8 +3,9 @@ using Spectrascan.Engine;
 namespace Spectrascan;
 
 /// <summary>
-/// The named volume buses: master, and under it speech (the ghosts' voices) and announcer. Their volumes
-/// live in the settings file as "volume.master", "volume.speech" and "volume.announcer" (0 to 1), are
+/// The named volume buses: master, and under it speech (the ghosts' voices), announcer and interface
+/// (the interface's own sounds, the capture's shutter). Their volumes live in the settings file as
+/// "volume.master", "volume.speech", "volume.announcer" and "volume.interface" (0 to 1), are
 /// read when the scene is built, and are what a settings panel changes through <see cref="SetVolume"/>.
 /// </summary>
 public sealed class MixerBuses
@@ -12,6 +13,7 @@ public sealed class MixerBuses
     public const string MasterName = "master";
     public const string SpeechName = "speech";
     public const string AnnouncerName = "announcer";
+    public const string InterfaceName = "interface";
     public const float DefaultVolume = 1f;
 
     private readonly ISettingsStore _settings;
@@ -22,16 +24,18 @@ public sealed class MixerBuses
         Master = new AudioMixerGroup(MasterName);
         Speech = new AudioMixerGroup(SpeechName, Master);
         Announcer = new AudioMixerGroup(AnnouncerName, Master);
+        Interface = new AudioMixerGroup(InterfaceName, Master);
     }
 
     public AudioMixerGroup Master { get; }
     public AudioMixerGroup Speech { get; }
     public AudioMixerGroup Announcer { get; }
+    public AudioMixerGroup Interface { get; }
 
-    public IEnumerable<AudioMixerGroup> All => [Master, Speech, Announcer];
+    public IEnumerable<AudioMixerGroup> All => [Master, Speech, Announcer, Interface];
 
     /// <summary>The bus names, master first (the order a settings panel lists them in).</summary>
-    public static IReadOnlyList<string> Names { get; } = [MasterName, SpeechName, AnnouncerName];
+    public static IReadOnlyList<string> Names { get; } = [MasterName, SpeechName, AnnouncerName, InterfaceName];
 
     public static string SettingKey(string bus) => "volume." + bus;
 

@@ -12,6 +12,9 @@ public sealed class UIManager : Behaviour
     public string? currentPage;
     public string? lastPage;
 
+    /// <summary>The hunt's own page is the one on screen: nothing covers the hunt.</summary>
+    public bool HuntShown => currentPage == "MainPage" && GetPage("MainPage")?.SceneObject.ActiveInHierarchy == true;
+
     public void Init()
     {
         foreach (var p in pages) p.SceneObject.SetActive(false);

@@ -1,0 +1,345 @@
+using System.Numerics;
+using Spectrascan.Desktop.Window;
+using Spectrascan.Engine;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace Spectrascan.Desktop.Tests;
+
+/// <summary>
+/// The hunt in its real window: the capture's flash and banner, the presence readout wherever the ghost
+/// stands, the portrait picture that holds a ghost seen at the side of the landscape screen, the plain
+/// background of a hunt without camera, and the hunt standing still while the settings are open.
+/// </summary>
+[Collection("window")]
+public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper output)
+{
+    private const int W = WindowThread.ScreenWidth, H = WindowThread.ScreenHeight;
+    private const float FrameSeconds = 1f / 60f;
+
+    private static string Screenshots
+    {
+        get
+        {
+            string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+    }
+
+    /// <summary>The game in the test window on the hunt's page, one ghost out and held still in front of the camera.</summary>
+    private sealed class Hunt : IDisposable
+    {
+        public readonly WindowGame Game;
+        public readonly ScriptedInput Input = new();
+        public readonly Log Log = new();
+        public readonly AppPaths Paths = AppPaths.ForTemporaryUse();
+        public GhostBehaviour Ghost = null!;
+
+        public Hunt(GameWindow gameWindow, bool cameraAllowed = true, float fadeSpeed = 0)
+        {
+            var settings = new MemorySettingsStore();
+            settings.SetInt(WebcamQuadController.IsFirstKey, 1); // no first-run restart
+            if (!cameraAllowed) settings.SetInt(CameraPermission.SettingKey, CameraPermission.Refused);
+            Game = new WindowGame(gameWindow, Log, new WindowGameOptions
+            {
+                Seed = 5,
+                DesktopDevices = false,
+                Sound = false,
+                Fullscreen = false,
+                Settings = settings,
+                Paths = Paths,
+                // The test points the main camera itself.
+                Devices = new DeviceOptions { GrantCamera = cameraAllowed, Editor = true },
+                ScriptedInput = Input,
+                WaitsWhileAway = false, // the pointer of other tests may cross the window
+                Configure = scene =>
+                {
+                    var info = GameScene.TuningOf(scene);
+                    info.FirstPage = "MainPage";
+                    info.minGhostLifeTime = info.maxGhostLifeTime = 1e6f;
+                    info.minWaitingTime = info.maxWaitingTime = 1e6f;
+                    info.fadeSpeed = fadeSpeed;
+                },
+            });
+            for (int i = 0; i < 600 && Link.to.gameManager.resources_path == ""; i++) Step();
+            Link.to.ghostManager.SpawnRandomGhost();
+            Ghost = Link.to.ghostManager.lastGhost!.GetComponent<GhostBehaviour>()!;
+            Ghost.animator.Enabled = false; // it stands still: the test knows where it is
+            Step(3);
+        }
+
+        public Camera Camera => Game.Scene.MainCamera!;
+
+        public void Step(int frames = 1)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Game.StepFrame(FrameSeconds);
+                Input.EndFrame();
+            }
+        }
+
+        /// <summary>Stands the ghost 4 m out at this bearing (degrees right of straight ahead), facing the camera.</summary>
+        public void Place(float bearing, float distance = 4)
+        {
+            float b = bearing * MathF.PI / 180f;
+            Ghost.Transform.Position = new Vector3(distance * MathF.Sin(b), -1.5f, distance * MathF.Cos(b));
+            Ghost.Transform.Rotation = SceneMath.Euler(0, bearing + 180, 0);
+        }
+
+        /// <summary>Where the ghost's body lies on the screen (pixels, top-left origin): its head, feet and shoulders.</summary>
+        public (float left, float right, float top, float bottom) OnScreen()
+        {
+            var p = Ghost.Transform.Position;
+            var right = Vector3.Cross(Vector3.UnitY, Vector3.Normalize(p - Camera.Transform.Position with { Y = p.Y })) * 0.55f;
+            var pts = new[] { p + right, p - right, p + right + new Vector3(0, 1.8f, 0), p - right + new Vector3(0, 1.8f, 0) }
+                .Select(q => Camera.WorldToScreenPoint(q)).ToArray();
+            return (pts.Min(q => q.X), pts.Max(q => q.X), H - pts.Max(q => q.Y), H - pts.Min(q => q.Y));
+        }
+
+        public RgbaImage Screen()
+        {
+            RgbaImage? picture = null;
+            Game.Renderer.WantsScreenPicture = () => picture == null;
+            Game.Renderer.ScreenPicture = p => picture = p;
+            Step();
+            Game.Renderer.WantsScreenPicture = null;
+            Game.Renderer.ScreenPicture = null;
+            return picture!;
+        }
+
+        /// <summary>Captures the ghost as the game does and reads the picture file back.</summary>
+        public ImageResult Capture()
+        {
+            Link.to.ghostManager.listGhost.Remove(Ghost.SceneObject); // keep it as it is while stored
+            Link.to.ghostManager.listGhost.Add(Ghost.SceneObject);
+            Info.to.SaveGhost(Ghost);
+            string folder = Path.Join(Paths.DataDir, "Ghostdex");
+            string? file = null;
+            for (int i = 0; i < 600 && file == null; i++)
+            {
+                Step();
+                file = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault() : null;
+            }
+            Assert.NotNull(file);
+            for (int i = 0; i < 200; i++)
+            {
+                try { return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue); }
+                catch (Exception) { Step(); } // still being written beside the game
+            }
+            return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
+        }
+
+        /// <summary>The ghost camera's picture of the same moment without the ghost's body.</summary>
+        public RgbaImage Without(int width, int height)
+        {
+            var body = Ghost.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>()!;
+            body.Enabled = false;
+            try { return Game.Renderer.RenderToImage(Link.to.ghostCamera, width, height); }
+            finally { body.Enabled = true; }
+        }
+
+        public void Dispose()
+        {
+            Game.Dispose();
+            Log.Dispose();
+            try { Directory.Delete(Path.GetDirectoryName(Paths.DataDir)!, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The ghost's glowing pixels: where the picture differs from the one without the ghost and shows
+    /// the body's pale cold blue (the camera picture's grain moves between frames, so a difference alone
+    /// is not enough).
+    /// </summary>
+    private static (int count, int minX, int maxX, int minY, int maxY) GhostPixels(ImageResult picture, RgbaImage without)
+    {
+        int count = 0, minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+            {
+                int i = (y * picture.Width + x) * 3, j = (y * without.Width + x) * 4;
+                int d = Math.Abs(picture.Data[i] - without.Pixels[j]) + Math.Abs(picture.Data[i + 1] - without.Pixels[j + 1]) + Math.Abs(picture.Data[i + 2] - without.Pixels[j + 2]);
+                int r = picture.Data[i], g = picture.Data[i + 1], b = picture.Data[i + 2];
+                if (d < 60 || !(b > 150 && b > r + 40 && g > r + 10)) continue;
+                count++;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            }
+        return (count, minX, maxX, minY, maxY);
+    }
+
+    [DisplayTheory]
+    [InlineData(-36f)]
+    [InlineData(36f)]
+    [InlineData(0f)]
+    public void A_ghost_whole_on_the_screen_is_whole_in_the_portrait_picture(float bearing)
+    {
+        var (screen, found, size) = window.RunGame(w =>
+        {
+            using var hunt = new Hunt(w);
+            hunt.Camera.Transform.Rotation = SceneMath.Euler(8, 0, 0);
+            hunt.Place(bearing);
+            hunt.Ghost.presence = 0.9f;
+            hunt.Step(5);
+            var onScreen = hunt.OnScreen();
+            var picture = hunt.Capture();
+            var without = hunt.Without(picture.Width, picture.Height);
+            Assert.Null(ScreenshotFile.Save(Path.Combine(Screenshots, $"portrait-capture-{bearing:+0;-0;0}.png"),
+                new RgbaImage(picture.Width, picture.Height, ToRgba(picture))));
+            Assert.Null(ScreenshotFile.Save(Path.Combine(Screenshots, $"portrait-room-{bearing:+0;-0;0}.png"), without));
+            Assert.Null(ScreenshotFile.Save(Path.Combine(Screenshots, $"portrait-screen-{bearing:+0;-0;0}.png"), hunt.Screen()));
+            return (onScreen, GhostPixels(picture, without), (picture.Width, picture.Height));
+        });
+        output.WriteLine($"on screen x {screen.left:F0}–{screen.right:F0}, y {screen.top:F0}–{screen.bottom:F0}; in the picture {found}");
+        Assert.True(screen.left > 0 && screen.right < W && screen.top > 0 && screen.bottom < H, "the ghost is not whole on the screen");
+        Assert.Equal((2550, 3300), size);
+        Assert.True(found.count > 5000, $"the ghost hardly shows in the picture ({found.count} pixels)");
+        Assert.True(found.minX > 0 && found.maxX < size.Item1 - 1, $"the ghost touches the picture's side (columns {found.minX}–{found.maxX})");
+        Assert.True(found.minY > 0 && found.maxY < size.Item2 - 1, $"the ghost touches the picture's top or bottom (rows {found.minY}–{found.maxY})");
+        // Across, the picture shows what the screen shows: the ghost sits at the same share of the width.
+        float screenCentre = (screen.left + screen.right) / 2 / W, pictureCentre = (found.minX + found.maxX) / 2f / size.Item1;
+        Assert.InRange(pictureCentre, screenCentre - 0.04f, screenCentre + 0.04f);
+    }
+
+    [DisplayFact]
+    public void Without_the_camera_the_picture_shows_the_ghost_over_the_plain_background()
+    {
+        var (picture, found, corner) = window.RunGame(w =>
+        {
+            using var hunt = new Hunt(w, cameraAllowed: false);
+            hunt.Place(0);
+            hunt.Camera.Transform.Rotation = SceneMath.Euler(8, 0, 0);
+            hunt.Ghost.presence = 0.9f;
+            hunt.Step(5);
+            var shot = hunt.Capture();
+            var without = hunt.Without(shot.Width, shot.Height);
+            Assert.Null(ScreenshotFile.Save(Path.Combine(Screenshots, "capture-without-camera.png"), new RgbaImage(shot.Width, shot.Height, ToRgba(shot))));
+            return (shot, GhostPixels(shot, without), (shot.Data[0], shot.Data[1], shot.Data[2]));
+        });
+        var plain = GameScene.PlainBackground;
+        Assert.Equal(((byte)(plain.R * 255 + 0.5f), (byte)(plain.G * 255 + 0.5f), (byte)(plain.B * 255 + 0.5f)), corner);
+        Assert.True(found.count > 5000, $"the ghost hardly shows ({found.count} pixels)");
+        long sum = 0;
+        foreach (var b in picture.Data) sum += b;
+        Assert.True(sum / (double)picture.Data.Length > 12, "an all-black picture");
+    }
+
+    [DisplayFact]
+    public void A_capture_flashes_over_the_view_and_shows_the_captured_banner()
+    {
+        var (before, after, later) = window.RunGame(w =>
+        {
+            using var hunt = new Hunt(w, fadeSpeed: 0.5f);
+            hunt.Place(0);
+            hunt.Camera.Transform.LookAt(hunt.Ghost.Transform.Position + new Vector3(0, 0.9f, 0));
+            hunt.Ghost.presence = 0.9f;
+            var a = hunt.Screen();
+            for (int i = 0; i < 600 && !hunt.Ghost.is_saved; i++) hunt.Step();
+            Assert.True(hunt.Ghost.is_saved);
+            var b = hunt.Screen();
+            hunt.Step(40);
+            var c = hunt.Screen();
+            Assert.Null(ScreenshotFile.Save(Path.Combine(Screenshots, "capture-flash.png"), b));
+            Assert.Null(ScreenshotFile.Save(Path.Combine(Screenshots, "capture-banner.png"), c));
+            return (a, b, c);
+        });
+        output.WriteLine($"screenshots in {Screenshots}");
+        double Mean(RgbaImage img)
+        {
+            long s = 0;
+            for (int i = 0; i < img.Pixels.Length; i += 4) s += img.Pixels[i] + img.Pixels[i + 1] + img.Pixels[i + 2];
+            return s / (img.Pixels.Length / 4 * 3.0);
+        }
+        output.WriteLine($"mean brightness {Mean(before):F1} before, {Mean(after):F1} at the capture, {Mean(later):F1} after");
+        Assert.True(Mean(after) > Mean(before) + 40, "no flash over the view");
+        Assert.InRange(Mean(later), Mean(before) - 25, Mean(before) + 25);
+        // The banner's gold title, high in the middle of the view, where there was none before.
+        int Gold(RgbaImage img)
+        {
+            int n = 0;
+            for (int y = 40; y < H / 3; y++)
+                for (int x = W / 3; x < W * 2 / 3; x++)
+                {
+                    int i = (y * img.Width + x) * 4;
+                    if (img.Pixels[i] > 200 && img.Pixels[i + 1] > 150 && img.Pixels[i + 1] < 225 && img.Pixels[i + 2] < 120) n++;
+                }
+            return n;
+        }
+        output.WriteLine($"gold pixels in the banner's place: {Gold(before)} before, {Gold(later)} after");
+        Assert.True(Gold(later) > 300 && Gold(before) < 50, "no Captured banner");
+    }
+
+    [DisplayTheory]
+    [InlineData("left")]
+    [InlineData("right")]
+    [InlineData("top")]
+    [InlineData("bottom")]
+    public void The_presence_readout_stays_on_screen_clear_of_the_panels_wherever_the_ghost_is(string edge)
+    {
+        var (ghost, readout, others, shown, text) = window.RunGame(w =>
+        {
+            using var hunt = new Hunt(w);
+            // As far out as the player's view still watches it.
+            hunt.Place(edge switch { "left" => -24f, "right" => 24f, _ => 0f });
+            // Looking over the ghost puts it low on the screen; looking at the floor before it puts it high.
+            hunt.Camera.Transform.Rotation = SceneMath.Euler(edge switch { "top" => 24f, "bottom" => -14f, _ => 8f }, 0, 0);
+            hunt.Ghost.presence = 0.5f;
+            hunt.Step(5);
+            var r = hunt.Game.Scene.AllComponents<PresenceReadout>().Single();
+            RectF Rect(string name) => hunt.Game.Scene.Find("Canvas")!.FindChild("MainPage")!.FindChild(name)!.GetComponent<RectTransform>()!.ScreenRect;
+            var screen = hunt.Screen();
+            Assert.Null(ScreenshotFile.Save(Path.Combine(Screenshots, $"readout-{edge}.png"), screen));
+            return (hunt.OnScreen(), r.panel.GetComponent<RectTransform>()!.ScreenRect, new[] { Rect("Radar"), Rect("Transcript"), Rect("PhotoFrame") },
+                r.panel.ActiveInHierarchy, r.value.text);
+        });
+        output.WriteLine($"ghost at x {ghost.left:F0}–{ghost.right:F0}, y {ghost.top:F0}–{ghost.bottom:F0}; readout {readout} says {text}");
+        Assert.True(shown, "no readout while the ghost is watched");
+        Assert.Equal("50 %", text);
+        Assert.True(readout.X >= 0 && readout.Y >= 0 && readout.Right <= W && readout.Top <= H, $"the readout at {readout} leaves the window");
+        foreach (var o in others)
+        {
+            var overlap = readout.Intersect(o);
+            Assert.True(overlap.Width * overlap.Height < 1, $"the readout overlaps the panel at {o}");
+        }
+    }
+
+    [DisplayFact]
+    public void The_hunt_does_not_move_on_while_the_settings_are_open()
+    {
+        var (stood, went) = window.RunGame(w =>
+        {
+            using var hunt = new Hunt(w, fadeSpeed: 0.5f);
+            var info = Info.to;
+            hunt.Ghost.SetTimer(30);
+            hunt.Place(0);
+            hunt.Camera.Transform.LookAt(hunt.Ghost.Transform.Position + new Vector3(0, 0.9f, 0));
+            hunt.Step(10);
+            var settings = hunt.Game.Scene.AllComponents<SettingsPanelController>().Single();
+            settings.Open();
+            hunt.Step(2);
+            var at = (hunt.Game.Scene.Time.Time, hunt.Ghost.presence, hunt.Ghost.lifeTimer);
+            hunt.Step(240); // four real seconds with the settings open
+            var still = (hunt.Game.Scene.Time.Time, hunt.Ghost.presence, hunt.Ghost.lifeTimer);
+            settings.Close();
+            hunt.Step(60);
+            return (at == still, hunt.Ghost.presence > at.presence && hunt.Ghost.lifeTimer < at.lifeTimer);
+        });
+        Assert.True(stood, "the hunt went on behind the settings");
+        Assert.True(went, "the hunt did not go on once the settings closed");
+    }
+
+    private static byte[] ToRgba(ImageResult rgb)
+    {
+        var rgba = new byte[rgb.Width * rgb.Height * 4];
+        for (int i = 0, j = 0; i < rgb.Data.Length; i += 3, j += 4)
+        {
+            rgba[j] = rgb.Data[i];
+            rgba[j + 1] = rgb.Data[i + 1];
+            rgba[j + 2] = rgb.Data[i + 2];
+            rgba[j + 3] = 255;
+        }
+        return rgba;
+    }
+}
