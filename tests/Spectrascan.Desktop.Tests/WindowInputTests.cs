@@ -318,4 +318,41 @@ public sealed class FontGlyphTests(WindowThread window)
         });
         Assert.Empty(missing);
     }
+
+    [DisplayFact]
+    public void Loading_every_size_of_the_font_leaves_the_log_free_of_glyph_size_warnings()
+    {
+        // Capitals with accents and Cyrillic signs with tails reach past the font size; Raylib warns
+        // about each at every size it rasterises, although the glyph is whole in the atlas.
+        var log = new Spectrascan.Engine.Log();
+        var (warnings, tall) = window.Run(_ =>
+        {
+            RaylibLog.Attach(log);
+            try
+            {
+                using var fonts = new FontBook(log);
+                int tallest = 0;
+                foreach (var size in new[] { 12, 16, 20, 24, 32, 40, 48, 64, 96 })
+                {
+                    var font = fonts.FontFor(size);
+                    var rec = Raylib_cs.Raylib.GetGlyphAtlasRec(font, 0x134);
+                    tallest = Math.Max(tallest, (int)rec.Height - font.BaseSize);
+                }
+                return (log.Entries.Where(e => e.Text.StartsWith("[Raylib] FONT")).Select(e => e.Text).ToList(), tallest);
+            }
+            finally { RaylibLog.Attach(null); }
+        });
+        Assert.Empty(warnings);
+        // The letter the warning was about is still drawn whole: its picture is taller than the size.
+        Assert.True(tall > 0, $"the accented capital's glyph is cut to the font size ({tall})");
+    }
+
+    [Theory]
+    [InlineData("FONT: Character [0x00000489] size is bigger than expected font size", true)]
+    [InlineData("FONT: Character [0x00000134] size is bigger than expected font size", true)]
+    [InlineData("FONT: Failed to load font file", false)]
+    [InlineData("FONT: Character [0x00000041] failed to load", false)]
+    [InlineData("TEXTURE: Failed to load texture", false)]
+    public void Only_the_glyph_size_notes_are_kept_out_of_the_log(string message, bool harmless)
+        => Assert.Equal(harmless, RaylibLog.IsHarmless(message));
 }

@@ -45,6 +45,15 @@ public class LanguageTests
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void A_message_kept_as_a_key_is_shown_in_each_language_and_words_stay_words()
+    {
+        Assert.Equal("No sound device could be opened: the game plays without sound.", new GameTexts(SystemLanguage.English).KeyOrWords("notice.nosound"));
+        Assert.NotEqual(GameTexts.EnglishTexts["notice.nosound"], new GameTexts(SystemLanguage.German).KeyOrWords("notice.nosound"));
+        Assert.Equal(GameTexts.Table(SystemLanguage.German)!["notice.nosound"], new GameTexts(SystemLanguage.German).KeyOrWords("notice.nosound"));
+        Assert.Equal("Something else happened.", new GameTexts(SystemLanguage.German).KeyOrWords("Something else happened."));
+    }
+
     [Theory]
     [InlineData(SystemLanguage.Japanese, SystemLanguage.English)] // a language without tables gets English
     [InlineData(SystemLanguage.Unknown, SystemLanguage.English)]

@@ -7,7 +7,7 @@ namespace Spectrascan.Engine;
 /// </summary>
 public sealed class PlayerNotices
 {
-    /// <summary>Why there is no sound, in the player's words; null while sound works.</summary>
+    /// <summary>Why there is no sound: the key of its text (or the words themselves); null while sound works.</summary>
     public string? NoSound { get; set; }
 
     /// <summary>Messages for the first screen; taken (and so said once) by the interface.</summary>

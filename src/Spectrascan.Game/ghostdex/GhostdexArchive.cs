@@ -8,8 +8,15 @@ using Spectrascan.Engine;
 
 namespace Spectrascan;
 
-/// <summary>Why an archive was refused, in words for the player.</summary>
-public sealed class GhostdexArchiveException(string message) : Exception(message);
+/// <summary>Why an archive was refused, in words for the player: a text of the tables and what fills it (English as the message).</summary>
+public sealed class GhostdexArchiveException(string key, params object?[] args) : Exception(GameTexts.EnglishTexts.Format(key, args))
+{
+    public string Key { get; } = key;
+    public object?[] Args { get; } = args;
+
+    /// <summary>The reason in the interface's language.</summary>
+    public string In(GameTexts texts) => texts.Format(Key, Args);
+}
 
 /// <summary>
 /// Moving a Ghostdex to another computer, or keeping a backup: a zip archive that holds the catalogue's
@@ -51,11 +58,11 @@ public static class GhostdexArchive
     /// <summary>Writes the catalogue in <paramref name="ghostdexFolder"/> into a new archive; an existing file is never replaced.</summary>
     public static ExportResult Export(string ghostdexFolder, string archivePath)
     {
-        if (!Directory.Exists(ghostdexFolder)) throw new GhostdexArchiveException($"There is no Ghostdex at {ghostdexFolder}.");
+        if (!Directory.Exists(ghostdexFolder)) throw new GhostdexArchiveException("archive.refused.nocatalogue", ghostdexFolder);
         string target = Path.GetFullPath(archivePath);
-        if (File.Exists(target) || Directory.Exists(target)) throw new GhostdexArchiveException($"{target} already exists; choose another name.");
+        if (File.Exists(target) || Directory.Exists(target)) throw new GhostdexArchiveException("archive.refused.exists", target);
         string? dir = Path.GetDirectoryName(target);
-        if (dir == null || !Directory.Exists(dir)) throw new GhostdexArchiveException($"The folder {dir} does not exist.");
+        if (dir == null || !Directory.Exists(dir)) throw new GhostdexArchiveException("archive.refused.nofolder", dir);
 
         var names = new List<string>();
         foreach (var f in new DirectoryInfo(ghostdexFolder).EnumerateFiles())
@@ -145,7 +152,7 @@ public static class GhostdexArchive
     /// <summary>The same, beside the game: the catalogue folder is given, read on the game's thread.</summary>
     public static ImportResult Import(GhostdexManager store, string ghostdex, string archivePath, string dataDir, Log? log)
     {
-        if (ghostdex.Length == 0 || !Directory.Exists(ghostdex)) throw new GhostdexArchiveException("The Ghostdex folder is not ready.");
+        if (ghostdex.Length == 0 || !Directory.Exists(ghostdex)) throw new GhostdexArchiveException("archive.refused.notready");
         Recover(ghostdex, dataDir, log);
         string staging = Path.Join(dataDir, StagingPrefix + Guid.NewGuid().ToString("N")[..12]);
         try
@@ -173,7 +180,7 @@ public static class GhostdexArchive
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new GhostdexArchiveException($"The import could not finish: {ex.Message}");
+            throw new GhostdexArchiveException("archive.refused.unfinished", ex.Message);
         }
         finally
         {
@@ -188,7 +195,7 @@ public static class GhostdexArchive
         try { file = new FileStream(archivePath, FileMode.Open, FileAccess.Read, FileShare.Read); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new GhostdexArchiveException($"{archivePath} cannot be opened: {ex.Message}");
+            throw new GhostdexArchiveException("archive.refused.cannotopen", archivePath, ex.Message);
         }
         using (file)
         {
@@ -196,14 +203,14 @@ public static class GhostdexArchive
             try { zip = new ZipArchive(file, ZipArchiveMode.Read); }
             catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException)
             {
-                throw new GhostdexArchiveException($"{Path.GetFileName(archivePath)} is not a Ghostdex archive (not a readable zip file: {ex.Message}).");
+                throw new GhostdexArchiveException("archive.refused.notzip", Path.GetFileName(archivePath), ex.Message);
             }
             using (zip)
             {
                 try { return Stage(zip, staging); }
                 catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or NotSupportedException)
                 {
-                    throw new GhostdexArchiveException($"The archive is damaged: {ex.Message}");
+                    throw new GhostdexArchiveException("archive.refused.damaged", ex.Message);
                 }
             }
         }
@@ -211,25 +218,25 @@ public static class GhostdexArchive
 
     private static List<StagedGhost> Stage(ZipArchive zip, string staging)
     {
-        if (zip.Entries.Count > MaxFiles + 1) throw new GhostdexArchiveException($"The archive holds too many files ({zip.Entries.Count}).");
+        if (zip.Entries.Count > MaxFiles + 1) throw new GhostdexArchiveException("archive.refused.toomany", zip.Entries.Count);
         var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
         foreach (var e in zip.Entries)
         {
             string name = e.FullName;
-            if (!IsPlainName(name)) throw new GhostdexArchiveException($"The archive holds a file with an unsafe name: {Printable(name)}");
+            if (!IsPlainName(name)) throw new GhostdexArchiveException("archive.refused.unsafe", Printable(name));
             // A link stored in the archive (its Unix mode says so) is never followed nor made.
             int mode = (e.ExternalAttributes >> 16) & 0xF000;
-            if (mode == 0xA000) throw new GhostdexArchiveException($"The archive holds a link: {name}");
-            if (mode != 0 && mode != 0x8000) throw new GhostdexArchiveException($"The archive holds something that is not a plain file: {name}");
-            if (name != ManifestName && Kind(name) == FileKind.Other) throw new GhostdexArchiveException($"The archive holds a file that is not part of a Ghostdex: {name}");
-            if (!entries.TryAdd(name, e)) throw new GhostdexArchiveException($"The archive holds {name} twice.");
+            if (mode == 0xA000) throw new GhostdexArchiveException("archive.refused.link", name);
+            if (mode != 0 && mode != 0x8000) throw new GhostdexArchiveException("archive.refused.notplain", name);
+            if (name != ManifestName && Kind(name) == FileKind.Other) throw new GhostdexArchiveException("archive.refused.foreign", name);
+            if (!entries.TryAdd(name, e)) throw new GhostdexArchiveException("archive.refused.twice", name);
         }
-        if (!entries.TryGetValue(ManifestName, out var manifestEntry)) throw new GhostdexArchiveException("The archive has no manifest: it was not made by the Ghostdex export.");
+        if (!entries.TryGetValue(ManifestName, out var manifestEntry)) throw new GhostdexArchiveException("archive.refused.nomanifest");
         var declared = ReadManifest(manifestEntry);
         foreach (var name in entries.Keys)
-            if (name != ManifestName && !declared.ContainsKey(name)) throw new GhostdexArchiveException($"{name} is in the archive but not in its manifest.");
+            if (name != ManifestName && !declared.ContainsKey(name)) throw new GhostdexArchiveException("archive.refused.unlisted", name);
         foreach (var name in declared.Keys)
-            if (!entries.ContainsKey(name)) throw new GhostdexArchiveException($"{name} is in the manifest but missing from the archive.");
+            if (!entries.ContainsKey(name)) throw new GhostdexArchiveException("archive.refused.missing", name);
 
         var ghosts = new SortedDictionary<int, StagedGhost>();
         StagedGhost Ghost(int id) => ghosts.TryGetValue(id, out var g) ? g : ghosts[id] = new StagedGhost { OldId = id };
@@ -243,14 +250,14 @@ public static class GhostdexArchive
                 var bytes = File.ReadAllBytes(staged);
                 var status = Serializer.FromBytes<GhostdexManager.GhostInfos>(bytes, out var record, out var failure);
                 if (status != Serializer.LoadStatus.Loaded || record == null)
-                    throw new GhostdexArchiveException($"The record {name} cannot be read{(failure != null ? ": " + failure.Message : " (it holds no ghost record)")}.");
+                    throw failure != null ? new GhostdexArchiveException("archive.refused.record", name, failure.Message) : new GhostdexArchiveException("archive.refused.notrecord", name);
                 var g = Ghost(IdOf(name)!.Value);
                 g.Record = record;
                 g.RecordStaged = staged;
             }
             else if (kind == FileKind.Picture)
             {
-                if (!HasPngSignature(staged)) throw new GhostdexArchiveException($"The picture {name} is not a PNG image.");
+                if (!HasPngSignature(staged)) throw new GhostdexArchiveException("archive.refused.notpng", name);
                 GhostdexFiles.TryParsePictureName(name, out int id, out int n);
                 Ghost(id).Pictures.Add((n, staged, sha));
             }
@@ -269,27 +276,27 @@ public static class GhostdexArchive
         using (var s = entry.Open()) bytes = ReadBounded(s, MaxManifestBytes, ManifestName);
         JsonNode? doc;
         try { doc = JsonNode.Parse(bytes); }
-        catch (JsonException ex) { throw new GhostdexArchiveException($"The manifest cannot be read: {ex.Message}"); }
+        catch (JsonException ex) { throw new GhostdexArchiveException("archive.refused.badmanifest", ex.Message); }
         if (doc is not JsonObject o || o["format"]?.GetValueKind() != JsonValueKind.String || (string?)o["format"] != Format)
-            throw new GhostdexArchiveException("The manifest is not a Ghostdex manifest.");
-        if (o["files"] is not JsonArray files) throw new GhostdexArchiveException("The manifest lists no files.");
+            throw new GhostdexArchiveException("archive.refused.foreignmanifest");
+        if (o["files"] is not JsonArray files) throw new GhostdexArchiveException("archive.refused.nofiles");
         var declared = new Dictionary<string, (long, string)>(StringComparer.Ordinal);
         foreach (var f in files)
         {
             try
             {
-                string name = (string?)f?["name"] ?? throw new GhostdexArchiveException("The manifest lists a file without a name.");
+                string name = (string?)f?["name"] ?? throw new GhostdexArchiveException("archive.refused.noname");
                 long size = (long?)f?["size"] ?? -1;
                 string sha = (string?)f?["sha256"] ?? "";
-                if (!IsPlainName(name) || Kind(name) == FileKind.Other) throw new GhostdexArchiveException($"The manifest lists a file with an unsafe or foreign name: {Printable(name)}");
+                if (!IsPlainName(name) || Kind(name) == FileKind.Other) throw new GhostdexArchiveException("archive.refused.badname", Printable(name));
                 long max = Kind(name) == FileKind.Picture ? MaxPictureBytes : MaxRecordBytes;
-                if (size < 0 || size > max) throw new GhostdexArchiveException($"The manifest gives {name} an impossible size ({size}).");
-                if (sha.Length != 64 || !sha.All(Uri.IsHexDigit)) throw new GhostdexArchiveException($"The manifest gives {name} no valid SHA-256.");
-                if (!declared.TryAdd(name, (size, sha.ToLowerInvariant()))) throw new GhostdexArchiveException($"The manifest lists {name} twice.");
+                if (size < 0 || size > max) throw new GhostdexArchiveException("archive.refused.badsize", name, size);
+                if (sha.Length != 64 || !sha.All(Uri.IsHexDigit)) throw new GhostdexArchiveException("archive.refused.badsum", name);
+                if (!declared.TryAdd(name, (size, sha.ToLowerInvariant()))) throw new GhostdexArchiveException("archive.refused.listedtwice", name);
             }
             catch (Exception ex) when (ex is InvalidOperationException or FormatException or OverflowException)
             {
-                throw new GhostdexArchiveException($"The manifest cannot be read: {ex.Message}");
+                throw new GhostdexArchiveException("archive.refused.badmanifest", ex.Message);
             }
         }
         return declared;
@@ -310,12 +317,12 @@ public static class GhostdexArchive
             int n = source.Read(buffer, 0, want);
             if (n == 0) break;
             total += n;
-            if (total > size) throw new GhostdexArchiveException($"{name} is larger than its manifest says ({size} bytes).");
+            if (total > size) throw new GhostdexArchiveException("archive.refused.larger", name, size);
             hash.AppendData(buffer, 0, n);
             target.Write(buffer, 0, n);
         }
-        if (total != size) throw new GhostdexArchiveException($"{name} is smaller than its manifest says ({total} of {size} bytes).");
-        if (Convert.ToHexStringLower(hash.GetHashAndReset()) != sha) throw new GhostdexArchiveException($"{name} does not match its checksum: the archive is damaged.");
+        if (total != size) throw new GhostdexArchiveException("archive.refused.smaller", name, total, size);
+        if (Convert.ToHexStringLower(hash.GetHashAndReset()) != sha) throw new GhostdexArchiveException("archive.refused.checksum", name);
     }
 
     private static byte[] ReadBounded(Stream s, long max, string name)
@@ -324,7 +331,7 @@ public static class GhostdexArchive
         var buffer = new byte[81920];
         for (int n; (n = s.Read(buffer, 0, buffer.Length)) > 0;)
         {
-            if (ms.Length + n > max) throw new GhostdexArchiveException($"{name} is far too large.");
+            if (ms.Length + n > max) throw new GhostdexArchiveException("archive.refused.toolarge", name);
             ms.Write(buffer, 0, n);
         }
         return ms.ToArray();

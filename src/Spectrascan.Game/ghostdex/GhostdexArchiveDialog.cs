@@ -114,7 +114,7 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         var ex = done.Exception?.GetBaseException();
         string message = ex switch
         {
-            GhostdexArchiveException a => a.Message,
+            GhostdexArchiveException a => a.In(Texts),
             IOException or UnauthorizedAccessException => Texts.Format(Importing ? "archive.import.failed" : "archive.export.failed", ex.Message),
             _ => Texts.Format(Importing ? "archive.import.failed" : "archive.export.failed", ex?.Message ?? Texts["archive.unknown"]),
         };

@@ -191,7 +191,7 @@ public static class InterfaceBuilder
 
         if (scene.Platform.Get<PlayerNotices>()?.NoSound is { } noSound)
         {
-            var soundLine = Ui.Label(scene, "NoSound", intro, noSound, 16, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
+            var soundLine = Ui.Label(scene, "NoSound", intro, GameTexts.For(scene).KeyOrWords(noSound), 16, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
             soundLine.RichText = false;
             soundLine.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 40), new Vector2(900, 22));
             soundLine.Overflow = TextOverflow.Truncate;
@@ -678,7 +678,7 @@ public static class InterfaceBuilder
         {
             var sound = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.sound"));
             // Without a sound device the volumes change nothing: the section says so, and so does each slider.
-            var noSound = scene.Platform.Get<PlayerNotices>()?.NoSound;
+            var noSound = scene.Platform.Get<PlayerNotices>()?.NoSound is { } said ? GameTexts.For(scene).KeyOrWords(said) : null;
             if (noSound != null)
                 SettingsPanelBuilder.AddText(scene, sound, noSound + " " + T(scene, "settings.sound.none"), 50).Color = UiStyle.Accent;
             foreach (var (bus, caption) in new[] { (MixerBuses.MasterName, T(scene, "settings.volume")), (MixerBuses.SpeechName, T(scene, "settings.voices")), (MixerBuses.AnnouncerName, T(scene, "settings.announcer")), (MixerBuses.InterfaceName, T(scene, "settings.interface")) })

@@ -94,6 +94,13 @@ public sealed class GameTexts
         return Format(key + (one ? ".one" : ".other"), count);
     }
 
+    /// <summary>
+    /// The text of a key when it is one, else the given words themselves (a message made elsewhere,
+    /// already in words). Messages kept across a rebuild in another language hold their key.
+    /// </summary>
+    public string KeyOrWords(string keyOrWords)
+        => _table.ContainsKey(keyOrWords) || TextTables.English.ContainsKey(keyOrWords) ? this[keyOrWords] : keyOrWords;
+
     // Texts are also read beside the game (the openers' messages): the set of reported keys is shared.
     private bool FirstReport(string key)
     {
