@@ -163,6 +163,11 @@ public class LongTextTests
         Assert.Equal(" " + hostile, runs[1].Text);
         Assert.Equal(Color.White, runs[1].Color);
         Assert.Equal(hostile, Markup.Plain(Markup.Escape(hostile)));
+
+        // A label that shows a hundred characters reads no more than that of a long text.
+        var cut = Markup.Parse("<color=#FF0000FF>ab</color>" + new string('x', 1_000_000), Color.White, 101);
+        Assert.Equal(101, cut.Sum(r => r.Text.Length));
+        Assert.Equal("ab", cut[0].Text);
     }
 
     [Fact]

@@ -16,6 +16,10 @@ public class GhostPageTests : RestoresCulture
     private static Dictionary<string, byte[]> Files(string folder)
         => Directory.GetFiles(folder).ToDictionary(p => Path.GetFileName(p), File.ReadAllBytes);
 
+    /// <summary>The catalogue files waiting in the holding folder (its own notes of what it is doing start with a dot).</summary>
+    private static string[] HeldGhostFiles(string holding)
+        => Directory.GetFiles(holding, "*", SearchOption.AllDirectories).Where(p => !Path.GetFileName(p).StartsWith('.')).ToArray();
+
     private static void WaitForPicture(HeadlessHost host) => Assert.True(host.RunUntil(() => GhostPage(host).ShownPicture != null, 200));
 
     [Fact]
@@ -119,7 +123,7 @@ public class GhostPageTests : RestoresCulture
         Assert.Equal("StoryPage", host.Link.uiManager.currentPage);
         Assert.Equal(["1"], host.ShownCards().Select(c => c.Name));
         Assert.Equal(["1.1.png", "1.gdat", "info.dat"], Files(host.GhostdexFolder).Keys.Order(StringComparer.Ordinal));
-        var held = Directory.GetFiles(Path.Join(host.Paths.DataDir, GhostdexTrash.HoldingFolderName), "*", SearchOption.AllDirectories);
+        var held = HeldGhostFiles(Path.Join(host.Paths.DataDir, GhostdexTrash.HoldingFolderName));
         Assert.Equal(["2.1.png", "2.2.png", "2.gdat"], held.Select(Path.GetFileName).Order(StringComparer.Ordinal));
         var banner = host.Scene.AllComponents<UndoBanner>().Single();
         Assert.True(banner.panel.ActiveInHierarchy);
@@ -182,7 +186,7 @@ public class GhostPageTests : RestoresCulture
                 GhostPage(host).deleteButton.Click();
                 GhostPage(host).deletePanel!.confirmButton.Click();
                 kept = Files(host.GhostdexFolder);
-                Assert.Equal(2, Directory.GetFiles(Path.Join(paths.DataDir, GhostdexTrash.HoldingFolderName), "*", SearchOption.AllDirectories).Length);
+                Assert.Equal(2, HeldGhostFiles(Path.Join(paths.DataDir, GhostdexTrash.HoldingFolderName)).Length);
             }
             // The game ended with the undo still offered: the next start removes the held files.
             using (var host = Game(paths))
@@ -220,6 +224,37 @@ public class GhostPageTests : RestoresCulture
         Assert.Equal("Ghost 7 is no longer in the Ghostdex.", gone.Failure);
         Assert.Equal(0, trash.Undo(gone));
         Assert.Equal(["2.1.png", "2.gdat"], Files(host.GhostdexFolder).Keys.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_delete_or_an_undo_cut_short_by_a_crash_is_finished_at_the_next_start_and_nothing_else_is_touched()
+    {
+        using var host = Game();
+        Catalogue.Entry(host, 1, shade: 10);
+        Catalogue.Picture(host, 1, 2, shade: 11);
+        Catalogue.Entry(host, 2, shade: 20);
+        Catalogue.Picture(host, 2, 2, shade: 21);
+        Catalogue.Entry(host, 3, shade: 30);
+        var three = Files(host.GhostdexFolder).Where(kv => kv.Key.StartsWith("3.", StringComparison.Ordinal)).ToDictionary();
+        var trash = GhostdexTrash.For(host.Scene);
+
+        // Ghost 1's delete stopped after its first move: one file still in the catalogue.
+        var d1 = trash.Delete(1);
+        File.Move(Path.Join(d1.Folder, "1.2.png"), host.GhostdexFolder + "1.2.png");
+        // Ghost 2's undo stopped after its first move back.
+        var d2 = trash.Delete(2);
+        var before2 = d2.Files.ToDictionary(n => n, n => File.ReadAllBytes(Path.Join(d2.Folder, n)));
+        File.Copy(Path.Join(d2.Folder, ".deleting"), Path.Join(d2.Folder, ".restoring"));
+        File.Move(Path.Join(d2.Folder, "2.1.png"), host.GhostdexFolder + "2.1.png");
+
+        // The next start.
+        new GhostdexTrash(host.GhostdexFolder, trash.HoldingFolder, host.Log).EmptyHolding();
+        var after = Files(host.GhostdexFolder);
+        Assert.DoesNotContain(after.Keys, n => n.StartsWith("1.", StringComparison.Ordinal));
+        foreach (var (name, bytes) in before2) Assert.Equal(bytes, after[name]);
+        foreach (var (name, bytes) in three) Assert.Equal(bytes, after[name]);
+        Assert.Equal(before2.Count + three.Count, after.Count);
+        Assert.Empty(Directory.GetFileSystemEntries(trash.HoldingFolder));
     }
 
     [Fact]

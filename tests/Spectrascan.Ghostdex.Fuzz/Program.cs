@@ -2,6 +2,7 @@ using System.Globalization;
 using Spectrascan.Ghostdex.Fuzz;
 
 // dotnet run --project tests/Spectrascan.Ghostdex.Fuzz -c Release -- --iterations 200000 [--seed 1] [--seconds 600] [--out DIR]
+// ... -- --replay FILE   follows one kept input along the road again and prints what it found
 // Mutates valid Ghostdex streams at random, reads every mutant through the game's Serializer as
 // a counter and as a ghost record, prints what it saw and keeps the inputs of any finding in DIR.
 
@@ -9,6 +10,7 @@ long iterations = 100_000;
 int seed = 1;
 double? seconds = null;
 string output = Path.Combine(Path.GetTempPath(), "spectrascan-ghostdex-fuzz");
+string? replay = null;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -18,8 +20,9 @@ for (int i = 0; i < args.Length; i++)
         case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--out": output = Next(); break;
+        case "--replay": replay = Next(); break;
         case "--help":
-            Console.WriteLine("usage: Spectrascan.Ghostdex.Fuzz [--iterations N] [--seed S] [--seconds T] [--out DIR]");
+            Console.WriteLine("usage: Spectrascan.Ghostdex.Fuzz [--iterations N] [--seed S] [--seconds T] [--out DIR] | --replay FILE");
             return 0;
         default:
             Console.Error.WriteLine($"unknown argument {args[i]} (see --help)");
@@ -28,6 +31,14 @@ for (int i = 0; i < args.Length; i++)
 }
 
 using var fuzzer = new RecordFuzzer(seed, Path.Combine(output, "work"));
+if (replay != null)
+{
+    var again = new RecordFuzzer.Report();
+    fuzzer.Try(File.ReadAllBytes(replay), again);
+    Console.WriteLine($"{replay}: {again.MostAllocated} bytes allocated, {again.MostPrinted} bytes printed, {again.SlowestMilliseconds:F1} ms");
+    foreach (var f in again.Findings) Console.WriteLine($"  {f.Kind}: {f.Detail}");
+    return again.Findings.Count == 0 ? 0 : 1;
+}
 var report = fuzzer.Run(iterations, seconds is { } s ? TimeSpan.FromSeconds(s) : null);
 Console.Write(report);
 for (int i = 0; i < report.Findings.Count; i++)

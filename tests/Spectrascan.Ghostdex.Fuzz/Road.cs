@@ -101,17 +101,13 @@ public sealed class Road : IDisposable
             findings.Add(("command threw", $"ghostdex {string.Join(' ', args)}: {ex.GetType().Name}: {ex.Message}"));
             return stdout.Bytes + stderr.Bytes;
         }
-        if (code != 0) findings.Add(("exit code", $"ghostdex {string.Join(' ', args)} ended with {code}: {Cut(stderr.Text)}"));
+        stdout.Finish();
+        stderr.Finish();
+        if (code != 0) findings.Add(("exit code", $"ghostdex {string.Join(' ', args)} ended with {code}: {Cut(stderr.Head)}"));
         foreach (var (name, w) in new[] { ("output", stdout), ("error output", stderr) })
-        {
-            int bad = FirstUnprintable(w.Text);
-            if (bad >= 0) findings.Add(("terminal", $"ghostdex {string.Join(' ', args)}: U+{(int)w.Text[bad]:X4} raw in its {name}"));
-        }
-        if (expectLines is { } lines)
-        {
-            int n = stdout.Text.Count(c => c == '\n');
-            if (n != lines) findings.Add(("lines", $"ghostdex {string.Join(' ', args)} printed {n} lines for {lines} picture"));
-        }
+            if (w.FirstUnprintable is { } bad) findings.Add(("terminal", $"ghostdex {string.Join(' ', args)}: U+{bad:X4} raw in its {name}"));
+        if (expectLines is { } lines && stdout.Lines != lines)
+            findings.Add(("lines", $"ghostdex {string.Join(' ', args)} printed {stdout.Lines} lines for {lines} picture"));
         return stdout.Bytes + stderr.Bytes;
     }
 
@@ -125,12 +121,15 @@ public sealed class Road : IDisposable
         {
             char c = text[i];
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
-            bool bad = (char.IsControl(c) && c != '\n') || char.IsSurrogate(c) || c is '\u200E' or '\u200F' or '\u061C' or '\u2028' or '\u2029'
-                       || (c >= '\u202A' && c <= '\u202E') || (c >= '\u2066' && c <= '\u2069');
-            if (bad) return i;
+            if (IsUnprintable(c)) return i;
         }
         return -1;
     }
+
+    /// <summary>One character that is never printed raw (a surrogate counts when it is not half of a pair, which the caller knows).</summary>
+    private static bool IsUnprintable(char c)
+        => (char.IsControl(c) && c != '\n') || char.IsSurrogate(c) || c is '\u200E' or '\u200F' or '\u061C' or '\u2028' or '\u2029'
+           || (c >= '\u202A' && c <= '\u202E') || (c >= '\u2066' && c <= '\u2069');
 
     private static string Cut(string s) => s.Length <= 200 ? s.Trim() : s[..200] + "…";
 
@@ -141,12 +140,20 @@ public sealed class Road : IDisposable
 
     private sealed class OutputBudgetExceeded : Exception;
 
-    /// <summary>Keeps what is written up to a budget, and stops the command once it goes over.</summary>
+    /// <summary>
+    /// Checks what is written as it comes (bytes, lines, the first character a terminal must not get
+    /// raw) and keeps only its beginning, so that the harness's own copies never count against the
+    /// command's budget; stops the command once it prints more than its budget.
+    /// </summary>
     private sealed class BudgetWriter(long budget) : TextWriter
     {
-        private readonly StringBuilder _text = new();
+        private readonly StringBuilder _head = new();
+        private char _pendingHigh;
         public long Bytes { get; private set; }
-        public string Text => _text.ToString();
+        public long Lines { get; private set; }
+        public int? FirstUnprintable { get; private set; }
+        /// <summary>The first few hundred characters written.</summary>
+        public string Head => _head.ToString();
         public override Encoding Encoding => Encoding.UTF8;
 
         public override void Write(char value) => Write(new ReadOnlySpan<char>(in value));
@@ -159,13 +166,33 @@ public sealed class Road : IDisposable
         {
             Bytes += Encoding.UTF8.GetByteCount(buffer);
             if (Bytes > budget) throw new OutputBudgetExceeded();
-            _text.Append(buffer);
+            if (_head.Length < 400) _head.Append(buffer[..Math.Min(buffer.Length, 400 - _head.Length)]);
+            foreach (char c in buffer)
+            {
+                if (c == '\n') Lines++;
+                if (_pendingHigh != 0)
+                {
+                    char high = _pendingHigh;
+                    _pendingHigh = '\0';
+                    if (char.IsLowSurrogate(c)) continue;
+                    FirstUnprintable ??= high;
+                }
+                if (char.IsHighSurrogate(c)) { _pendingHigh = c; continue; }
+                if (FirstUnprintable == null && IsUnprintable(c)) FirstUnprintable = c;
+            }
         }
 
         public override void WriteLine(string? value)
         {
             Write(value);
             Write('\n');
+        }
+
+        /// <summary>After the command: a high surrogate left at the very end is half a pair too.</summary>
+        public void Finish()
+        {
+            if (_pendingHigh != 0) FirstUnprintable ??= _pendingHigh;
+            _pendingHigh = '\0';
         }
     }
 }

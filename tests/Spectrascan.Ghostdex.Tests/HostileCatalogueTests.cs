@@ -241,6 +241,6 @@ public sealed class HostileCatalogueTests : IDisposable
         GhostdexFiles.WriteReplacing(_folder.File("1.gdat"), GhostFile("Male", 1, 30, true, Date));
         GhostdexFiles.CommitNew(GhostdexFiles.PrepareNew(_folder.File("1.2.png"), Png()), _folder.File("1.2.png"));
         Assert.Equal(["1.1.png", "1.2.png", "1.gdat", "info.dat"], _folder.Names());
-        Assert.All(_folder.Names(), n => Assert.Equal(SafeFile.PrivateFileMode, File.GetUnixFileMode(_folder.File(n))));
+        foreach (var n in _folder.Names()) Assert.Equal(SafeFile.PrivateFileMode, File.GetUnixFileMode(_folder.File(n)));
     }
 }

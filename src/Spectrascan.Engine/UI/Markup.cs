@@ -54,8 +54,15 @@ public static class Markup
     /// (so fading a label fades its coloured words too). Line breaks stay inside the runs. Time and
     /// memory are linear in the text's length, whatever it holds.
     /// </summary>
-    public static List<TextRun> Parse(string? text, Color baseColor)
+    public static List<TextRun> Parse(string? text, Color baseColor) => Parse(text, baseColor, int.MaxValue);
+
+    /// <summary>
+    /// As <see cref="Parse(string?, Color)"/>, stopping once <paramref name="maxCharacters"/> characters
+    /// of text have been read: a label that shows a few hundred characters of a long text reads no more.
+    /// </summary>
+    public static List<TextRun> Parse(string? text, Color baseColor, int maxCharacters)
     {
+        int characters = 0;
         var runs = new List<TextRun>();
         if (string.IsNullOrEmpty(text)) return runs;
         var stack = new List<Color>();
@@ -67,6 +74,7 @@ public static class Markup
 
         void Append(char c)
         {
+            characters++;
             var colour = Colour();
             if (colour != runColour)
             {
@@ -81,7 +89,7 @@ public static class Markup
         }
 
         int i = 0;
-        while (i < text.Length)
+        while (i < text.Length && characters < maxCharacters)
         {
             char ch = text[i];
             if (ch == '<')

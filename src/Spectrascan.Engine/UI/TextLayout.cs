@@ -35,7 +35,10 @@ public static class TextLayout
     {
         var key = new Key(label.text ?? "", label.Color, label.RichText, fontPx, label.WordWrap ? maxWidth : float.PositiveInfinity, label.WordWrap, label.LineSpacing, label.MaxCharacters, measurer);
         if (label._layout is { } c && c.Key == key) return c.Result;
-        var runs = label.RichText ? Markup.Parse(key.Text, label.Color) : [new TextRun(key.Text, label.Color)];
+        // One character beyond the label's limit is read, so that the cut is known and marked.
+        int read = label.MaxCharacters < int.MaxValue ? Math.Max(0, label.MaxCharacters) + 1 : int.MaxValue;
+        var runs = label.RichText ? Markup.Parse(key.Text, label.Color, read)
+            : [new TextRun(key.Text.Length > read ? key.Text[..read] : key.Text, label.Color)];
         runs = Elide(runs, label.MaxCharacters);
         var result = Lay(runs, fontPx, key.MaxWidth, measurer, label.LineSpacing);
         label._layout = new Cached(key, result);

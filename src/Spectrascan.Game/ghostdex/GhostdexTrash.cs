@@ -71,6 +71,8 @@ public sealed class GhostdexTrash
         {
             AppPaths.CreatePrivateDirectory(_holding);
             AppPaths.CreatePrivateDirectory(folder);
+            // What this deletion is about to move, so a crash halfway is finished at the next start.
+            WriteMarker(folder, DeletingMarker, names);
             foreach (var name in names)
             {
                 File.Move(Path.Join(_ghostdex, name), Path.Join(folder, name), overwrite: false);
@@ -107,10 +109,24 @@ public sealed class GhostdexTrash
     public int Undo(Deletion deletion)
     {
         if (deletion.Failure != null || deletion.Folder.Length == 0) return 0;
-        int restored = 0;
-        foreach (var name in deletion.Files)
+        // From here the player wants the ghost back: a crash halfway is finished at the next start.
+        try { WriteMarker(deletion.Folder, RestoringMarker, deletion.Files); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            string from = Path.Join(deletion.Folder, name);
+            _log?.Warning($"[GhostdexTrash] Could not note the undo in {deletion.Folder}: {ex.Message}");
+        }
+        int restored = MoveBack(deletion.Folder, deletion.Files);
+        _log?.Info($"[GhostdexTrash] Ghost {deletion.Id.ToString(CultureInfo.InvariantCulture)} back in the Ghostdex ({restored.ToString(CultureInfo.InvariantCulture)} files)");
+        TryRemoveFolder(deletion.Folder, evenIfFull: !Directory.EnumerateFiles(deletion.Folder).Any(f => !IsMarker(Path.GetFileName(f))));
+        return restored;
+    }
+
+    private int MoveBack(string folder, IEnumerable<string> files)
+    {
+        int restored = 0;
+        foreach (var name in files)
+        {
+            string from = Path.Join(folder, name);
             if (!File.Exists(from)) continue;
             string to = Path.Join(_ghostdex, name);
             try
@@ -125,12 +141,61 @@ public sealed class GhostdexTrash
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _log?.Error($"[GhostdexTrash] Could not bring back {name} from {deletion.Folder}: {ex.Message}");
+                _log?.Error($"[GhostdexTrash] Could not bring back {name} from {folder}: {ex.Message}");
             }
         }
-        _log?.Info($"[GhostdexTrash] Ghost {deletion.Id.ToString(CultureInfo.InvariantCulture)} back in the Ghostdex ({restored.ToString(CultureInfo.InvariantCulture)} files)");
-        TryRemoveFolder(deletion.Folder);
         return restored;
+    }
+
+    private const string DeletingMarker = ".deleting", RestoringMarker = ".restoring";
+
+    private static bool IsMarker(string name) => name is DeletingMarker or RestoringMarker;
+
+    private static void WriteMarker(string folder, string marker, IEnumerable<string> names)
+        => AtomicFile.WriteAllBytes(Path.Join(folder, marker), System.Text.Encoding.UTF8.GetBytes(string.Join("\n", names) + "\n"));
+
+    /// <summary>The names a marker lists, keeping only the record and pictures of the deletion's own ghost.</summary>
+    private static List<string> ReadMarker(string path, int id)
+    {
+        var names = new List<string>();
+        foreach (var line in File.ReadLines(path))
+        {
+            string name = line.Trim();
+            if (name.Length == 0 || name != Path.GetFileName(name)) continue;
+            bool mine = (GhostdexFiles.TryParseRecordName(name, out int rid) && rid == id)
+                        || (GhostdexFiles.TryParsePictureName(name, out int pid, out _) && pid == id);
+            if (mine) names.Add(name);
+        }
+        return names;
+    }
+
+    /// <summary>
+    /// A deletion that a crash cut short: an undo under way is finished (its files come back); a
+    /// delete under way is finished too (what it had not moved yet goes, as the player had confirmed).
+    /// </summary>
+    private void FinishInterrupted(DirectoryInfo d)
+    {
+        var parts = d.Name.Split('-');
+        if (parts.Length < 3 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id < 1) return;
+        string restoring = Path.Join(d.FullName, RestoringMarker), deleting = Path.Join(d.FullName, DeletingMarker);
+        if (File.Exists(restoring))
+        {
+            int back = MoveBack(d.FullName, ReadMarker(restoring, id));
+            _log?.Warning($"[GhostdexTrash] An undo of ghost {id.ToString(CultureInfo.InvariantCulture)} was cut short; finished now ({back.ToString(CultureInfo.InvariantCulture)} files back)");
+        }
+        else if (File.Exists(deleting))
+        {
+            int removed = 0;
+            foreach (var name in ReadMarker(deleting, id))
+            {
+                // Still in the catalogue and not yet in the holding folder: the move never happened.
+                string left = Path.Join(_ghostdex, name);
+                if (File.Exists(Path.Join(d.FullName, name)) || !File.Exists(left)) continue;
+                File.Delete(left);
+                removed++;
+            }
+            if (removed > 0) _log?.Warning($"[GhostdexTrash] A delete of ghost {id.ToString(CultureInfo.InvariantCulture)} was cut short; finished now");
+        }
     }
 
     private string FreePictureName(int id)
@@ -157,7 +222,11 @@ public sealed class GhostdexTrash
         {
             foreach (var entry in new DirectoryInfo(_holding).EnumerateFileSystemInfos())
             {
-                if (entry is DirectoryInfo d && (d.Attributes & FileAttributes.ReparsePoint) == 0) d.Delete(recursive: true);
+                if (entry is DirectoryInfo d && (d.Attributes & FileAttributes.ReparsePoint) == 0)
+                {
+                    FinishInterrupted(d);
+                    d.Delete(recursive: true);
+                }
                 else entry.Delete(); // a file, or a link (the link goes, never what it points to)
             }
             _log?.Info("[GhostdexTrash] Emptied the holding folder of deleted ghosts");
