@@ -82,6 +82,15 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
             }
 
             Look("intro");
+            // A notice on the intro (here a camera picture that cannot be used, two lines long) has a
+            // place of its own, and the page is whole again once it has gone.
+            var banner = game.Scene.AllComponents<NoticeBanner>().Single();
+            string subtitle = GameTexts.For(game.Scene)["intro.subtitle"];
+            NoticeBanner.Show(game.Scene, PanoramaPicture.BrokenNotice(game.Scene.Platform, "/home/player/Pictures/the-old-house-all-around.png"));
+            Look("intro-notice");
+            banner.label.SceneObject.SetActive(false);
+            Frames(2);
+            if (!ui.TextBoxes.Any(b => b.Text == subtitle)) problems.Add($"{tag} intro: the subtitle stays away after the notice");
             var settingsPanel = game.Scene.AllComponents<SettingsPanelController>().Single();
             settingsPanel.Open();
             Look("settings");
@@ -118,6 +127,9 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
             settingsPanel.Close();
             pages.ShowPage("MainPage");
             Look("main-no-camera");
+            NoticeBanner.Show(game.Scene, GameTexts.For(game.Scene)[SharePageController.NothingToShare]);
+            Look("main-no-camera-notice");
+            banner.label.SceneObject.SetActive(false);
         }
         finally
         {
