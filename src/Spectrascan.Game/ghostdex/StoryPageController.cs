@@ -91,8 +91,8 @@ public sealed class StoryPageController : PageController
     /// </summary>
     public const int Beside = 3;
 
-    /// <summary>A short catalogue gets a card for every entry: it is virtualised only past this many.</summary>
-    public const int MinCards = 24;
+    /// <summary>At least this many cards are made (a short catalogue gets one for every entry).</summary>
+    public const int MinCards = 10;
 
     private int _first, _count;
     private float _padTop = float.NaN, _padBottom;

@@ -34,6 +34,8 @@ public static class InterfaceBuilder
 
     /// <summary>The intro's column of title, help and buttons; below it lie the status lines and the footer.</summary>
     internal const float IntroColumnHeight = 476;
+    /// <summary>The intro's column starts this far below the top.</summary>
+    internal const float IntroColumnTop = 16;
     /// <summary>Where the camera's status line sits on the intro: between the column and the sound line.</summary>
     internal static readonly Vector2 IntroStatusPosition = new(0, 64);
 
@@ -85,7 +87,7 @@ public static class InterfaceBuilder
         var ghostPage = ghostObject.AddComponent<GhostPageController>();
 
         var (settings, quit) = BuildPanels(scene, canvas);
-        BuildIntro(scene, intro, mainObject, backdrop, settings);
+        var introSubtitle = BuildIntro(scene, intro, mainObject, backdrop, settings);
         BuildMain(scene, mainObject, main, settings);
         var captions = BuildCaptions(scene, mainObject);
         BuildCaptionSettings(scene, settings);
@@ -97,7 +99,7 @@ public static class InterfaceBuilder
         BuildUndoBanner(scene, canvas);
         ShareSheetDialog.Build(scene, canvas);
         RatePromptPanel.Build(scene, canvas);
-        BuildNotice(scene, canvas);
+        BuildNotice(scene, canvas, introSubtitle);
 
         manager.pages = [introPage, main, story, sharePage, ghostPage];
         manager.InGamePanel = inGamePanel;
@@ -149,18 +151,32 @@ public static class InterfaceBuilder
     /// <summary>How wide a one-line text is at a font size, by the platform's own measure (for controls that fit their caption).</summary>
     internal static float TextWidth(Scene scene, string text, float size) => scene.Platform.TextMeasurer.Measure(text, size).X;
 
+    /// <summary>
+    /// The largest font size (from <paramref name="largest"/> down to <paramref name="smallest"/>, in
+    /// half units) at which the label's text, wrapped to the box's width, fits its height. A little room
+    /// is kept for the drawn font being a touch wider than the measure at other sizes.
+    /// </summary>
+    internal static float FittingSize(Scene scene, Text label, float largest, float smallest, Vector2 box)
+    {
+        var runs = label.RichText ? Markup.Parse(label.text, label.Color) : [new TextRun(label.text, label.Color)];
+        for (float size = largest; size > smallest; size -= 0.5f)
+            if (TextLayout.Lay(runs, size, box.X * 0.97f, scene.Platform.TextMeasurer, label.LineSpacing).Height <= box.Y) return size;
+        return smallest;
+    }
+
     private static Button Place(Button b, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         b.SceneObject.Rect().Place(anchor, pivot ?? anchor, position, size);
         return b;
     }
 
-    private static void BuildIntro(Scene scene, SceneObject intro, SceneObject mainObject, Texture backdrop, SettingsPanelController settings)
+    /// <summary>The intro page; returns its subtitle (the notice banner takes its band while it shows).</summary>
+    private static SceneObject BuildIntro(Scene scene, SceneObject intro, SceneObject mainObject, Texture backdrop, SettingsPanelController settings)
     {
         Backdrop(scene, intro, backdrop);
         var column = Ui.Object(scene, "Column", intro);
         // The column keeps to the top; the bottom is the place of the status lines (camera, sound) and the footer.
-        column.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -16), new Vector2(700, IntroColumnHeight));
+        column.Rect().Place(Ui.TopCenter, Ui.TopCenter, new Vector2(0, -IntroColumnTop), new Vector2(700, IntroColumnHeight));
 
         var title = Ui.Label(scene, "Title", column, "Spectrascan", 78, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
         title.WordWrap = false;
@@ -178,6 +194,8 @@ public static class InterfaceBuilder
             (MouseLook(scene) ? T(scene, "intro.howto.look.mouse") : T(scene, "intro.howto.look")) + "\n" + T(scene, "intro.howto.rest"), 19, UiStyle.Text);
         body.LineSpacing = 1.12f;
         body.SceneObject.Rect().Stretch(26, 8, 26, 56);
+        // Some languages say it in a line more: the text then takes a smaller size, never leaving the box.
+        body.FontSize = FittingSize(scene, body, 19, 15, new Vector2(700 - 52, 214 - 64));
 
         var start = Place(Ui.Button(scene, "StartButton", column, T(scene, "intro.start"), primary: true, size: 25), Ui.TopCenter, new Vector2(0, -364), new Vector2(330, 56));
         var change = start.SceneObject.AddComponent<OnClickPageChange>();
@@ -198,6 +216,7 @@ public static class InterfaceBuilder
         }
         var footer = Ui.Label(scene, "Footer", intro, T(scene, "intro.footer"), 15, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
         footer.SceneObject.Rect().Place(Ui.BottomCenter, Ui.BottomCenter, new Vector2(0, 14), new Vector2(1000, 24));
+        return subtitle.SceneObject;
     }
 
     private static void BuildMain(Scene scene, SceneObject mainObject, MainPageController main, SettingsPanelController settings)
@@ -609,7 +628,7 @@ public static class InterfaceBuilder
     }
 
     /// <summary>A short message over every page ("nothing to share yet"), shown for a few seconds.</summary>
-    private static void BuildNotice(Scene scene, SceneObject canvas)
+    private static void BuildNotice(Scene scene, SceneObject canvas, SceneObject introSubtitle)
     {
         var notice = Ui.Object(scene, "Notice", canvas);
         notice.Rect().Stretch();
@@ -620,6 +639,11 @@ public static class InterfaceBuilder
         label.RichText = false; // messages may carry file names
         label.SceneObject.SetActive(false);
         banner.label = label;
+        // On the intro: the band between the title and "How to play" (the subtitle's), two lines of 16.
+        banner.introSubtitle = introSubtitle;
+        banner.introPosition = new Vector2(0, -(IntroColumnTop + 97));
+        banner.introSize = new Vector2(700, 39);
+        banner.introFontSize = 16;
         notice.AddComponent<StartNotices>().banner = banner;
     }
 
