@@ -8,7 +8,7 @@ namespace Spectrascan.Desktop.Tests;
 
 /// <summary>
 /// The hunt in its real window: the capture's flash and banner, the presence readout wherever the ghost
-/// stands, the portrait picture that holds a ghost seen at the side of the landscape screen, the plain
+/// stands, the ghost's plates kept whole in the window at its edges, the portrait picture that holds a ghost seen at the side of the landscape screen, the plain
 /// background of a hunt without camera, and the hunt standing still while the settings are open.
 /// </summary>
 [Collection("window")]
@@ -302,6 +302,43 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
         {
             var overlap = readout.Intersect(o);
             Assert.True(overlap.Width * overlap.Height < 1, $"the readout overlaps the panel at {o}");
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData("left", -27f, 8f)]
+    [InlineData("right", 27f, 8f)]
+    [InlineData("top", 0f, 28f)]
+    [InlineData("bottom", 0f, -22f)]
+    public void A_watched_ghost_s_plates_stay_whole_in_the_window_at_its_edge(string edge, float bearing, float pitch)
+    {
+        var (plates, outside) = window.RunGame(w =>
+        {
+            using var hunt = new Hunt(w);
+            hunt.Place(bearing, distance: 2.6f);
+            hunt.Camera.Transform.Rotation = SceneMath.Euler(pitch, 0, 0);
+            hunt.Ghost.presence = 0.5f;
+            hunt.Step(5);
+            var controller = hunt.Ghost.ghostController;
+            var found = new List<(string name, float alpha, RectF rect)>();
+            bool leaves = false;
+            foreach (var plate in new[] { controller.GhostInfos, controller.actionButtons })
+            {
+                var rect = plate.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+                found.Add((plate.SceneObject.Name, plate.canvasGroup.alpha, rect));
+                // Where the plate would be if it stood round its projected point.
+                var p = hunt.Camera.WorldToScreenPoint(hunt.Ghost.Transform.Position + new Vector3(0, plate.height, 0));
+                leaves |= p.Z <= 0 || p.X - rect.Width / 2 < 0 || p.X + rect.Width / 2 > W || p.Y - rect.Height / 2 < 0 || p.Y + rect.Height / 2 > H;
+            }
+            Assert.Null(ScreenshotFile.Save(Path.Combine(Screenshots, $"plates-{edge}.png"), hunt.Screen()));
+            return (found, leaves);
+        });
+        Assert.True(outside, $"{edge}: no plate would have left the window, so the case shows nothing");
+        foreach (var (name, alpha, r) in plates)
+        {
+            output.WriteLine($"{edge}: {name} at {r}");
+            Assert.Equal(1f, alpha); // watched: the plates are shown
+            Assert.True(r.Width > 0 && r.X >= -0.5f && r.Y >= -0.5f && r.Right <= W + 0.5f && r.Top <= H + 0.5f, $"{edge}: {name} at {r} leaves the window");
         }
     }
 

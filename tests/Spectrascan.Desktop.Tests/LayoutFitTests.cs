@@ -34,6 +34,67 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
         Assert.Empty(problems);
     }
 
+    public static TheoryData<SystemLanguage, int, int, float> IntroLanguages()
+    {
+        var data = new TheoryData<SystemLanguage, int, int, float>();
+        foreach (var language in new[] { SystemLanguage.English, SystemLanguage.French, SystemLanguage.German, SystemLanguage.Spanish, SystemLanguage.Italian, SystemLanguage.Portuguese })
+        {
+            data.Add(language, 1280, 720, 1f);
+            data.Add(language, WindowRun.MinWidth, WindowRun.MinHeight, 1.3f);
+        }
+        return data;
+    }
+
+    /// <summary>"How to play" says more in some languages: its lines stay inside its box, over nothing else.</summary>
+    [DisplayTheory]
+    [MemberData(nameof(IntroLanguages))]
+    public void The_intros_help_fits_its_box_in_every_language(SystemLanguage language, int width, int height, float uiScale)
+    {
+        var problems = window.RunGame(gw => CheckIntro(gw, language, width, height, uiScale));
+        foreach (var p in problems) output.WriteLine(p);
+        Assert.Empty(problems);
+    }
+
+    private List<string> CheckIntro(GameWindow gameWindow, SystemLanguage language, int width, int height, float uiScale)
+    {
+        var problems = new List<string>();
+        var settings = new MemorySettingsStore();
+        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+        settings.SetFloat(DisplaySettings.UiScaleKey, uiScale);
+        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        try
+        {
+            using var log = new Log();
+            using var game = new WindowGame(gameWindow, log, new WindowGameOptions
+            {
+                Seed = 5, Language = language, DesktopDevices = false, Sound = false, Fullscreen = false, Settings = settings,
+                Devices = new DeviceOptions { GrantCamera = true },
+            });
+            void Frames(int n) { for (int i = 0; i < n; i++) game.StepFrame(FrameSeconds); }
+            for (int i = 0; i < 600 && (Raylib_cs.Raylib.GetRenderWidth() != width || Raylib_cs.Raylib.GetRenderHeight() != height || Link.to.gameManager.resources_path == ""); i++) Frames(1);
+            Frames(4);
+            var ui = InterfaceSystem.For(game.Scene);
+            var canvas = game.Scene.ActiveComponents<UIManager>().First().SceneObject;
+            string tag = $"{language} {width}x{height}-{(int)MathF.Round(uiScale * 100)}";
+            problems.AddRange(Problems(ui.TextBoxes, canvas, width, height).Select(p => $"{tag}: {p}"));
+            var box = game.Scene.AllComponents<RectTransform>().Single(r => r.SceneObject.Name == "HowToPlay").ScreenRect;
+            foreach (var line in ui.TextBoxes.Where(b => b.Owner.Parent?.Name == "HowToPlay"))
+            {
+                var r = line.Rect;
+                if (r.X < box.X - 0.5f || r.Y < box.Y - 0.5f || r.Right > box.Right + 0.5f || r.Top > box.Top + 0.5f)
+                    problems.Add($"{tag}: '{line.Text}' at {r} leaves the box at {box}");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(WindowThread.ScreenWidth, WindowThread.ScreenHeight);
+            for (int i = 0; i < 100 && Raylib_cs.Raylib.GetRenderWidth() != WindowThread.ScreenWidth; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.EndDrawing(); }
+            Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        }
+        return problems;
+    }
+
     private List<string> Check(GameWindow gameWindow, int width, int height, float uiScale)
     {
         var problems = new List<string>();

@@ -57,8 +57,114 @@ public class OverlayTests
         host.Step();
         var label = g.ghostController.GhostInfos;
         var expected = host.Scene.MainCamera!.WorldToScreenPoint(g.Transform.Position + new Vector3(0, 2.4f, 0));
-        Assert.True((expected - label.Transform.Position).Length() < 1e-2f);
+        // Looking at the ghost's feet, the point 2.4 m over them is above the top of the window: the
+        // plate keeps its place across and its depth, and comes down just far enough to be whole.
+        float height = host.Scene.Screen.Height, half = 56 / 2f;
+        Assert.True(expected.Y > height, $"the pinned point {expected} is on screen: the case shows nothing");
+        Assert.Equal(expected.X, label.Transform.Position.X, 2);
+        Assert.Equal(expected.Z, label.Transform.Position.Z, 2);
+        Assert.Equal(height - half, label.Transform.Position.Y, 2);
         Assert.Equal(640f, label.Transform.Position.X, 0);
+    }
+
+    /// <summary>The camera at the origin looking straight ahead (+z), the ghost put where the case says.</summary>
+    /// <summary>At that interface size, with two frames laid out as the window lays them out.</summary>
+    private static (Spectrascan.Hosting.HeadlessHost host, GhostBehaviour ghost) Placed(Vector3 ghostAt, float uiScale = 1f)
+    {
+        var (host, g) = Live();
+        DisplaySettings.For(host.Scene.Platform).UiScale = uiScale;
+        var ui = InterfaceSystem.For(host.Scene);
+        ui.Layout();
+        var camera = host.Scene.MainCamera!;
+        camera.Transform.Position = Vector3.Zero;
+        camera.Transform.Rotation = Quaternion.Identity;
+        g.Transform.Position = ghostAt;
+        for (int i = 0; i < 2; i++)
+        {
+            host.Step();
+            ui.Layout();
+        }
+        return (host, g);
+    }
+
+    private static RectF PlateRect(ActionsButtonController plate) => plate.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+
+    private static void AssertInside(RectF r, float width, float height)
+    {
+        Assert.True(r.Width > 0 && r.Height > 0, $"plate has no size: {r}");
+        Assert.True(r.X >= -0.01f && r.Y >= -0.01f && r.X + r.Width <= width + 0.01f && r.Y + r.Height <= height + 0.01f,
+            $"plate {r} leaves the {width}x{height} window");
+    }
+
+    // A ghost near each edge of the view (its plates partly or wholly out of it as projected), behind
+    // the player to each side, and straight behind. For a ghost behind, sideX is the side edge its
+    // plates keep to (-1 left, +1 right; straight behind counts as right); in front, the edge follows
+    // from the projection.
+    [Theory]
+    [InlineData("left", -2.6f, -1.5f, 3f, 0, 1f)]
+    [InlineData("left, larger interface", -2.6f, -1.5f, 3f, 0, 1.3f)]
+    [InlineData("far left", -9f, -1.5f, 3f, 0, 1f)]
+    [InlineData("right", 2.6f, -1.5f, 3f, 0, 1f)]
+    [InlineData("far right", 9f, -1.5f, 3f, 0, 1f)]
+    [InlineData("top", 0f, 0.2f, 3f, 0, 1f)]
+    [InlineData("top, larger interface", 0f, -0.2f, 3f, 0, 1.3f)]
+    [InlineData("bottom", 0f, -4.4f, 3f, 0, 1f)]
+    [InlineData("behind right", 2f, -1.5f, -3f, 1, 1f)]
+    [InlineData("behind left", -2f, -1.5f, -3f, -1, 1f)]
+    [InlineData("behind left, larger interface", -2f, -1.5f, -3f, -1, 1.3f)]
+    [InlineData("straight behind", 0f, -1.5f, -4f, 1, 1f)]
+    public void A_ghost_s_plates_stay_wholly_inside_the_window_at_every_edge(string where, float x, float y, float z, int sideX, float uiScale)
+    {
+        var (host, g) = Placed(new Vector3(x, y, z), uiScale);
+        using var _ = host;
+        var camera = host.Scene.MainCamera!;
+        float width = host.Scene.Screen.Width, height = host.Scene.Screen.Height;
+        int clamped = 0;
+        foreach (var plate in new[] { g.ghostController.GhostInfos, g.ghostController.actionButtons })
+        {
+            var r = PlateRect(plate);
+            AssertInside(r, width, height);
+            var point = g.Transform.Position + new Vector3(0, plate.height, 0);
+            bool left, right, below = false, above = false;
+            if (camera.WorldToCameraPoint(point).Z > 0)
+            {
+                // Where the plate would not fit round its projected point, it keeps to that edge.
+                var p = camera.WorldToScreenPoint(point);
+                left = p.X < r.Width / 2;
+                right = p.X > width - r.Width / 2;
+                below = p.Y < r.Height / 2;
+                above = p.Y > height - r.Height / 2;
+            }
+            else
+            {
+                // Behind: at the side edge the ghost is on, never mirrored across the middle.
+                left = sideX < 0;
+                right = sideX > 0;
+            }
+            if (left) Assert.True(r.X <= 0.01f, $"{where}: {r} not at the left edge");
+            if (right) Assert.True(r.Right >= width - 0.01f, $"{where}: {r} not at the right edge");
+            if (below) Assert.True(r.Y <= 0.01f, $"{where}: {r} not at the bottom edge");
+            if (above) Assert.True(r.Top >= height - 0.01f, $"{where}: {r} not at the top edge");
+            if (left || right || below || above) clamped++;
+        }
+        Assert.True(clamped > 0, $"{where}: no plate reached an edge, so the case shows nothing");
+    }
+
+    [Fact]
+    public void A_plate_with_room_on_screen_stays_exactly_on_its_pinned_point()
+    {
+        // 5 m ahead, a little below the eye: both plates' points are well inside the view.
+        var (host, g) = Placed(new Vector3(0.8f, -1.5f, 5f));
+        using var _ = host;
+        var camera = host.Scene.MainCamera!;
+        foreach (var plate in new[] { g.ghostController.GhostInfos, g.ghostController.actionButtons })
+        {
+            var expected = camera.WorldToScreenPoint(g.Transform.Position + new Vector3(0, plate.height, 0));
+            Assert.True((expected - plate.Transform.Position).Length() < 1e-2f, $"{plate.SceneObject.Name}: {plate.Transform.Position} is not {expected}");
+            var r = PlateRect(plate);
+            Assert.Equal(expected.X, r.X + r.Width / 2, 1);
+            Assert.Equal(expected.Y, r.Y + r.Height / 2, 1);
+        }
     }
 
     [Fact]

@@ -151,6 +151,19 @@ public static class InterfaceBuilder
     /// <summary>How wide a one-line text is at a font size, by the platform's own measure (for controls that fit their caption).</summary>
     internal static float TextWidth(Scene scene, string text, float size) => scene.Platform.TextMeasurer.Measure(text, size).X;
 
+    /// <summary>
+    /// The largest font size (from <paramref name="largest"/> down to <paramref name="smallest"/>, in
+    /// half units) at which the label's text, wrapped to the box's width, fits its height. A little room
+    /// is kept for the drawn font being a touch wider than the measure at other sizes.
+    /// </summary>
+    internal static float FittingSize(Scene scene, Text label, float largest, float smallest, Vector2 box)
+    {
+        var runs = label.RichText ? Markup.Parse(label.text, label.Color) : [new TextRun(label.text, label.Color)];
+        for (float size = largest; size > smallest; size -= 0.5f)
+            if (TextLayout.Lay(runs, size, box.X * 0.97f, scene.Platform.TextMeasurer, label.LineSpacing).Height <= box.Y) return size;
+        return smallest;
+    }
+
     private static Button Place(Button b, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         b.SceneObject.Rect().Place(anchor, pivot ?? anchor, position, size);
@@ -181,6 +194,8 @@ public static class InterfaceBuilder
             (MouseLook(scene) ? T(scene, "intro.howto.look.mouse") : T(scene, "intro.howto.look")) + "\n" + T(scene, "intro.howto.rest"), 19, UiStyle.Text);
         body.LineSpacing = 1.12f;
         body.SceneObject.Rect().Stretch(26, 8, 26, 56);
+        // Some languages say it in a line more: the text then takes a smaller size, never leaving the box.
+        body.FontSize = FittingSize(scene, body, 19, 15, new Vector2(700 - 52, 214 - 64));
 
         var start = Place(Ui.Button(scene, "StartButton", column, T(scene, "intro.start"), primary: true, size: 25), Ui.TopCenter, new Vector2(0, -364), new Vector2(330, 56));
         var change = start.SceneObject.AddComponent<OnClickPageChange>();
