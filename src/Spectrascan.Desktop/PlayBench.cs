@@ -69,6 +69,8 @@ internal static class PlayBench
             Sound = false,
             Devices = new DeviceOptions { GrantCamera = true },
             Settings = settings,
+            // Another window taking the focus must not stop the hunt being measured.
+            WaitsWhileAway = false,
         });
         var times = new List<double>();
         var gameTimes = new List<double>();

@@ -64,6 +64,8 @@ internal static class StoryPageBench
             Sound = false,
             Devices = new DeviceOptions { GrantCamera = true },
             Settings = settings,
+            // Another window taking the focus must not stop the hunt being measured.
+            WaitsWhileAway = false,
             Configure = s =>
             {
                 var info = GameScene.TuningOf(s);
