@@ -204,6 +204,38 @@ public class CameraFeedTests
         host.Step(2);
         Assert.Equal(SimulatedBackCamera.DefaultName, host.Find<WebcamQuadController>().backCameraTexture!.DeviceName);
     }
+
+    [Fact]
+    public void While_the_camera_question_is_open_the_keyboard_answers_it_and_never_presses_the_page_behind()
+    {
+        using var p = new Player(CameraHosts.Game(settings: CameraHosts.NotFirstRun()));
+        p.Frame(5);
+        var dialog = p.Host.Find<CameraPermissionDialog>();
+        Assert.True(dialog.IsShown);
+        var seen = new HashSet<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            p.Input.KeyDown(Key.Tab);
+            p.Frame();
+            p.Input.KeyUp(Key.Tab);
+            seen.Add(p.Ui.Focused!);
+        }
+        Assert.Equal(new HashSet<SceneObject> { dialog.allowButton.SceneObject, dialog.denyButton.SceneObject }, seen);
+        // Enter on the chosen answer answers; the intro's buttons behind the question stay untouched.
+        while (p.Ui.Focused != dialog.denyButton.SceneObject)
+        {
+            p.Input.KeyDown(Key.Tab);
+            p.Frame();
+            p.Input.KeyUp(Key.Tab);
+        }
+        p.Input.KeyDown(Key.Enter);
+        p.Frame();
+        p.Input.KeyUp(Key.Enter);
+        p.Frame();
+        Assert.False(dialog.IsShown);
+        Assert.Equal("IntroPage", p.Pages.currentPage);
+        Assert.Equal(CameraPermission.Refused, p.Host.Scene.Platform.Settings.GetInt(CameraPermission.SettingKey));
+    }
 }
 
 public class OtherFeedTests
