@@ -230,8 +230,9 @@ public class CaptureBesideTheGameTests
 
     /// <summary>
     /// The process dies while the capture's files are written: at the counter's, the record's or the
-    /// picture's commit (the files are written in that order). What the next start finds is either no
-    /// new entry or a whole one: a picture is never there without its readable record.
+    /// picture's commit (the files are written in that order), its temporary file left as it was. What
+    /// the next start finds is either no new entry or a whole one: a picture is never there without
+    /// its readable record, and a whole picture stopped just before its name is named then.
     /// </summary>
     [Theory]
     [InlineData(0)]
@@ -246,9 +247,14 @@ public class CaptureBesideTheGameTests
         var g = host.SpawnNow();
         host.Step(2);
         int commits = 0;
-        GhostdexFiles.BeforeCommit = _ =>
+        string? left = null;
+        GhostdexFiles.BeforeCommit = temp =>
         {
-            if (commits++ == crashAt) throw new Crash();
+            if (commits++ != crashAt) return;
+            // The game stops here: its temporary file stays (the write's own clean-up never runs).
+            left = temp;
+            File.Copy(temp, temp + ".left");
+            throw new Crash();
         };
         try
         {
@@ -256,11 +262,13 @@ public class CaptureBesideTheGameTests
             host.Step(5);
         }
         finally { GhostdexFiles.BeforeCommit = null; }
+        if (left != null) File.Move(left + ".left", left, overwrite: true);
 
         // The next start: a store on the same folder.
         var next = new GhostdexManager(host.GhostdexFolder, new Log());
         var entries = next.GetGhosts().ToList();
-        if (crashAt < 3) Assert.Empty(entries);
+        Assert.Empty(Directory.GetFiles(host.GhostdexFolder, ".*.tmp"));
+        if (crashAt < 2) Assert.Empty(entries);
         else
         {
             var entry = Assert.Single(entries);
@@ -269,5 +277,27 @@ public class CaptureBesideTheGameTests
         }
         // The next capture never reuses an id that was handed out.
         Assert.True(next.Counter >= (crashAt == 0 ? 0 : 1));
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]   // whole, with its record: named
+    [InlineData(false, false, false)] // cut short: removed
+    [InlineData(true, true, false)]   // no record: removed (its capture never got that far)
+    public void A_leftover_picture_is_named_at_the_next_start_only_when_it_is_whole_and_its_record_is_there(bool whole, bool withoutRecord, bool named)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "spectrascan-leftover-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var png = new FastPngEncoder().EncodeRgb(new RgbaImage(4, 3, new byte[4 * 3 * 4]));
+            if (!whole) png = png[..^5];
+            File.WriteAllBytes(Path.Combine(folder, ".7.2.png.0123456789ab.tmp"), png);
+            if (!withoutRecord) Serializer.Save(Path.Combine(folder, "7.gdat"), new GhostdexManager.GhostInfos { id = 7, name = "Male", sayed_text = [] });
+            var store = new GhostdexManager(folder, new Log());
+            Assert.Equal(named, File.Exists(Path.Combine(folder, "7.2.png")));
+            Assert.Empty(Directory.GetFiles(folder, ".*.tmp"));
+            Assert.Equal(named ? 1 : 0, store.GetGhosts().Count());
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 }

@@ -146,6 +146,21 @@ internal static class GhostdexFiles
         return inner == CounterFileName || TryParseRecordName(inner, out _) || TryParsePictureName(inner, out _, out _);
     }
 
+    private static readonly byte[] PngStart = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] PngEnd = [0, 0, 0, 0, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82];
+
+    /// <summary>Whether the file starts like a PNG and ends with its closing chunk (a write that was cut short does not).</summary>
+    public static bool EndsLikeWholePng(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        if (f.Length < PngStart.Length + PngEnd.Length) return false;
+        Span<byte> head = stackalloc byte[8], tail = stackalloc byte[12];
+        f.ReadExactly(head);
+        f.Seek(-PngEnd.Length, SeekOrigin.End);
+        f.ReadExactly(tail);
+        return head.SequenceEqual(PngStart) && tail.SequenceEqual(PngEnd);
+    }
+
     /// <summary>Replaces (or creates) the file with exactly these bytes, through a flushed temporary file and a rename.</summary>
     public static void WriteReplacing(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, replace: true);
 

@@ -116,6 +116,30 @@ public sealed class GhostdexManager
     /// Temporary files of writes that never finished (the game was killed, the disk filled up): only
     /// names this store itself gives its temporary files, nothing else in the folder.
     /// </summary>
+    /// <summary>
+    /// A capture's picture is written whole and flushed to its temporary file, then its record, then
+    /// the picture gets its name. A game stopped between the last two steps leaves the record and a
+    /// whole picture without its name: the picture is named now, and the capture is complete.
+    /// </summary>
+    private bool TryFinishCapture(string folder, FileInfo temp)
+    {
+        string inner = temp.Name[1..(temp.Name.Length - ".tmp".Length - 13)];
+        if (!GhostdexFiles.TryParsePictureName(inner, out int id, out _)) return false;
+        string picture = folder + inner;
+        if (File.Exists(picture) || !File.Exists(folder + id.ToString(CultureInfo.InvariantCulture) + ext)) return false;
+        try
+        {
+            if (!GhostdexFiles.EndsLikeWholePng(temp.FullName)) return false;
+            File.Move(temp.FullName, picture, overwrite: false);
+            _log?.Warning($"[GhostdexManager] Finished a capture that was stopped before its picture was named: {inner}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private void RemoveLeftovers(string folder)
     {
         if (folder.Length == 0 || !Directory.Exists(folder)) return;
@@ -126,6 +150,7 @@ public sealed class GhostdexManager
             foreach (var f in new DirectoryInfo(folder).EnumerateFiles(".*.tmp"))
             {
                 if (!GhostdexFiles.IsLeftoverName(f.Name)) continue;
+                if (TryFinishCapture(folder, f)) continue;
                 long length = f.Length;
                 try
                 {
