@@ -58,7 +58,7 @@ public sealed class StoryPageController : PageController
         // when it is done (at once where work runs at once).
         var store = Link.to.ghostdexManager;
         _ = store.Folder;
-        var reading = Scene.Platform.Work.RunSoon(() => GhostdexSelection.Items(store.GetGhosts().Concat(store.GetGhostsWithoutPicture())));
+        var reading = Scene.Platform.Work.RunSoon(() => GhostdexSelection.Items(store.GetGhosts(), store.GetGhostsWithoutPicture()));
         if (reading.IsCompleted) Apply(reading);
         else
         {
@@ -107,10 +107,10 @@ public sealed class StoryPageController : PageController
         var view = View;
         Shown = GhostdexSelection.Select(Items, view, GhostdexCulture.ForLanguage(Scene.Platform.Language));
         if (countsText != null)
-            countsText.text = (view.Filters && Counts.Pictures > 0
-                ? Texts.Format("story.showing", Shown.Count, Counts.Pictures) + "  ·  "
+            countsText.text = (view.Filters && Items.Count > 0
+                ? Texts.Format("story.showing", Shown.Count, Items.Count) + "  ·  "
                 : "") + Counts.Line(Texts);
-        if (bottomText != null) bottomText.text = Texts[Shown.Count == 0 && Counts.Pictures > 0 ? NoMatchText : EmptyText];
+        if (bottomText != null) bottomText.text = Texts[Shown.Count == 0 && Items.Count > 0 ? NoMatchText : EmptyText];
 
         var (first, count) = WindowAt(List?.scrollOffset ?? 0);
         _first = first;
