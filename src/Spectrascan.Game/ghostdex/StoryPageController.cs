@@ -416,6 +416,8 @@ public sealed class GhostdexPanelController : Behaviour
         if (pictureMissing) ShowPicture(null);
         else LoadPicture(ghost.image_path);
         shareButton.ghost = ghost;
+        // Nothing to share without a picture: the card's Share is shown greyed, not as a broken promise.
+        if (shareButton.SceneObject.GetComponent<Button>() is { } share) share.interactable = !pictureMissing;
         string a = GhostdexCulture.Accent, e = GhostdexCulture.End;
         nameText.text = a + "Name :" + e + " Unknown";
         if (infos == null)
