@@ -95,7 +95,21 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
         return problems;
     }
 
-    private List<string> Check(GameWindow gameWindow, int width, int height, float uiScale)
+    /// <summary>Every screen in each language at the smallest window and the largest interface (the tightest canvas).</summary>
+    [DisplayTheory]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.German)]
+    [InlineData(SystemLanguage.Spanish)]
+    [InlineData(SystemLanguage.Italian)]
+    [InlineData(SystemLanguage.Portuguese)]
+    public void Every_page_fits_the_smallest_window_in_every_language(SystemLanguage language)
+    {
+        var problems = window.RunGame(gw => Check(gw, WindowRun.MinWidth, WindowRun.MinHeight, 1.3f, language));
+        foreach (var p in problems) output.WriteLine(p);
+        Assert.Empty(problems);
+    }
+
+    private List<string> Check(GameWindow gameWindow, int width, int height, float uiScale, SystemLanguage language = SystemLanguage.English)
     {
         var problems = new List<string>();
         var settings = new MemorySettingsStore();
@@ -113,7 +127,7 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
             using var log = new Log();
             using var game = new WindowGame(gameWindow, log, new WindowGameOptions
             {
-                Seed = 5, DesktopDevices = false, Sound = false, Fullscreen = false, Settings = settings, Paths = paths,
+                Seed = 5, Language = language, DesktopDevices = false, Sound = false, Fullscreen = false, Settings = settings, Paths = paths,
                 Devices = new DeviceOptions { GrantCamera = true },
                 Configure = scene =>
                 {
@@ -128,7 +142,7 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
             var ui = InterfaceSystem.For(game.Scene);
             var pages = Link.to.uiManager;
             var canvas = game.Scene.ActiveComponents<UIManager>().First().SceneObject;
-            string tag = $"{width}x{height}-{(int)MathF.Round(uiScale * 100)}";
+            string tag = $"{(language == SystemLanguage.English ? "" : language + "-")}{width}x{height}-{(int)MathF.Round(uiScale * 100)}";
 
             void Look(string screen)
             {

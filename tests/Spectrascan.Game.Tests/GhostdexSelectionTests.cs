@@ -123,6 +123,18 @@ public class GhostdexSelectionTests
     }
 
     [Fact]
+    public void A_ghost_whose_picture_was_never_written_counts_as_a_ghost_but_not_as_a_picture()
+    {
+        var withPicture = new GhostdexItem(new GhostdexManager.Ghost("/g/1.1.png", 1), 1, 1, "1.1.png",
+            new GhostdexManager.GhostInfos { name = "Male", id = 1, age = 30, is_friendly = true, date = "2024-03-05T14:07:09.0000000+00:00", sayed_text = ["a"] });
+        var missing = withPicture with { Entry = new GhostdexManager.Ghost("/g/2.1.png", 2), Id = 2, FileName = "2.1.png", PictureMissing = true };
+        var counts = GhostdexCounts.Of([withPicture, missing]);
+        Assert.Equal((2, 1), (counts.Ghosts, counts.Pictures));
+        // Only a ghost without its picture: still a ghost of the catalogue, never "none captured".
+        Assert.StartsWith("1 ghost, 0 pictures", GhostdexCounts.Of([missing]).Line());
+    }
+
+    [Fact]
     public void The_view_is_kept_in_the_settings_and_stored_nonsense_gives_the_defaults()
     {
         var settings = new MemorySettingsStore();

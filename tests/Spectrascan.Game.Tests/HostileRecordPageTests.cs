@@ -114,6 +114,9 @@ public sealed class HostileRecordPageTests : RestoresCulture
         Assert.NotNull(lost.imageGhost.sprite);
         Assert.Null(lost.ShownPicture);
         Assert.False(cards.Single(c => c.Name == "1").Card().pictureMissingText!.SceneObject.ActiveSelf);
+        // Nothing to share without a picture: its Share is greyed; the other card's is not.
+        Assert.False(lost.shareButton.SceneObject.GetComponent<Button>()!.interactable);
+        Assert.True(cards.Single(c => c.Name == "1").Card().shareButton.SceneObject.GetComponent<Button>()!.interactable);
 
         // The picture-less ghost's card is refilled with a real one when the cards are reused.
         host.Link.ghostdexManager.deleteGhost(2);
@@ -121,5 +124,6 @@ public sealed class HostileRecordPageTests : RestoresCulture
         host.Link.uiManager.ShowPage("MainPage");
         host.Link.uiManager.ShowPage("StoryPage");
         Assert.All(host.ShownCards(), c => Assert.False(c.Card().pictureMissingText!.SceneObject.ActiveSelf));
+        Assert.All(host.ShownCards(), c => Assert.True(c.Card().shareButton.SceneObject.GetComponent<Button>()!.interactable));
     }
 }

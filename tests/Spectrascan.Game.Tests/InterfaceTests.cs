@@ -433,6 +433,33 @@ public class PlayerNoticeTests
         }
         finally { File.Delete(bad); }
     }
+
+    [Fact]
+    public void On_a_fresh_install_the_notice_outlives_the_first_camera_starts_new_scene()
+    {
+        // The first camera start builds the scene again right after its first frame: the notice
+        // taken by the first scene still shows in the new one, for the rest of its time only.
+        string bad = Path.Combine(Path.GetTempPath(), "spectrascan-bad-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllText(bad, "not a picture");
+        try
+        {
+            using var p = new Player(new HeadlessHost(new HeadlessOptions
+            {
+                Devices = new DeviceOptions { GrantCamera = true, CameraImage = bad },
+                Configure = s => GameScene.TuningOf(s).minWaitingTime = GameScene.TuningOf(s).maxWaitingTime = 1000,
+            }));
+            p.Frame(10);
+            Assert.Equal(2, p.Host.Scene.LoadCount);
+            Assert.Contains(Path.GetFileName(bad), string.Concat(p.Texts));
+            Assert.Single(p.Host.LogLines, l => l.Contains("[Notice] ") && l.Contains(Path.GetFileName(bad)));
+            p.Frame(60 * 8);
+            Assert.DoesNotContain(Path.GetFileName(bad), string.Concat(p.Texts));
+            p.Host.Scene.RequestReload();
+            p.Frame(10);
+            Assert.DoesNotContain(Path.GetFileName(bad), string.Concat(p.Texts));
+        }
+        finally { File.Delete(bad); }
+    }
 }
 
 /// <summary>The ghosts' floating labels keep out of the panels and pages.</summary>

@@ -392,6 +392,20 @@ public sealed class GhostdexArchiveTests : IDisposable
         Assert.DoesNotContain("4.1.png", archive.Entries.Select(e => e.FullName));
     }
 
+    [Fact]
+    public void A_pipe_given_as_the_archive_is_refused_at_once_and_writes_nothing()
+    {
+        string fifo = Path.Combine(_work, "archive.zip");
+        using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo") { ArgumentList = { fifo }, UseShellExecute = false })!)
+            p.WaitForExit();
+        var before = Files(_b);
+        var import = Task.Run(() => Assert.Throws<GhostdexArchiveException>(() => Import(_b, fifo)));
+        // Nobody ever writes into the pipe: an import that opened it would wait for ever.
+        Assert.True(import.Wait(TimeSpan.FromSeconds(30)), "the import waited on the pipe");
+        Assert.Contains("archive.zip", import.Result.Message);
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), Files(_b).Keys.Order(StringComparer.Ordinal));
+    }
+
     // ---------------------------------------------------------------- the command line
 
     private static (int Code, string Out, string Err) Run(params string[] args)

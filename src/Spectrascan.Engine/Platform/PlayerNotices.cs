@@ -13,6 +13,13 @@ public sealed class PlayerNotices
     /// <summary>Messages for the first screen; taken (and so said once) by the interface.</summary>
     public List<string> AtStart { get; } = new();
 
+    /// <summary>
+    /// The start messages once taken, and until when (the scene's real time) they show: a scene
+    /// started over within that time (the first camera start does so at once) shows them for the rest.
+    /// </summary>
+    public string? StartMessage { get; set; }
+    public double StartMessageUntil { get; set; }
+
     /// <summary>The run's notices, made on first use.</summary>
     public static PlayerNotices For(PlatformServices platform)
     {

@@ -128,6 +128,8 @@ public static class CameraRig
         var panel = UiObject(scene, "Panel", dialogObject);
         Rect(panel).Stretch();
         panel.AddComponent<Image>().color = new Color(0, 0, 0, 0.55f);
+        // ...and the keys: Tab, Enter and Space reach only its two answers, never the page behind it.
+        panel.AddComponent<FocusScope>();
         var box = UiObject(scene, "Box", panel);
         Rect(box).Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580, 230));
         box.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.09f, 0.96f);

@@ -192,7 +192,8 @@ public static class GhostdexArchive
     private static List<StagedGhost> CheckAndStage(string archivePath, string staging)
     {
         FileStream file;
-        try { file = new FileStream(archivePath, FileMode.Open, FileAccess.Read, FileShare.Read); }
+        // Only a regular file is opened: a pipe or device named as the archive would wait for ever.
+        try { file = SafeFile.OpenRead(archivePath, long.MaxValue, bufferSize: 81920); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new GhostdexArchiveException("archive.refused.cannotopen", archivePath, ex.Message);

@@ -61,7 +61,8 @@ public sealed record GhostdexView(GhostdexSort Sort = GhostdexSort.Newest, Tempe
 }
 
 /// <summary>One catalogue entry (one picture) with its ghost's record, read once for all its pictures.</summary>
-public sealed record GhostdexItem(GhostdexManager.Ghost Entry, int Id, int Picture, string FileName, GhostdexManager.GhostInfos? Record)
+public sealed record GhostdexItem(GhostdexManager.Ghost Entry, int Id, int Picture, string FileName, GhostdexManager.GhostInfos? Record,
+    bool PictureMissing = false)
 {
     public int Sentences => Record?.sayed_text?.Count ?? 0;
 
@@ -87,17 +88,23 @@ public sealed record GhostdexItem(GhostdexManager.Ghost Entry, int Id, int Pictu
 public static class GhostdexSelection
 {
     /// <summary>The entries with their records; each ghost's record is read once, whatever its number of pictures.</summary>
-    public static List<GhostdexItem> Items(IEnumerable<GhostdexManager.Ghost> entries)
+    /// <remarks>
+    /// <paramref name="withoutPicture"/>: the ghosts whose picture was never written; they get an entry
+    /// (a card with a placeholder) but are not counted as pictures.
+    /// </remarks>
+    public static List<GhostdexItem> Items(IEnumerable<GhostdexManager.Ghost> entries, IEnumerable<GhostdexManager.Ghost>? withoutPicture = null)
     {
         var records = new Dictionary<int, GhostdexManager.GhostInfos?>();
         var items = new List<GhostdexItem>();
-        foreach (var entry in entries)
+        void Add(GhostdexManager.Ghost entry, bool missing)
         {
             string name = Path.GetFileName(entry.image_path);
             GhostdexFiles.TryParsePictureName(name, out _, out int picture);
             if (!records.TryGetValue(entry.ghost_id, out var record)) records[entry.ghost_id] = record = entry.ghost_info;
-            items.Add(new GhostdexItem(entry, entry.ghost_id, picture, name, record));
+            items.Add(new GhostdexItem(entry, entry.ghost_id, picture, name, record, missing));
         }
+        foreach (var entry in entries) Add(entry, missing: false);
+        if (withoutPicture != null) foreach (var entry in withoutPicture) Add(entry, missing: true);
         return items;
     }
 
@@ -176,7 +183,7 @@ public sealed record GhostdexCounts(int Ghosts, int Pictures, int Friendly, int 
         var seen = new HashSet<int>();
         foreach (var item in items)
         {
-            pictures++;
+            if (!item.PictureMissing) pictures++;
             if (!seen.Add(item.Id)) continue;
             if (item.Record is not { } r) continue;
             if (r.is_friendly) friendly++; else evil++;
@@ -193,7 +200,7 @@ public sealed record GhostdexCounts(int Ghosts, int Pictures, int Friendly, int 
     public string Line(GameTexts? texts = null)
     {
         texts ??= GameTexts.EnglishTexts;
-        if (Pictures == 0) return texts["counts.none"];
+        if (Ghosts == 0) return texts["counts.none"];
         var sb = new StringBuilder();
         sb.Append(texts.Format("counts.summary", texts.Plural(Ghosts, "counts.ghosts"), texts.Plural(Pictures, "counts.pictures")));
         sb.Append("  ·  ").Append(texts.Format("counts.tempers", Friendly, Evil));

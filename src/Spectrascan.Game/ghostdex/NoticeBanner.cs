@@ -30,11 +30,13 @@ public sealed class NoticeBanner : Behaviour
         banner?.Show(message);
     }
 
-    public void Show(string message)
+    public void Show(string message) => Show(message, seconds);
+
+    public void Show(string message, float forSeconds)
     {
         label.text = message;
         label.SceneObject.SetActive(true);
-        _until = Time.RealTime + seconds;
+        _until = Time.RealTime + forSeconds;
         Arrange();
     }
 
@@ -81,12 +83,16 @@ public sealed class StartNotices : Behaviour
     protected override void OnFirstFrame()
     {
         var notices = Scene.Platform.Get<PlayerNotices>();
-        if (notices == null || notices.AtStart.Count == 0) return;
-        string message = string.Join("\n", notices.AtStart);
-        // Taken, so that a scene started over does not say it again.
-        notices.AtStart.Clear();
-        banner.seconds = Math.Max(banner.seconds, seconds);
-        banner.Show(message);
-        Log.Info("[Notice] " + message.Replace('\n', ' '));
+        if (notices == null) return;
+        if (notices.AtStart.Count > 0)
+        {
+            // Taken, so that it is said once; a scene started over soon after shows it for the rest of its time.
+            notices.StartMessage = string.Join("\n", notices.AtStart);
+            notices.StartMessageUntil = Time.RealTime + seconds;
+            notices.AtStart.Clear();
+            Log.Info("[Notice] " + notices.StartMessage.Replace('\n', ' '));
+        }
+        if (notices.StartMessage == null || Time.RealTime >= notices.StartMessageUntil) return;
+        banner.Show(notices.StartMessage, (float)(notices.StartMessageUntil - Time.RealTime));
     }
 }

@@ -58,7 +58,7 @@ public sealed class StoryPageController : PageController
         // when it is done (at once where work runs at once).
         var store = Link.to.ghostdexManager;
         _ = store.Folder;
-        var reading = Scene.Platform.Work.RunSoon(() => GhostdexSelection.Items(store.GetGhosts().Concat(store.GetGhostsWithoutPicture())));
+        var reading = Scene.Platform.Work.RunSoon(() => GhostdexSelection.Items(store.GetGhosts(), store.GetGhostsWithoutPicture()));
         if (reading.IsCompleted) Apply(reading);
         else
         {
@@ -107,10 +107,10 @@ public sealed class StoryPageController : PageController
         var view = View;
         Shown = GhostdexSelection.Select(Items, view, GhostdexCulture.ForLanguage(Scene.Platform.Language));
         if (countsText != null)
-            countsText.text = (view.Filters && Counts.Pictures > 0
-                ? Texts.Format("story.showing", Shown.Count, Counts.Pictures) + "  ·  "
+            countsText.text = (view.Filters && Items.Count > 0
+                ? Texts.Format("story.showing", Shown.Count, Items.Count) + "  ·  "
                 : "") + Counts.Line(Texts);
-        if (bottomText != null) bottomText.text = Texts[Shown.Count == 0 && Counts.Pictures > 0 ? NoMatchText : EmptyText];
+        if (bottomText != null) bottomText.text = Texts[Shown.Count == 0 && Items.Count > 0 ? NoMatchText : EmptyText];
 
         var (first, count) = WindowAt(List?.scrollOffset ?? 0);
         _first = first;
@@ -265,6 +265,22 @@ public sealed class GhostdexToolbar : Behaviour
     public Button[] sexButtons = [];
     public TextField search = null!;
     public Button? clearButton;
+    /// <summary>Where the last group of buttons ends (with its gap), canvas units from the row's left.</summary>
+    public float buttonsWidth;
+    /// <summary>The card list and its scroll bar, moved down while the search box has a row of its own.</summary>
+    public RectTransform? list, scrollBar;
+
+    /// <summary>The narrowest search box beside the buttons; on a narrower row it takes the row under them.</summary>
+    public const float MinSearchWidth = 220;
+    /// <summary>How far the second row lies under the first (canvas units).</summary>
+    public const float RowStep = 44;
+    private const float ClearWidth = 36, ClearGap = 6;
+
+    private bool? _ownRow;
+    private float? _listTop, _barTop;
+
+    /// <summary>Whether the search box has the row under the buttons (the row is too narrow beside them).</summary>
+    public bool SearchOnOwnRow => _ownRow == true;
 
     public static readonly (GhostdexSort Sort, string Caption)[] Sorts =
         [(GhostdexSort.Newest, "Newest"), (GhostdexSort.Oldest, "Oldest"), (GhostdexSort.Age, "Age"), (GhostdexSort.MostSaid, "Most said")];
@@ -312,6 +328,34 @@ public sealed class GhostdexToolbar : Behaviour
         // The stored search shows in the box when the page opens.
         search.text = story.View.Search;
         Refresh();
+        ArrangeToRow();
+    }
+
+    protected override void OnFrame() => ArrangeToRow();
+
+    private void ArrangeToRow()
+    {
+        var row = SceneObject.Rect();
+        if (row.IsResolved) Arrange(row.Rect.Width);
+    }
+
+    /// <summary>
+    /// Lays the search box out for a row this wide (canvas units): beside the buttons while it keeps
+    /// <see cref="MinSearchWidth"/> there, otherwise across the whole row under them, with the cards moved down.
+    /// </summary>
+    public void Arrange(float rowWidth)
+    {
+        bool ownRow = rowWidth - buttonsWidth - ClearWidth - ClearGap < MinSearchWidth;
+        if (list != null) _listTop ??= list.OffsetMax.Y;
+        if (scrollBar != null) _barTop ??= scrollBar.OffsetMax.Y;
+        if (ownRow == _ownRow) return;
+        _ownRow = ownRow;
+        float left = ownRow ? 0 : buttonsWidth, y = ownRow ? -RowStep : 0;
+        search.SceneObject.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(left, y - 18), new Vector2(-(ClearWidth + ClearGap), y + 18));
+        clearButton?.SceneObject.Rect().Place(Ui.MiddleRight, Ui.MiddleRight, new Vector2(0, y), new Vector2(ClearWidth, ClearWidth));
+        float drop = ownRow ? RowStep : 0;
+        if (list != null && _listTop is { } listTop) list.OffsetMax = new Vector2(list.OffsetMax.X, listTop - drop);
+        if (scrollBar != null && _barTop is { } barTop) scrollBar.OffsetMax = new Vector2(scrollBar.OffsetMax.X, barTop - drop);
     }
 
     private void Refresh()
@@ -372,6 +416,8 @@ public sealed class GhostdexPanelController : Behaviour
         if (pictureMissing) ShowPicture(null);
         else LoadPicture(ghost.image_path);
         shareButton.ghost = ghost;
+        // Nothing to share without a picture: the card's Share is shown greyed, not as a broken promise.
+        if (shareButton.SceneObject.GetComponent<Button>() is { } share) share.interactable = !pictureMissing;
         string a = GhostdexCulture.Accent, e = GhostdexCulture.End;
         nameText.text = a + "Name :" + e + " Unknown";
         if (infos == null)

@@ -390,7 +390,7 @@ public static class InterfaceBuilder
         counts.Overflow = TextOverflow.Truncate;
         counts.SceneObject.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(42, -110), new Vector2(-40, -84));
         story.countsText = counts;
-        BuildToolbar(scene, story);
+        var toolbar = BuildToolbar(scene, story);
 
         var listObject = Ui.Object(scene, "List", storyObject);
         listObject.Rect().Stretch(40, 24, 34, 170);
@@ -414,13 +414,16 @@ public static class InterfaceBuilder
         story.bottomText = end;
 
         ScrollBar(scene, storyObject, list, new Vector2(-32, 24), new Vector2(-26, -170));
+        // Where the search box takes a row of its own, the cards and their scroll bar step down under it.
+        toolbar.list = listObject.Rect();
+        toolbar.scrollBar = storyObject.Children.Last(c => c.Name == "ScrollBar").Rect();
 
         story.contentParent = content;
         story.bottomContent = bottom;
     }
 
     /// <summary>The row of sort and filter choices and the search box above the cards.</summary>
-    private static void BuildToolbar(Scene scene, StoryPageController story)
+    private static GhostdexToolbar BuildToolbar(Scene scene, StoryPageController story)
     {
         var row = Ui.Object(scene, "Toolbar", story.SceneObject);
         row.Rect().Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -160), new Vector2(-40, -120));
@@ -452,13 +455,14 @@ public static class InterfaceBuilder
         toolbar.sortButtons = Group("Sort", "story.sort", 40, [("Newest", "story.sort.newest", 78), ("Oldest", "story.sort.oldest", 74), ("Age", "story.sort.age", 54), ("Most said", "story.sort.mostsaid", 94)]);
         toolbar.temperButtons = Group("Type", "story.type", 42, [("All", "story.all", 46), ("Friendly", "story.friendly", 84), ("Evil", "story.evil", 54)]);
         toolbar.sexButtons = Group("Sex", "story.sex", 34, [("All", "story.all", 46), ("Male", "story.male", 62), ("Female", "story.female", 76)]);
+        toolbar.buttonsWidth = x;
         var search = TextField.Build(scene, "Search", row, T(scene, "story.search"), 16);
-        search.SceneObject.Rect().Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(x, -18), new Vector2(-42, 18));
         toolbar.search = search;
         var clear = Ui.Button(scene, "ClearSearch", row, "x", size: 16);
-        clear.SceneObject.Rect().Place(Ui.MiddleRight, Ui.MiddleRight, Vector2.Zero, new Vector2(36, 36));
         toolbar.clearButton = clear;
+        toolbar.Arrange(float.PositiveInfinity);
         toolbar.Wire();
+        return toolbar;
     }
 
     private static void BuildShare(Scene scene, SharePageController share, Texture backdrop)

@@ -68,7 +68,7 @@ public sealed class ReturnToOrigin : Behaviour
     public void GoBack() => Link.to.uiManager.ShowPage(origin ?? fallback);
 }
 
-/// <summary>What Esc does: closes an open panel, else presses the page's back control; on the first page it asks whether to quit.</summary>
+/// <summary>What Esc does: answers the camera question with Deny, closes an open panel, else presses the page's back control; on the first page it asks whether to quit.</summary>
 public static class BackNavigation
 {
     public enum Result { ClosedPanel, WentBack, AskedToQuit, AtFirstPage, Nothing }
@@ -78,6 +78,14 @@ public static class BackNavigation
     /// and leave the question to the caller).</param>
     public static Result Back(Scene scene, bool askToQuit = true)
     {
+        // The camera question lies over everything: Esc there is its Deny (as Cancel on a desktop
+        // dialog), kept like the button's answer and undone from the settings' camera button.
+        foreach (var question in scene.ActiveComponents<CameraPermissionDialog>())
+            if (question.IsShown)
+            {
+                question.Deny();
+                return Result.ClosedPanel;
+            }
         foreach (var panel in scene.ActiveComponents<ModalPanel>().Reverse())
             if (panel.IsOpen)
             {

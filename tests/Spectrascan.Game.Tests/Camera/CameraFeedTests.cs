@@ -204,6 +204,65 @@ public class CameraFeedTests
         host.Step(2);
         Assert.Equal(SimulatedBackCamera.DefaultName, host.Find<WebcamQuadController>().backCameraTexture!.DeviceName);
     }
+
+    [Fact]
+    public void While_the_camera_question_is_open_the_keyboard_answers_it_and_never_presses_the_page_behind()
+    {
+        using var p = new Player(CameraHosts.Game(settings: CameraHosts.NotFirstRun()));
+        p.Frame(5);
+        var dialog = p.Host.Find<CameraPermissionDialog>();
+        Assert.True(dialog.IsShown);
+        var seen = new HashSet<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            p.Input.KeyDown(Key.Tab);
+            p.Frame();
+            p.Input.KeyUp(Key.Tab);
+            seen.Add(p.Ui.Focused!);
+        }
+        Assert.Equal(new HashSet<SceneObject> { dialog.allowButton.SceneObject, dialog.denyButton.SceneObject }, seen);
+        // Enter on the chosen answer answers; the intro's buttons behind the question stay untouched.
+        while (p.Ui.Focused != dialog.denyButton.SceneObject)
+        {
+            p.Input.KeyDown(Key.Tab);
+            p.Frame();
+            p.Input.KeyUp(Key.Tab);
+        }
+        p.Input.KeyDown(Key.Enter);
+        p.Frame();
+        p.Input.KeyUp(Key.Enter);
+        p.Frame();
+        Assert.False(dialog.IsShown);
+        Assert.Equal("IntroPage", p.Pages.currentPage);
+        Assert.Equal(CameraPermission.Refused, p.Host.Scene.Platform.Settings.GetInt(CameraPermission.SettingKey));
+    }
+
+    /// <summary>Esc over the camera question answers it as Deny does; the quit question never comes up over it.</summary>
+    [Theory]
+    [InlineData(true)]  // the game's own quit question
+    [InlineData(false)] // the window's quit question (the desktop's Esc)
+    public void Esc_while_the_camera_question_is_open_denies_it_instead_of_asking_to_quit(bool askToQuit)
+    {
+        using var p = new Player(CameraHosts.Game(settings: CameraHosts.NotFirstRun()));
+        p.Frame(5);
+        var dialog = p.Host.Find<CameraPermissionDialog>();
+        var quit = p.Host.Find<QuitPanelController>();
+        var permission = p.Host.Scene.Platform.Get<CameraPermission>()!;
+        Assert.True(dialog.IsShown);
+        Assert.Equal("IntroPage", p.Pages.currentPage);
+
+        Assert.Equal(BackNavigation.Result.ClosedPanel, BackNavigation.Back(p.Host.Scene, askToQuit));
+        p.Frame(2);
+        Assert.False(dialog.IsShown);
+        Assert.False(quit.IsOpen);
+        Assert.Null(permission.Pending);
+        Assert.True(permission.IsRefused);
+        Assert.Equal(CameraPermission.Refused, p.Host.Scene.Platform.Settings.GetInt(CameraPermission.SettingKey));
+        Assert.Equal("IntroPage", p.Pages.currentPage);
+
+        // With the question answered, Esc on the intro asks about quitting as before.
+        Assert.Equal(askToQuit ? BackNavigation.Result.AskedToQuit : BackNavigation.Result.AtFirstPage, BackNavigation.Back(p.Host.Scene, askToQuit));
+    }
 }
 
 public class OtherFeedTests
