@@ -20,6 +20,17 @@ public sealed class UIManager : Behaviour
         foreach (var p in pages) p.SceneObject.SetActive(false);
     }
 
+    /// <summary>
+    /// The catalogue's pages show dates in the culture of the game's language, and the first lookup
+    /// of it reads every culture the system knows (tens of milliseconds): that is done beside the game
+    /// when the scene starts, so the first opening of the Ghostdex does not stall a frame for it.
+    /// </summary>
+    protected override void OnFirstFrame()
+    {
+        var language = Scene.Platform.Language;
+        Scene.Platform.Work.RunSoon(() => GhostdexCulture.ForLanguage(language));
+    }
+
     public void ShowPage(string name) => ShowPage(name, true);
 
     public void ShowPage(string name, bool hidePreviousPage)
