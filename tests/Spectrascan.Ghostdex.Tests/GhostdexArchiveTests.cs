@@ -393,7 +393,7 @@ public sealed class GhostdexArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_pipe_given_as_the_archive_is_refused_at_once_and_writes_nothing()
+    public async Task A_pipe_given_as_the_archive_is_refused_at_once_and_writes_nothing()
     {
         string fifo = Path.Combine(_work, "archive.zip");
         using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo") { ArgumentList = { fifo }, UseShellExecute = false })!)
@@ -401,8 +401,8 @@ public sealed class GhostdexArchiveTests : IDisposable
         var before = Files(_b);
         var import = Task.Run(() => Assert.Throws<GhostdexArchiveException>(() => Import(_b, fifo)));
         // Nobody ever writes into the pipe: an import that opened it would wait for ever.
-        Assert.True(import.Wait(TimeSpan.FromSeconds(30)), "the import waited on the pipe");
-        Assert.Contains("archive.zip", import.Result.Message);
+        var refused = await import.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Contains("archive.zip", refused.Message);
         Assert.Equal(before.Keys.Order(StringComparer.Ordinal), Files(_b).Keys.Order(StringComparer.Ordinal));
     }
 
