@@ -29,16 +29,7 @@ public static class Png
                 z.Write(row);
             }
         }
-        using var png = new MemoryStream();
-        png.Write(Signature);
-        Span<byte> ihdr = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], h);
-        ihdr[8] = 8; ihdr[9] = 2; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
-        WriteChunk(png, "IHDR", ihdr);
-        WriteChunk(png, "IDAT", raw.GetBuffer().AsSpan(0, (int)raw.Length));
-        WriteChunk(png, "IEND", []);
-        return png.ToArray();
+        return Wrap(w, h, colourType: 2, raw);
     }
 
     /// <summary>Encodes RGBA pixels (top row first) as an RGBA PNG, alpha kept (icons, pictures with see-through parts).</summary>
@@ -56,14 +47,20 @@ public static class Png
                 z.Write(row);
             }
         }
+        return Wrap(w, h, colourType: 6, raw);
+    }
+
+    /// <summary>The PNG file around compressed rows: signature, header (8 bits a sample), data, end.</summary>
+    private static byte[] Wrap(int w, int h, byte colourType, MemoryStream compressed)
+    {
         using var png = new MemoryStream();
         png.Write(Signature);
         Span<byte> ihdr = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
         BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], h);
-        ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
+        ihdr[8] = 8; ihdr[9] = colourType; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
         WriteChunk(png, "IHDR", ihdr);
-        WriteChunk(png, "IDAT", raw.GetBuffer().AsSpan(0, (int)raw.Length));
+        WriteChunk(png, "IDAT", compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
         WriteChunk(png, "IEND", []);
         return png.ToArray();
     }
