@@ -124,20 +124,29 @@ internal static class StoryPageBench
             scrollFrames++;
         }
 
-        var later = new List<double>();
-        double laterLongest = 0;
-        long managed1 = 0, process1 = 0;
-        for (int i = 1; i <= Showings; i++)
+        // One showing after a moment on the hunt's page: the time ShowPage takes, and the longest frame
+        // until every card in view has its picture.
+        (double time, double longest) ShowAgain()
         {
             Link.to.uiManager.ShowPage("MainPage");
             for (int f = 0; f < 3; f++) Frame();
             show.Restart();
             Link.to.uiManager.ShowPage("StoryPage");
             double t = show.Elapsed.TotalMilliseconds;
-            later.Add(t);
-            laterLongest = Math.Max(laterLongest, Frame() + t);
+            double worst = Frame() + t;
             var until = Stopwatch.StartNew();
-            while ((!AllInViewShown() || story.IsReading) && until.Elapsed.TotalSeconds < 60) laterLongest = Math.Max(laterLongest, Frame());
+            while ((!AllInViewShown() || story.IsReading) && until.Elapsed.TotalSeconds < 60) worst = Math.Max(worst, Frame());
+            return (t, worst);
+        }
+
+        var later = new List<double>();
+        double laterLongest = 0;
+        long managed1 = 0, process1 = 0;
+        for (int i = 1; i <= Showings; i++)
+        {
+            var (t, worst) = ShowAgain();
+            later.Add(t);
+            laterLongest = Math.Max(laterLongest, worst);
             if (i == 1) (managed1, process1) = Memory();
         }
         var (managed20, process20) = Memory();
@@ -150,15 +159,9 @@ internal static class StoryPageBench
         double viewLongest = 0;
         for (int i = 1; i <= Showings; i++)
         {
-            Link.to.uiManager.ShowPage("MainPage");
-            for (int f = 0; f < 3; f++) Frame();
-            show.Restart();
-            Link.to.uiManager.ShowPage("StoryPage");
-            double t = show.Elapsed.TotalMilliseconds;
+            var (t, worst) = ShowAgain();
             viewTimes.Add(t);
-            viewLongest = Math.Max(viewLongest, Frame() + t);
-            var until = Stopwatch.StartNew();
-            while ((!AllInViewShown() || story.IsReading) && until.Elapsed.TotalSeconds < 60) viewLongest = Math.Max(viewLongest, Frame());
+            viewLongest = Math.Max(viewLongest, worst);
             if (story.Shown.Count != count)
             {
                 stderr.WriteLine("spectrascan bench story: a sorted and filtered showing did not show every entry");
