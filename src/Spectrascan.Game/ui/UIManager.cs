@@ -88,25 +88,3 @@ public sealed class UIManager : Behaviour
         return o;
     }
 }
-
-/// <summary>A page of the interface: showing it activates its object, hiding it deactivates it.</summary>
-public class PageController : Behaviour
-{
-    public virtual void Show() => SceneObject.SetActive(true);
-    public virtual void Hide() => SceneObject.SetActive(false);
-}
-
-/// <summary>Switches pages when its object is tapped, or from a button through <see cref="ChangePage"/>.</summary>
-public sealed class OnClickPageChange : Behaviour, IPressReleaseHandler
-{
-    public PageController page = null!;
-
-    /// <summary>A press that began on this object's collision volume was released.</summary>
-    public void OnPressReleased() => Link.to.uiManager.ShowPage(page.Name);
-
-    public void ChangePage()
-    {
-        Link.to.gameManager.LaunchGame();
-        Link.to.uiManager.ShowPage(page.Name);
-    }
-}
