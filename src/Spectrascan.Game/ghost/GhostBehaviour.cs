@@ -127,6 +127,6 @@ public sealed partial class GhostBehaviour : Behaviour
     public void reset_speach()
     {
         _sayed_text = new List<string>();
-        ((MainPageController)Link.to.uiManager.GetPage("MainPage")!).ResetSpeach();
+        Link.to.uiManager.Page<MainPageController>(PageNames.Main).ResetSpeach();
     }
 }

@@ -13,6 +13,8 @@ public sealed class GhostdexManager
 {
     /// <summary>The extension of record files.</summary>
     public const string ext = GhostdexFiles.RecordExtension;
+    /// <summary>The catalogue's folder under the app's data folder.</summary>
+    public const string FolderName = "Ghostdex/";
 
     private Info _info;
 
