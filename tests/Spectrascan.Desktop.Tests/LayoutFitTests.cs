@@ -181,7 +181,7 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
             pages.ShowPage("StoryPage");
             Frames(20);
             Look("ghostdex");
-            var story = (StoryPageController)pages.GetPage("StoryPage")!;
+            var story = pages.Page<StoryPageController>(PageNames.Story);
             var card = story.contentParent.Children.First(c => c.ActiveSelf && c.GetComponent<GhostdexPanelController>() != null).GetComponent<GhostdexPanelController>()!;
             card.shareButton.Task();
             Frames(20);

@@ -110,7 +110,7 @@ public class GameInterfaceTests
     {
         using var p = Started();
         p.Pages.ShowPage("MainPage");
-        var main = (MainPageController)p.Pages.GetPage("MainPage")!;
+        var main = p.Pages.Page<MainPageController>(PageNames.Main);
         main.ShowSpeach("The door was never locked.");
         main.ShowSpeach("Come closer.");
         p.Frame();
@@ -310,7 +310,7 @@ public class GameInterfaceTests
         }
         p.Pages.ShowPage("StoryPage");
         p.Frame();
-        var story = (StoryPageController)p.Pages.GetPage("StoryPage")!;
+        var story = p.Pages.Page<StoryPageController>(PageNames.Story);
         var list = p.Find("StoryPage/List").GetComponent<ScrollList>()!;
         var cards = story.contentParent.Children.Where(c => c.ActiveSelf).ToList();
         Assert.Equal(6, cards.Count);

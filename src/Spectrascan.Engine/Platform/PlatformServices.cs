@@ -50,6 +50,8 @@ public sealed class PlatformServices
 public sealed record AppPaths(string DataDir, string ConfigDir, string CacheDir)
 {
     public const string AppName = "spectrascan";
+    /// <summary>The log file in the data folder (the previous run's beside it as ".1").</summary>
+    public const string LogFileName = AppName + ".log";
 
     /// <summary>XDG folders ($XDG_DATA_HOME, $XDG_CONFIG_HOME, $XDG_CACHE_HOME or their defaults under the home folder).</summary>
     public static AppPaths FromEnvironment(string? dataDirOverride = null)

@@ -60,7 +60,7 @@ public sealed class HeadlessHost : IDisposable
         if (_options.LogToFile)
         {
             AppPaths.CreatePrivateDirectory(Paths.DataDir);
-            var sink = FileLogSink.TryOpen(System.IO.Path.Combine(Paths.DataDir, "spectrascan.log"), out var error, _options.LogFileProblems);
+            var sink = FileLogSink.TryOpen(System.IO.Path.Combine(Paths.DataDir, AppPaths.LogFileName), out var error, _options.LogFileProblems);
             if (sink != null) Log.AddSink(sink);
             else Log.Warning($"The log file cannot be written in {Paths.DataDir}: {error}");
         }
@@ -201,8 +201,8 @@ public sealed class WatchNewestGhost : Behaviour
     {
         if (_pressedStart) return;
         var ui = Link.to.uiManager;
-        if (ui.currentPage != "IntroPage" || Link.to.gameManager.resources_path == "") return;
-        var start = Scene.ActiveComponents<OnClickPageChange>().FirstOrDefault(c => c.page != null && c.page.Name == "MainPage");
+        if (ui.currentPage != PageNames.Intro || Link.to.gameManager.resources_path == "") return;
+        var start = Scene.ActiveComponents<OnClickPageChange>().FirstOrDefault(c => c.page != null && c.page.Name == PageNames.Main);
         if (start == null) return;
         _pressedStart = true;
         start.ChangePage();

@@ -19,7 +19,7 @@ public sealed class IntroPlacement : Behaviour
             (_anchorMin, _anchorMax, _pivot, _position) = (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition);
             _saved = true;
         }
-        bool intro = Scene.ActiveComponents<UIManager>().FirstOrDefault()?.currentPage == "IntroPage";
+        bool intro = Scene.ActiveComponents<UIManager>().FirstOrDefault()?.currentPage == PageNames.Intro;
         if (intro == _onIntro) return;
         _onIntro = intro;
         if (intro) (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition) = (anchor, anchor, pivot, position);

@@ -5,7 +5,7 @@ namespace Spectrascan;
 /// <summary>Shows its object (through its group's alpha) only while a given page is the page shown.</summary>
 public sealed class OnlyOnPage : Behaviour
 {
-    public string page = "MainPage";
+    public string page = PageNames.Main;
 
     protected override void OnFrame()
     {

@@ -8,8 +8,8 @@ namespace Spectrascan;
 /// </summary>
 public sealed class ReturnToOrigin : Behaviour
 {
-    public string[] skipped = ["SharePage", "StoryPage", "GhostPage"];
-    public string fallback = "MainPage";
+    public string[] skipped = [PageNames.Share, PageNames.Story, PageNames.Ghost];
+    public string fallback = PageNames.Main;
     public string? origin;
 
     protected override void OnActivate()

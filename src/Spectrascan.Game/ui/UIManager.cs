@@ -13,7 +13,7 @@ public sealed class UIManager : Behaviour
     public string? lastPage;
 
     /// <summary>The hunt's own page is the one on screen: nothing covers the hunt.</summary>
-    public bool HuntShown => currentPage == "MainPage" && GetPage("MainPage")?.SceneObject.ActiveInHierarchy == true;
+    public bool HuntShown => currentPage == PageNames.Main && GetPage(PageNames.Main)?.SceneObject.ActiveInHierarchy == true;
 
     public void Init()
     {
@@ -61,6 +61,13 @@ public sealed class UIManager : Behaviour
         foreach (var p in pages)
             if (string.Equals(p.Name, name, StringComparison.Ordinal)) return p;
         return null;
+    }
+
+    /// <summary>The page of that name as its own controller: a page that is missing or of another kind fails loudly, naming it.</summary>
+    public T Page<T>(string name) where T : PageController
+    {
+        var page = GetPage(name) ?? throw new InvalidOperationException($"The interface has no page \"{name}\".");
+        return page as T ?? throw new InvalidOperationException($"The page \"{name}\" is a {page.GetType().Name}, not a {typeof(T).Name}.");
     }
 
     /// <summary>Shows the page before this one; with none to go back to, the current page stays shown.</summary>

@@ -55,7 +55,7 @@ public sealed class NoticeBanner : Behaviour
     {
         bool shown = label.SceneObject.ActiveSelf;
         bool intro = shown && introSubtitle != null
-                     && Scene.ActiveComponents<UIManager>().FirstOrDefault()?.currentPage == "IntroPage";
+                     && Scene.ActiveComponents<UIManager>().FirstOrDefault()?.currentPage == PageNames.Intro;
         if (introSubtitle != null && introSubtitle.ActiveSelf == intro) introSubtitle.SetActive(!intro);
         if (!shown) return;
         var cameraLine = Scene.ActiveComponents<WebcamQuadController>().FirstOrDefault()?.noCameraText;
