@@ -49,7 +49,7 @@ public sealed class GhostdexStoreTests : IDisposable
 
     private string Stamp => GhostdexManager.FormatDate(_now);
 
-    private static byte[] Png(byte shade) => Engine.Png.EncodeRgb(new RgbaImage(2, 1, [shade, 0, 0, 255, 0, shade, 0, 255]));
+    private static byte[] Png(byte shade) => new FastPngEncoder().EncodeRgb(new RgbaImage(2, 1, [shade, 0, 0, 255, 0, shade, 0, 255]));
 
     private byte[] Bytes(string name) => File.ReadAllBytes(_folder.File(name));
 
