@@ -17,7 +17,6 @@ internal sealed class RunSetup : IDisposable
     public required TextWriter Problems { get; init; }
     /// <summary>The catalogue, owned by this run until it ends (one game per data folder).</summary>
     public required CatalogueLock Catalogue { get; init; }
-    public const string LogFileName = "spectrascan.log";
     public const string SettingsFileName = "settings.json";
 
     /// <summary>
@@ -48,7 +47,7 @@ internal sealed class RunSetup : IDisposable
             return null;
         }
         if (folderNote != null) stderr.WriteLine("spectrascan: " + folderNote);
-        var catalogue = CatalogueLock.TryAcquire(Path.Join(paths.DataDir, GhostdexCommand.FolderName),
+        var catalogue = CatalogueLock.TryAcquire(Path.Join(paths.DataDir, GhostdexManager.FolderName),
             options.Headless ? "a game in the terminal" : "the game window", out string? busy);
         if (catalogue == null)
         {
@@ -69,7 +68,7 @@ internal sealed class RunSetup : IDisposable
     {
         var log = new Log();
         log.AddSink(Console);
-        var file = FileLogSink.TryOpen(Path.Combine(Paths.DataDir, LogFileName), out var error, Problems);
+        var file = FileLogSink.TryOpen(Path.Combine(Paths.DataDir, AppPaths.LogFileName), out var error, Problems);
         if (file != null) log.AddSink(file);
         else log.Warning($"The log file cannot be written in {Paths.DataDir}: {error}");
         return log;

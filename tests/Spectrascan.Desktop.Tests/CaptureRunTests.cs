@@ -111,7 +111,7 @@ public sealed class GhostdexWindowTests(WindowThread window)
 
                 host.Link.uiManager.ShowPage("StoryPage");
                 host.Step(3);
-                var story = (StoryPageController)host.Link.uiManager.GetPage("StoryPage")!;
+                var story = host.Link.uiManager.Page<StoryPageController>(PageNames.Story);
                 var card = story.contentParent.Children.Single(c => c.ActiveSelf && c != story.bottomContent).GetComponent<GhostdexPanelController>()!;
                 var copy = card.ShownPicture!;
                 var drawn = list.Commands.Single(c => c.Kind == UiCommandKind.Image && c.Texture == copy).Rect;

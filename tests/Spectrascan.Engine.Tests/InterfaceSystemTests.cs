@@ -395,10 +395,16 @@ public class InterfaceInputTests
         s.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 100), new Vector2(200, 20));
         var slider = s.AddComponent<Slider>();
         slider.maxValue = 10;
+        var letGo = new List<float>();
+        slider.onRelease.AddListener(letGo.Add);
         d.Drag(new Vector2(50, 110), new Vector2(150, 110));
         Assert.Equal(7.5f, slider.value, 3);
         d.Drag(new Vector2(10, 110), new Vector2(-300, 110));
         Assert.Equal(0f, slider.value);
+        // Each drag is let go once, with the value it ended on.
+        Assert.Equal(2, letGo.Count);
+        Assert.Equal(7.5f, letGo[0], 3);
+        Assert.Equal(0f, letGo[1]);
     }
 
     [Fact]

@@ -81,6 +81,19 @@ public class WorkersAndSettlingTests : IDisposable
     }
 
     [Fact]
+    public void Letting_go_writes_the_dragged_value_without_waiting_for_the_quiet_time()
+    {
+        string path = Path.Combine(_folder, "settings.json");
+        var store = new FileSettingsStore(path) { DeferWrites = true, QuietTime = TimeSpan.FromHours(1) };
+        store.Settle(); // nothing waits: nothing is written
+        for (int i = 0; i <= 30; i++) store.SetFloat("volume.master", i / 30f);
+        Assert.Equal(0, store.Writes);
+        store.Settle();
+        Assert.True(WaitFor(() => store.Writes == 1 && !store.HasUnsavedChanges));
+        Assert.Equal(1f, new FileSettingsStore(path).GetFloat("volume.master"));
+    }
+
+    [Fact]
     public void Flush_writes_a_change_that_has_not_settled_yet_and_a_later_quiet_write_finds_nothing_to_do()
     {
         string path = Path.Combine(_folder, "settings.json");

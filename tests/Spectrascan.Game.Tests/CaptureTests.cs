@@ -34,6 +34,24 @@ public class CaptureTests
         Assert.False(main.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(GameScene.GhostMale, GhostSex.Male, "Male")]
+    [InlineData(GameScene.GhostFemale, GhostSex.Female, "Female")]
+    public void The_record_stores_the_sex_its_template_gave_the_ghost(string template, GhostSex sex, string stored)
+    {
+        using var host = Hosts.Game(tune: i => { i.minGhostLifeTime = i.maxGhostLifeTime = 1000; i.minWaitingTime = i.maxWaitingTime = 1000; i.availableGhosts = [template]; });
+        host.Started();
+        var g = host.SpawnNow();
+        host.Step(2);
+        Assert.Equal(sex, g.sex);
+        // The name of the copy plays no part: the sex comes with the template.
+        g.SceneObject.Name = "Renamed";
+        host.Info.SaveGhost(g);
+        string path = Path.Join(host.GhostdexFolder, "1.gdat");
+        Assert.True(host.RunUntil(() => File.Exists(path), 200));
+        Assert.Equal(stored, Serializer.Load<GhostdexManager.GhostInfos>(path)!.name);
+    }
+
     [Fact]
     public void A_second_photo_of_the_same_ghost_adds_a_picture_and_keeps_the_id()
     {

@@ -60,7 +60,7 @@ internal static class Hosts
 
     public static void LookAway(this HeadlessHost host) => host.Scene.MainCamera!.Transform.LookAt(new Vector3(0, 50, 0));
 
-    public static MainPageController MainPage(this HeadlessHost host) => (MainPageController)host.Link.uiManager.GetPage("MainPage")!;
+    public static MainPageController MainPage(this HeadlessHost host) => host.Link.uiManager.Page<MainPageController>(PageNames.Main);
 
     public static int CountLines(this HeadlessHost host, string text) => host.LogLines.Count(l => l == text);
 }

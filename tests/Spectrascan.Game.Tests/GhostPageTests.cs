@@ -8,7 +8,7 @@ public class GhostPageTests : RestoresCulture
 {
     private static HeadlessHost Game(AppPaths? paths = null) => Hosts.Quiet(paths: paths);
 
-    private static GhostPageController GhostPage(HeadlessHost host) => (GhostPageController)host.Link.uiManager.GetPage(GhostPageController.PageName)!;
+    private static GhostPageController GhostPage(HeadlessHost host) => host.Link.uiManager.Page<GhostPageController>(PageNames.Ghost);
 
     private static SceneObject CardOf(HeadlessHost host, string picture)
         => host.ShownCards().Single(c => Path.GetFileName(c.Card().Entry!.image_path) == picture);
@@ -33,7 +33,7 @@ public class GhostPageTests : RestoresCulture
 
         CardOf(host, "3.2.png").Card().pictureButton!.Click();
         var page = GhostPage(host);
-        Assert.Equal(GhostPageController.PageName, host.Link.uiManager.currentPage);
+        Assert.Equal(PageNames.Ghost, host.Link.uiManager.currentPage);
         Assert.Equal(["3.1.png", "3.2.png"], page.Pictures.Select(p => Path.GetFileName(p.image_path)));
         Assert.Equal(1, page.PictureIndex); // the picture that was clicked
         Assert.Equal("Ghost 3", page.titleText.text);
@@ -60,7 +60,7 @@ public class GhostPageTests : RestoresCulture
         Assert.Equal("SharePage", host.Link.uiManager.currentPage);
         Assert.Equal(host.GhostdexFolder + "3.1.png", host.SharePage().ghost!.image_path);
         host.SharePage().backButton.Click();
-        Assert.Equal(GhostPageController.PageName, host.Link.uiManager.currentPage);
+        Assert.Equal(PageNames.Ghost, host.Link.uiManager.currentPage);
         Assert.Equal(0, page.PictureIndex);
 
         // The page's back leads to the Ghostdex, and the Ghostdex's back to where the player came from.
@@ -80,7 +80,7 @@ public class GhostPageTests : RestoresCulture
         var card = host.ShownCards().Single(c => c.Name == "6").Card();
         card.pictureButton!.Click();
         var page = GhostPage(host);
-        Assert.Equal(GhostPageController.PageName, host.Link.uiManager.currentPage);
+        Assert.Equal(PageNames.Ghost, host.Link.uiManager.currentPage);
         Assert.Empty(page.Pictures);
         Assert.Equal("No picture", page.pictureText.text);
         Assert.Equal("Only words", page.speechText.text);

@@ -42,8 +42,8 @@ internal static class Catalogue
         Picture(host, id, n, shade);
     }
 
-    public static StoryPageController Story(this HeadlessHost host) => (StoryPageController)host.Link.uiManager.GetPage("StoryPage")!;
-    public static SharePageController SharePage(this HeadlessHost host) => (SharePageController)host.Link.uiManager.GetPage("SharePage")!;
+    public static StoryPageController Story(this HeadlessHost host) => host.Link.uiManager.Page<StoryPageController>(PageNames.Story);
+    public static SharePageController SharePage(this HeadlessHost host) => host.Link.uiManager.Page<SharePageController>(PageNames.Share);
 
     public static List<SceneObject> ShownCards(this HeadlessHost host)
         => host.Story().contentParent.Children.Where(c => c.ActiveSelf && c != host.Story().bottomContent).ToList();

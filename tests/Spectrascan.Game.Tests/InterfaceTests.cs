@@ -109,7 +109,7 @@ public class GameInterfaceTests
     {
         using var p = Started();
         p.Pages.ShowPage("MainPage");
-        var main = (MainPageController)p.Pages.GetPage("MainPage")!;
+        var main = p.Pages.Page<MainPageController>(PageNames.Main);
         main.ShowSpeach("The door was never locked.");
         main.ShowSpeach("Come closer.");
         p.Frame();
@@ -309,7 +309,7 @@ public class GameInterfaceTests
         }
         p.Pages.ShowPage("StoryPage");
         p.Frame();
-        var story = (StoryPageController)p.Pages.GetPage("StoryPage")!;
+        var story = p.Pages.Page<StoryPageController>(PageNames.Story);
         var list = p.Find("StoryPage/List").GetComponent<ScrollList>()!;
         var cards = story.contentParent.Children.Where(c => c.ActiveSelf).ToList();
         Assert.Equal(6, cards.Count);
@@ -418,7 +418,7 @@ public class PlayerNoticeTests
         try
         {
             using var p = Game(devices: new DeviceOptions { GrantCamera = true, CameraImage = bad });
-            string said = PanoramaPicture.BrokenNotice(p.Host.Scene.Platform, bad);
+            string said = StartNotices.Words(p.Host.Scene.Platform, PanoramaPicture.BrokenNotice(bad));
             Assert.Equal(said, p.Host.Scene.AllComponents<NoticeBanner>().Single().label.text);
             Assert.True(p.Host.Scene.AllComponents<NoticeBanner>().Single().label.SceneObject.ActiveInHierarchy);
             Assert.Contains(Path.GetFileName(bad), string.Concat(p.Texts));

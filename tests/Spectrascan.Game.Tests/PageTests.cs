@@ -102,4 +102,16 @@ public class PageTests
         Assert.Null(ui.Manager.InstantiateInGamePrefab("Nope"));
         Assert.Null(ui.Manager.GetPage("Nope"));
     }
+
+    [Fact]
+    public void The_typed_page_lookup_hands_back_the_page_and_names_a_missing_or_mistaken_one()
+    {
+        var ui = new Ui();
+        Assert.Same(ui.Pages[PageNames.Story], ui.Manager.Page<CountingPage>(PageNames.Story));
+        var missing = Assert.Throws<InvalidOperationException>(() => ui.Manager.Page<CountingPage>(PageNames.Share));
+        Assert.Contains("\"SharePage\"", missing.Message);
+        var mistaken = Assert.Throws<InvalidOperationException>(() => ui.Manager.Page<StoryPageController>(PageNames.Main));
+        Assert.Contains("\"MainPage\"", mistaken.Message);
+        Assert.Contains(nameof(StoryPageController), mistaken.Message);
+    }
 }

@@ -12,18 +12,18 @@ internal sealed class FakeGhost : GhostdexManager.ICapturedGhost
     public int ghost_id { get; set; }
     public int age { get; set; } = 34;
     public bool is_friendly { get; set; } = true;
-    public string ObjectName { get; set; } = "Ghost Male(Clone)";
+    public GhostSex sex { get; set; } = GhostSex.Male;
     public List<string> sayed_text => new(_said);
 
     /// <summary>One sentence, as the word lists hand it out (the very entry object).</summary>
     public void Say(string entry) => _said.Add(entry);
 
     /// <summary>Taken from the pool again: a new appearance with no id and no transcript.</summary>
-    public void Reactivate(string objectName, int newAge, bool friendly)
+    public void Reactivate(GhostSex newSex, int newAge, bool friendly)
     {
         ghost_id = 0;
         _said.Clear();
-        ObjectName = objectName;
+        sex = newSex;
         age = newAge;
         is_friendly = friendly;
     }
@@ -49,7 +49,7 @@ public sealed class GhostdexStoreTests : IDisposable
 
     private string Stamp => GhostdexManager.FormatDate(_now);
 
-    private static byte[] Png(byte shade) => Engine.Png.EncodeRgb(new RgbaImage(2, 1, [shade, 0, 0, 255, 0, shade, 0, 255]));
+    private static byte[] Png(byte shade) => new FastPngEncoder().EncodeRgb(new RgbaImage(2, 1, [shade, 0, 0, 255, 0, shade, 0, 255]));
 
     private byte[] Bytes(string name) => File.ReadAllBytes(_folder.File(name));
 
@@ -103,7 +103,7 @@ public sealed class GhostdexStoreTests : IDisposable
             new NewString(7, Hello), new NewString(8, Leave), new Ref(7), new NewString(10, Cold)), Bytes("1.gdat"));
 
         // Back to the pool and out again as another ghost: a new id, record and picture.
-        ghost.Reactivate("Ghost Female(Clone)", 71, friendly: false);
+        ghost.Reactivate(GhostSex.Female, 71, friendly: false);
         ghost.Say(Why);
         store.SaveGhostInfos(ghost); // not captured yet: nothing is written
         Assert.False(File.Exists(_folder.File("0.gdat")));
@@ -356,7 +356,7 @@ public sealed class GhostdexStoreTests : IDisposable
         var ghost = new FakeGhost();
         ghost.Say(new string('x', 3000));
         store.SaveGhost(ghost, Png(1));
-        ghost.Reactivate("Ghost Male(Clone)", 20, true);
+        ghost.Reactivate(GhostSex.Male, 20, true);
         ghost.ghost_id = 1;
         store.SaveGhostInfos(ghost);
         Assert.Equal(GhostFile("Male", 1, 20, true, Stamp), Bytes("1.gdat"));

@@ -23,11 +23,23 @@ public sealed class Log : IDisposable
 {
     private readonly List<ILogSink> _sinks = new();
     private readonly object _gate = new();
-    private readonly LogEntry[] _recent;
+    /// <summary>Room for this many recent lines is made at first; it doubles as lines come, up to the limit.</summary>
+    internal const int FirstRoom = 256;
+
+    private readonly int _keepRecent;
+    private LogEntry[] _recent;
     private int _recentStart, _recentCount;
     private long _total;
 
-    public Log(int keepRecent = 200_000) => _recent = new LogEntry[Math.Max(1, keepRecent)];
+    /// <param name="keepRecent">How many of the latest lines <see cref="Entries"/> keeps; older ones are let go.</param>
+    public Log(int keepRecent = 200_000)
+    {
+        _keepRecent = Math.Max(1, keepRecent);
+        _recent = new LogEntry[Math.Min(_keepRecent, FirstRoom)];
+    }
+
+    /// <summary>Lines the recent-line buffer has room for now (it grows as lines come, up to the limit).</summary>
+    internal int RecentRoom { get { lock (_gate) return _recent.Length; } }
 
     /// <summary>Where the game clock is read from for each line (set by the scene).</summary>
     public Func<(double gameTime, long frame)>? Clock { get; set; }
@@ -65,6 +77,7 @@ public sealed class Log : IDisposable
         lock (_gate)
         {
             _total++;
+            if (_recentCount == _recent.Length && _recent.Length < _keepRecent) Grow();
             if (_recentCount < _recent.Length) _recent[(_recentStart + _recentCount++) % _recent.Length] = entry;
             else { _recent[_recentStart] = entry; _recentStart = (_recentStart + 1) % _recent.Length; }
             foreach (var s in _sinks)
@@ -73,6 +86,15 @@ public sealed class Log : IDisposable
                 catch { /* a broken sink (closed pipe, full disk) must not stop the game */ }
             }
         }
+    }
+
+    /// <summary>Twice the room (at most the limit), the kept lines copied over oldest first.</summary>
+    private void Grow()
+    {
+        var larger = new LogEntry[(int)Math.Min(_keepRecent, 2L * _recent.Length)];
+        for (int i = 0; i < _recentCount; i++) larger[i] = _recent[(_recentStart + i) % _recent.Length];
+        _recent = larger;
+        _recentStart = 0;
     }
 
     public void Flush()

@@ -291,7 +291,6 @@ public sealed partial class Scene
         Time.RealDeltaTime = realDt;
         Time.FrameDeltaTime = dt;
         Time.RealTime += realDt;
-        double frameStart = Time.Time;
         Time.Time += dt;
 
         // Behaviours made since the last frame get their first-frame step before their first physics
@@ -300,14 +299,12 @@ public sealed partial class Scene
 
         // 2. Physics steps.
         Time.PhysicsAccumulator += dt;
-        double physicsTime = frameStart;
         while (Time.PhysicsAccumulator >= GameTime.FixedDeltaTime - 1e-9)
         {
             Time.PhysicsAccumulator -= GameTime.FixedDeltaTime;
             Time.InPhysicsStep = true;
             try { PhysicsStep(); }
             finally { Time.InPhysicsStep = false; }
-            physicsTime += GameTime.FixedDeltaTime;
             Time.PhysicsStepCount++;
         }
 
@@ -355,7 +352,7 @@ public sealed partial class Scene
             var b = _behaviours[i];
             if (b.IsActiveAndEnabled) Guard(b, "physics step", static x => x.OnPhysicsStep());
         }
-        Physics.Step(GameTime.FixedDeltaTime);
+        Physics.Step();
     }
 
     private void Compact()

@@ -34,6 +34,8 @@ public sealed class PlatformServices
     public IInput Input { get; set; } = new ScriptedInput();
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
     public IBackgroundWork Work { get; set; } = new InlineWork();
+    /// <summary>Opens pictures, folders, links and the mail program; none where the machine has no way to.</summary>
+    public IOpener? Opener { get; set; }
     /// <summary>
     /// Where the Ghostdex's files are written: beside the game on the desktop, one write after another
     /// in the order they were asked for; at once in the headless host.
@@ -50,6 +52,8 @@ public sealed class PlatformServices
 public sealed record AppPaths(string DataDir, string ConfigDir, string CacheDir)
 {
     public const string AppName = "spectrascan";
+    /// <summary>The log file in the data folder (the previous run's beside it as ".1").</summary>
+    public const string LogFileName = AppName + ".log";
 
     /// <summary>XDG folders ($XDG_DATA_HOME, $XDG_CONFIG_HOME, $XDG_CACHE_HOME or their defaults under the home folder).</summary>
     public static AppPaths FromEnvironment(string? dataDirOverride = null)

@@ -18,6 +18,12 @@ public interface ISettingsStore
     void DeleteKey(string key);
     /// <summary>Writes the settings out now (setters also save).</summary>
     void Save();
+
+    /// <summary>
+    /// The player has finished a change (let go of a slider): a change still waiting for its quiet
+    /// time is written now, beside the game. Stores that write every change at once have nothing to do.
+    /// </summary>
+    void Settle();
 }
 
 public class MemorySettingsStore : ISettingsStore
@@ -46,6 +52,9 @@ public class MemorySettingsStore : ISettingsStore
 
     protected virtual void Changed() { }
     public virtual void Save() { }
+
+    /// <summary>Every change is written at once here: nothing waits to settle.</summary>
+    public virtual void Settle() { }
 }
 
 /// <summary>
@@ -156,6 +165,17 @@ public sealed class FileSettingsStore : MemorySettingsStore
                 _unsaved = null;
             }
             Write(bytes, number);
+        }
+    }
+
+    /// <summary>A change waiting for its quiet time is written by the store's thread now.</summary>
+    public override void Settle()
+    {
+        lock (_gate)
+        {
+            if (_unsaved == null) return;
+            _due = DateTime.UtcNow;
+            Monitor.PulseAll(_gate);
         }
     }
 

@@ -283,6 +283,8 @@ public sealed class Slider : Component
     public Image? targetGraphic { get; set; }
     public ControlLooks looks { get; set; } = ControlLooks.Default;
     public ValueChangedEvent<float> onValueChanged { get; private set; } = new();
+    /// <summary>The pointer that pressed the slider let go: the value the player chose, once a drag.</summary>
+    public ValueChangedEvent<float> onRelease { get; private set; } = new();
     public ControlState State { get; internal set; }
     public bool HasFocus { get; internal set; }
 
@@ -318,6 +320,7 @@ public sealed class Slider : Component
     protected internal override void OnCloned(Func<object, object> remap)
     {
         onValueChanged = onValueChanged.CloneRemapped(remap);
+        onRelease = onRelease.CloneRemapped(remap);
         State = ControlState.Normal;
         HasFocus = false;
     }

@@ -521,7 +521,10 @@ public sealed class InterfaceSystem
         var pressed = _pressed;
         var scenePress = _scenePress;
         bool dragging = _dragging;
+        int pi = IndexOf(pressed);
+        var letGo = pi >= 0 && _nodes[pi].Slider is { Enabled: true } slider && _nodes[pi].ControlInteractable ? slider : null;
         ClearPress();
+        letGo?.onRelease.Invoke(letGo.value, _scene.Log);
         if (pressed != null && !dragging)
         {
             int ci = ControlAbove(FindTop(p));

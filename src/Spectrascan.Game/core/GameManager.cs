@@ -5,7 +5,7 @@ namespace Spectrascan;
 /// <summary>Runs the start-up sequence, decides where the catalogue lives, and starts spawn waits.</summary>
 public sealed class GameManager : Behaviour
 {
-    public string saveFolder = "Ghostdex/";
+    public string saveFolder = GhostdexManager.FolderName;
     public string resources_path = "";
 
     protected override void OnFirstFrame() => StartRoutine(StartUp(), "StartUp");

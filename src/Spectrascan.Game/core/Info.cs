@@ -20,7 +20,7 @@ public sealed class Info : Behaviour
         public SpeachList(string category, float percent) { this.category = category; this.percent = percent; }
     }
 
-    public string FirstPage = "IntroPage";
+    public string FirstPage = PageNames.Intro;
     public string[] availableGhosts = [];
     public float minWaitingTime = 5f;
     public float maxWaitingTime = 15f;
@@ -59,9 +59,9 @@ public sealed class Info : Behaviour
     {
         var png_image = Link.to.ghostCamera.GetComponent<CameraScreenShotController>()!.TakeScreenShot();
         Link.to.ghostdexManager.SaveGhost(ghost, png_image);
-        var mainPage = (MainPageController)Link.to.uiManager.GetPage("MainPage")!;
+        var mainPage = Link.to.uiManager.Page<MainPageController>(PageNames.Main);
         StartRoutine(mainPage.RefreshPictures(), "RefreshPictures");
-        var photo = ((MainPageController)Link.to.uiManager.GetPage("MainPage")!).Photo;
+        var photo = Link.to.uiManager.Page<MainPageController>(PageNames.Main).Photo;
         photo.GetComponent<AnimationPlayer>()?.Play();
     }
 
@@ -82,9 +82,9 @@ public sealed class Info : Behaviour
         while (!saving.IsCompleted) yield return null;
         if (!saving.IsCompletedSuccessfully) Log.Error("[Info] The capture could not be stored: " + saving.Exception?.GetBaseException().Message);
 
-        var mainPage = (MainPageController)Link.to.uiManager.GetPage("MainPage")!;
+        var mainPage = Link.to.uiManager.Page<MainPageController>(PageNames.Main);
         StartRoutine(mainPage.RefreshPictures(), "RefreshPictures");
-        var photo = ((MainPageController)Link.to.uiManager.GetPage("MainPage")!).Photo;
+        var photo = Link.to.uiManager.Page<MainPageController>(PageNames.Main).Photo;
         photo.GetComponent<AnimationPlayer>()?.Play();
     }
 

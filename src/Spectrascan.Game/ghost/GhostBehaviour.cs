@@ -17,6 +17,8 @@ public sealed partial class GhostBehaviour : Behaviour
     public GhostController ghostController = null!;
     public int ghost_id;
     public int age;
+    /// <summary>Set on the template (male or female body); every copy of it keeps it.</summary>
+    public GhostSex sex;
     public AnimatorController[] listGhostAnimator = [];
     public Animator animator = null!;
     public List<string> _sayed_text = new();
@@ -125,6 +127,6 @@ public sealed partial class GhostBehaviour : Behaviour
     public void reset_speach()
     {
         _sayed_text = new List<string>();
-        ((MainPageController)Link.to.uiManager.GetPage("MainPage")!).ResetSpeach();
+        Link.to.uiManager.Page<MainPageController>(PageNames.Main).ResetSpeach();
     }
 }

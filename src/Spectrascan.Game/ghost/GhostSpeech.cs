@@ -28,7 +28,7 @@ public sealed partial class GhostBehaviour
         Log.Info($"Ghost say {text}");
         _sayed_text.Add(text);
         Link.to.ghostdexManager.SaveGhostInfos(this);
-        ((MainPageController)Link.to.uiManager.GetPage("MainPage")!).ShowSpeach(text);
+        Link.to.uiManager.Page<MainPageController>(PageNames.Main).ShowSpeach(text);
         var voice = GetSpeech();
         voice.Speak(text);
         Link.to.captions?.Show(text, voice, this);

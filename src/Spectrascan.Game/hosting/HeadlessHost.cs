@@ -60,7 +60,7 @@ public sealed class HeadlessHost : GameHost
             if (options.LogToFile)
             {
                 AppPaths.CreatePrivateDirectory(paths.DataDir);
-                var sink = FileLogSink.TryOpen(System.IO.Path.Combine(paths.DataDir, "spectrascan.log"), out var error, options.LogFileProblems);
+                var sink = FileLogSink.TryOpen(System.IO.Path.Combine(paths.DataDir, AppPaths.LogFileName), out var error, options.LogFileProblems);
                 if (sink != null) log.AddSink(sink);
                 else log.Warning($"The log file cannot be written in {paths.DataDir}: {error}");
             }
@@ -184,8 +184,8 @@ public sealed class WatchNewestGhost : Behaviour
     {
         if (_pressedStart) return;
         var ui = Link.to.uiManager;
-        if (ui.currentPage != "IntroPage" || Link.to.gameManager.resources_path == "") return;
-        var start = Scene.ActiveComponents<OnClickPageChange>().FirstOrDefault(c => c.page != null && c.page.Name == "MainPage");
+        if (ui.currentPage != PageNames.Intro || Link.to.gameManager.resources_path == "") return;
+        var start = Scene.ActiveComponents<OnClickPageChange>().FirstOrDefault(c => c.page != null && c.page.Name == PageNames.Main);
         if (start == null) return;
         _pressedStart = true;
         start.ChangePage();

@@ -57,8 +57,8 @@ public sealed class HumanLimitedHunter : Behaviour
     {
         if (_pressedStart) return;
         var ui = Link.to.uiManager;
-        if (ui.currentPage != "IntroPage" || Link.to.gameManager.resources_path == "") return;
-        var start = Scene.ActiveComponents<OnClickPageChange>().FirstOrDefault(c => c.page != null && c.page.Name == "MainPage");
+        if (ui.currentPage != PageNames.Intro || Link.to.gameManager.resources_path == "") return;
+        var start = Scene.ActiveComponents<OnClickPageChange>().FirstOrDefault(c => c.page != null && c.page.Name == PageNames.Main);
         if (start == null) return;
         _pressedStart = true;
         start.ChangePage();

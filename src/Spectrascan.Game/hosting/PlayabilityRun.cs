@@ -26,7 +26,7 @@ public static class PlayabilityRun
             Configure = s => s.MainCamera!.SceneObject.AddComponent<HumanLimitedHunter>(),
         });
         var clock = Stopwatch.StartNew();
-        host.RunUntil(() => host.Scene.ActiveComponents<UIManager>().FirstOrDefault()?.currentPage == "MainPage", 2000);
+        host.RunUntil(() => host.Scene.ActiveComponents<UIManager>().FirstOrDefault()?.currentPage == PageNames.Main, 2000);
         double start = host.Scene.Time.Time;
         // Each appearance: when it came, and whether it was captured.
         var appearances = new Dictionary<GhostBehaviour, (double at, bool captured)>();

@@ -19,6 +19,7 @@ public static class GhostTemplates
         root.SetActive(false);
 
         var ghost = root.AddComponent<GhostBehaviour>();
+        ghost.sex = male ? GhostSex.Male : GhostSex.Female;
         var controller = root.AddComponent<GhostController>();
         var animator = root.AddComponent<Animator>();
         ghost.animator = animator;

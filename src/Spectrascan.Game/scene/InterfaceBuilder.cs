@@ -72,18 +72,18 @@ public static class InterfaceBuilder
         var inGamePanel = Ui.Object(scene, "InGamePanel", canvas);
         inGamePanel.Rect().Stretch();
         inGamePanel.AddComponent<CanvasGroup>();
-        inGamePanel.AddComponent<OnlyOnPage>().page = "MainPage";
-        var mainObject = Ui.Object(scene, "MainPage", canvas);
+        inGamePanel.AddComponent<OnlyOnPage>().page = PageNames.Main;
+        var mainObject = Ui.Object(scene, PageNames.Main, canvas);
         var main = mainObject.AddComponent<MainPageController>();
         // The capture's flash and banner: over the hunt's page and its labels, under the full pages and panels.
         link.captureFeedback = CaptureFeedback.Build(scene, canvas);
-        var intro = Ui.Object(scene, "IntroPage", canvas);
+        var intro = Ui.Object(scene, PageNames.Intro, canvas);
         var introPage = intro.AddComponent<PageController>();
-        var storyObject = Ui.Object(scene, "StoryPage", canvas);
+        var storyObject = Ui.Object(scene, PageNames.Story, canvas);
         var story = storyObject.AddComponent<StoryPageController>();
-        var shareObject = Ui.Object(scene, "SharePage", canvas);
+        var shareObject = Ui.Object(scene, PageNames.Share, canvas);
         var sharePage = shareObject.AddComponent<SharePageController>();
-        var ghostObject = Ui.Object(scene, GhostPageController.PageName, canvas);
+        var ghostObject = Ui.Object(scene, PageNames.Ghost, canvas);
         var ghostPage = ghostObject.AddComponent<GhostPageController>();
 
         var (settings, quit) = BuildPanels(scene, canvas);
@@ -203,7 +203,7 @@ public static class InterfaceBuilder
         start.onClick.AddListener(change.ChangePage);
 
         var ghostdex = Place(Ui.Button(scene, "GhostdexButton", column, T(scene, "common.ghostdex")), Ui.TopCenter, new Vector2(-102, -432), new Vector2(190, 44));
-        ghostdex.onClick.AddListener(() => Link.to.uiManager.ShowPage("StoryPage"));
+        ghostdex.onClick.AddListener(() => Link.to.uiManager.ShowPage(PageNames.Story));
         var settingsButton = Place(Ui.Button(scene, "SettingsButton", column, T(scene, "common.settings")), Ui.TopCenter, new Vector2(102, -432), new Vector2(190, 44));
         settingsButton.onClick.AddListener(settings.Open);
 
@@ -249,12 +249,12 @@ public static class InterfaceBuilder
 
         // Top right: the way to the Ghostdex, the settings and back to the menu.
         var menu = Place(Ui.Button(scene, "MenuButton", mainObject, T(scene, "main.menu")), Ui.TopRight, new Vector2(-20, -20), new Vector2(110, 42));
-        menu.onClick.AddListener(() => Link.to.uiManager.ShowPage("IntroPage"));
+        menu.onClick.AddListener(() => Link.to.uiManager.ShowPage(PageNames.Intro));
         mainObject.AddComponent<PageBack>().button = menu;
         var settingsButton = Place(Ui.Button(scene, "SettingsButton", mainObject, T(scene, "common.settings")), Ui.TopRight, new Vector2(-140, -20), new Vector2(120, 42));
         settingsButton.onClick.AddListener(settings.Open);
         var ghostdex = Place(Ui.Button(scene, "GhostdexButton", mainObject, T(scene, "common.ghostdex")), Ui.TopRight, new Vector2(-270, -20), new Vector2(130, 42));
-        ghostdex.onClick.AddListener(() => Link.to.uiManager.ShowPage("StoryPage"));
+        ghostdex.onClick.AddListener(() => Link.to.uiManager.ShowPage(PageNames.Story));
 
         // The photo of the last capture; it pops in when a capture lands.
         var frame = Ui.Object(scene, "PhotoFrame", mainObject);
@@ -558,7 +558,7 @@ public static class InterfaceBuilder
 
         var share = Place(Ui.Button(scene, "ShareButton", o, T(scene, "common.share"), primary: true, size: 22), Ui.BottomRight, new Vector2(-60, 32), new Vector2(200, 54));
         page.shareButton = share.SceneObject.AddComponent<ShareButtonController>();
-        page.shareButton.back_page = GhostPageController.PageName;
+        page.shareButton.back_page = PageNames.Ghost;
         page.deleteButton = Place(Ui.Button(scene, "DeleteButton", o, T(scene, "common.delete"), size: 22), Ui.BottomRight, new Vector2(-276, 32), new Vector2(170, 54));
         page.noticeText = Ui.Label(scene, "NoticeText", o, "", 18, UiStyle.Accent, TextAlign.Left, TextVerticalAlign.Middle);
         page.noticeText.SceneObject.Rect().Span(Vector2.Zero, new Vector2(1, 0), new Vector2(470, 32), new Vector2(-470, 86));

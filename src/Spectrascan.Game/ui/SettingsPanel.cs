@@ -102,6 +102,8 @@ public static class SettingsPanelBuilder
         value.SceneObject.Rect().Place(Ui.MiddleRight, Ui.MiddleRight, new Vector2(-4, 0), new Vector2(60, RowHeight));
         format ??= v => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
         s.onValueChanged.AddListener(v => value.text = format(v));
+        // A drag is written once the player lets go, not only after the quiet time.
+        s.onRelease.AddListener(_ => scene.Platform.Settings.Settle());
         value.text = format(s.value);
         return s;
     }

@@ -13,7 +13,7 @@ public sealed class UIManager : Behaviour
     public string? lastPage;
 
     /// <summary>The hunt's own page is the one on screen: nothing covers the hunt.</summary>
-    public bool HuntShown => currentPage == "MainPage" && GetPage("MainPage")?.SceneObject.ActiveInHierarchy == true;
+    public bool HuntShown => currentPage == PageNames.Main && GetPage(PageNames.Main)?.SceneObject.ActiveInHierarchy == true;
 
     public void Init()
     {
@@ -63,6 +63,13 @@ public sealed class UIManager : Behaviour
         return null;
     }
 
+    /// <summary>The page of that name as its own controller: a page that is missing or of another kind fails loudly, naming it.</summary>
+    public T Page<T>(string name) where T : PageController
+    {
+        var page = GetPage(name) ?? throw new InvalidOperationException($"The interface has no page \"{name}\".");
+        return page as T ?? throw new InvalidOperationException($"The page \"{name}\" is a {page.GetType().Name}, not a {typeof(T).Name}.");
+    }
+
     /// <summary>Shows the page before this one; with none to go back to, the current page stays shown.</summary>
     public void BackToPreviousPage()
     {
@@ -86,27 +93,5 @@ public sealed class UIManager : Behaviour
         o.Transform.SetParent(InGamePanel.Transform, keepWorld: true);
         o.Transform.LocalScale = Vector3.One;
         return o;
-    }
-}
-
-/// <summary>A page of the interface: showing it activates its object, hiding it deactivates it.</summary>
-public class PageController : Behaviour
-{
-    public virtual void Show() => SceneObject.SetActive(true);
-    public virtual void Hide() => SceneObject.SetActive(false);
-}
-
-/// <summary>Switches pages when its object is tapped, or from a button through <see cref="ChangePage"/>.</summary>
-public sealed class OnClickPageChange : Behaviour, IPressReleaseHandler
-{
-    public PageController page = null!;
-
-    /// <summary>A press that began on this object's collision volume was released.</summary>
-    public void OnPressReleased() => Link.to.uiManager.ShowPage(page.Name);
-
-    public void ChangePage()
-    {
-        Link.to.gameManager.LaunchGame();
-        Link.to.uiManager.ShowPage(page.Name);
     }
 }

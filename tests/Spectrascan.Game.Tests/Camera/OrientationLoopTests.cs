@@ -208,7 +208,7 @@ public class ClosedLoopTests
     {
         // On the hunt's page with the camera question answered: a question shown over the view takes
         // the pointer, as in the window.
-        using var host = CameraHosts.Game(new DeviceOptions { GrantCamera = true }, CameraHosts.NotFirstRun(), s => GameScene.TuningOf(s).FirstPage = "MainPage");
+        using var host = CameraHosts.Game(new DeviceOptions { GrantCamera = true }, CameraHosts.NotFirstRun(), s => GameScene.TuningOf(s).FirstPage = PageNames.Main);
         host.Step(30);
         float before = host.Heading();
         var input = (ScriptedInput)host.Scene.Platform.Input;

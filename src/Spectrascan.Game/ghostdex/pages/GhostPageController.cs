@@ -11,7 +11,6 @@ namespace Spectrascan;
 /// </summary>
 public sealed class GhostPageController : PageController
 {
-    public const string PageName = "GhostPage";
 
     public Button backButton = null!;
     public Text titleText = null!;
@@ -47,7 +46,7 @@ public sealed class GhostPageController : PageController
     /// <summary>Shows the page for the ghost of this entry, starting at this entry's picture.</summary>
     public static void Open(GhostdexManager.Ghost entry)
     {
-        var page = (GhostPageController?)Link.to.uiManager.GetPage(PageName);
+        var page = (GhostPageController?)Link.to.uiManager.GetPage(PageNames.Ghost);
         if (page == null) return;
         // A ghost whose picture was never written still has its page (its record, and Delete).
         string record = Path.Join(Path.GetDirectoryName(entry.image_path) ?? "", entry.ghost_id.ToString(System.Globalization.CultureInfo.InvariantCulture) + GhostdexManager.ext);
@@ -58,7 +57,7 @@ public sealed class GhostPageController : PageController
         }
         page.GhostId = entry.ghost_id;
         page._startAt = entry.image_path;
-        Link.to.uiManager.ShowPage(PageName);
+        Link.to.uiManager.ShowPage(PageNames.Ghost);
     }
 
     private string? _startAt;
@@ -80,7 +79,7 @@ public sealed class GhostPageController : PageController
         _wired = true;
         previousButton.onClick.AddListener(Previous);
         nextButton.onClick.AddListener(Next);
-        backButton.onClick.AddListener(() => Link.to.uiManager.ShowPage("StoryPage"));
+        backButton.onClick.AddListener(() => Link.to.uiManager.ShowPage(PageNames.Story));
         deleteButton.onClick.AddListener(AskToDelete);
     }
 
@@ -240,7 +239,7 @@ public sealed class GhostPageController : PageController
             SetNotice(deletion.Failure);
             return;
         }
-        Link.to.uiManager.ShowPage("StoryPage");
+        Link.to.uiManager.ShowPage(PageNames.Story);
         undo?.Offer(deletion);
     }
 
@@ -250,34 +249,5 @@ public sealed class GhostPageController : PageController
         _shown?.Release();
         _shown = null;
         if (imageGhost != null) imageGhost.sprite = null;
-    }
-}
-
-/// <summary>"Delete ghost N and its pictures?" with Delete and Keep.</summary>
-public sealed class DeleteGhostPanel : ModalPanel
-{
-    public Text question = null!;
-    public Button confirmButton = null!;
-    private GhostPageController? _page;
-    private bool _wired;
-
-    public void Ask(GhostPageController page, int id, int pictures)
-    {
-        if (!_wired)
-        {
-            _wired = true;
-            confirmButton.onClick.AddListener(Confirm);
-        }
-        _page = page;
-        var texts = GameTexts.For(Scene);
-        question.text = texts.Format(pictures switch { 0 => "ghost.delete.none", 1 => "ghost.delete.one", _ => "ghost.delete.other" }, id, pictures);
-        Open();
-    }
-
-    public void Confirm()
-    {
-        Close();
-        _page?.DeleteNow();
-        _page = null;
     }
 }

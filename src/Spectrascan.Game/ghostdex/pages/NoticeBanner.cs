@@ -55,7 +55,7 @@ public sealed class NoticeBanner : Behaviour
     {
         bool shown = label.SceneObject.ActiveSelf;
         bool intro = shown && introSubtitle != null
-                     && Scene.ActiveComponents<UIManager>().FirstOrDefault()?.currentPage == "IntroPage";
+                     && Scene.ActiveComponents<UIManager>().FirstOrDefault()?.currentPage == PageNames.Intro;
         if (introSubtitle != null && introSubtitle.ActiveSelf == intro) introSubtitle.SetActive(!intro);
         if (!shown) return;
         var cameraLine = Scene.ActiveComponents<WebcamQuadController>().FirstOrDefault()?.noCameraText;
@@ -71,28 +71,5 @@ public sealed class NoticeBanner : Behaviour
             2 => (_position - new Vector2(0, belowCameraLine), _size, _fontSize),
             _ => (_position, _size, _fontSize),
         };
-    }
-}
-
-/// <summary>Says the run's start-up problems (a camera picture that cannot be used) once, on the first screen.</summary>
-public sealed class StartNotices : Behaviour
-{
-    public NoticeBanner banner = null!;
-    public float seconds = 8f;
-
-    protected override void OnFirstFrame()
-    {
-        var notices = Scene.Platform.Get<PlayerNotices>();
-        if (notices == null) return;
-        if (notices.AtStart.Count > 0)
-        {
-            // Taken, so that it is said once; a scene started over soon after shows it for the rest of its time.
-            notices.StartMessage = string.Join("\n", notices.AtStart);
-            notices.StartMessageUntil = Time.RealTime + seconds;
-            notices.AtStart.Clear();
-            Log.Info("[Notice] " + notices.StartMessage.Replace('\n', ' '));
-        }
-        if (notices.StartMessage == null || Time.RealTime >= notices.StartMessageUntil) return;
-        banner.Show(notices.StartMessage, (float)(notices.StartMessageUntil - Time.RealTime));
     }
 }

@@ -16,7 +16,7 @@ public sealed class ShareButtonController : Behaviour
     public void Task()
     {
         var entry = ghost ?? Link.to.ghostdexManager.GetLastGhost();
-        var page = (SharePageController?)Link.to.uiManager.GetPage("SharePage");
+        var page = (SharePageController?)Link.to.uiManager.GetPage(PageNames.Share);
         if (page == null) return;
         // Nothing to show, or an entry that cannot be read: say so instead of a half-filled page.
         if (entry == null)
@@ -30,10 +30,10 @@ public sealed class ShareButtonController : Behaviour
             page.ShowNotice(SharePageController.GoneNotice);
             return;
         }
-        Link.to.uiManager.ShowPage("SharePage");
-        var share = (SharePageController)Link.to.uiManager.GetPage("SharePage")!;
+        Link.to.uiManager.ShowPage(PageNames.Share);
+        var share = Link.to.uiManager.Page<SharePageController>(PageNames.Share);
         if (back_page != null) share.SetBackButtonToPage(back_page);
         else share.SetBackButtonToMain(set_back_button_to_main);
-        ((SharePageController)Link.to.uiManager.GetPage("SharePage")!).SetupPage(entry);
+        share.SetupPage(entry);
     }
 }

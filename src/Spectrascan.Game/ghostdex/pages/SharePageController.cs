@@ -41,9 +41,9 @@ public sealed class SharePageController : PageController
         backButton.onClick.AddListener(_backHandler);
     }
 
-    public void BackToMain() => Link.to.uiManager.ShowPage("MainPage");
+    public void BackToMain() => Link.to.uiManager.ShowPage(PageNames.Main);
 
-    public void BackToStory() => Link.to.uiManager.ShowPage("StoryPage");
+    public void BackToStory() => Link.to.uiManager.ShowPage(PageNames.Story);
 
     public void SetupPage(GhostdexManager.Ghost ghost)
     {

@@ -13,6 +13,8 @@ public sealed class GhostdexManager
 {
     /// <summary>The extension of record files.</summary>
     public const string ext = GhostdexFiles.RecordExtension;
+    /// <summary>The catalogue's folder under the app's data folder.</summary>
+    public const string FolderName = "Ghostdex/";
 
     private Info _info;
 
@@ -284,7 +286,7 @@ public sealed class GhostdexManager
 
     private GhostInfos RecordOf(ICapturedGhost ghost) => new()
     {
-        name = ghost.ObjectName == "Ghost Male(Clone)" ? "Male" : "Female",
+        name = ghost.sex == GhostSex.Male ? "Male" : "Female",
         age = ghost.age,
         is_friendly = ghost.is_friendly,
         id = ghost.ghost_id,
@@ -649,8 +651,8 @@ public sealed class GhostdexManager
         bool is_friendly { get; }
         /// <summary>A fresh copy of the transcript; its strings are the word lists' own entries.</summary>
         List<string> sayed_text { get; }
-        /// <summary>The name of the ghost's scene object ("Ghost Male(Clone)" for the male ghost).</summary>
-        string ObjectName { get; }
+        /// <summary>The sex its template gave it; the record stores "Male" or "Female".</summary>
+        GhostSex sex { get; }
     }
 
     private sealed class BehaviourGhost(GhostBehaviour ghost) : ICapturedGhost
@@ -659,6 +661,6 @@ public sealed class GhostdexManager
         public int age => ghost.age;
         public bool is_friendly => ghost.is_friendly;
         public List<string> sayed_text => ghost.sayed_text;
-        public string ObjectName => ghost.SceneObject.Name;
+        public GhostSex sex => ghost.sex;
     }
 }

@@ -294,7 +294,7 @@ public sealed class UndoBanner : Behaviour
         GhostdexTrash.For(Scene).Undo(d);
         foreach (var g in _detached) if (g.ghost_id == 0 && g.IsActiveAndEnabled) g.ghost_id = d.Id;
         _detached = [];
-        if (Link.Current?.uiManager.GetPage("StoryPage") is StoryPageController story && story.SceneObject.ActiveSelf) story.Show();
+        if (Link.Current?.uiManager.GetPage(PageNames.Story) is StoryPageController story && story.SceneObject.ActiveSelf) story.Show();
     }
 
     private void Finish()

@@ -69,7 +69,7 @@ internal static class StoryPageBench
             Configure = s =>
             {
                 var info = GameScene.TuningOf(s);
-                info.FirstPage = "MainPage";
+                info.FirstPage = PageNames.Main;
                 info.minWaitingTime = info.maxWaitingTime = 1e6f;
             },
         });
@@ -89,7 +89,7 @@ internal static class StoryPageBench
         var hunt = Enumerable.Range(0, 240).Select(_ => Frame()).Order().ToArray();
         double median = hunt[hunt.Length / 2];
 
-        var story = (StoryPageController)Link.to.uiManager.GetPage("StoryPage")!;
+        var story = Link.to.uiManager.Page<StoryPageController>(PageNames.Story);
         bool AllInViewShown()
         {
             foreach (var c in story.contentParent.Children)
@@ -100,7 +100,7 @@ internal static class StoryPageBench
         var (managed0, process0) = Memory();
         // The first showing: the frame that shows it and every frame until the cards in view have their pictures.
         var show = Stopwatch.StartNew();
-        Link.to.uiManager.ShowPage("StoryPage");
+        Link.to.uiManager.ShowPage(PageNames.Story);
         double showing = show.Elapsed.TotalMilliseconds;
         double longest = 0;
         int frames = 0;
@@ -128,10 +128,10 @@ internal static class StoryPageBench
         // until every card in view has its picture.
         (double time, double longest) ShowAgain()
         {
-            Link.to.uiManager.ShowPage("MainPage");
+            Link.to.uiManager.ShowPage(PageNames.Main);
             for (int f = 0; f < 3; f++) Frame();
             show.Restart();
-            Link.to.uiManager.ShowPage("StoryPage");
+            Link.to.uiManager.ShowPage(PageNames.Story);
             double t = show.Elapsed.TotalMilliseconds;
             double worst = Frame() + t;
             var until = Stopwatch.StartNew();

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Spectrascan.Engine;
 
-namespace Spectrascan;
+namespace Spectrascan.Desktop;
 
 /// <summary>
 /// "spectrascan ghostdex": the catalogue from the command line, for players and for backups.
@@ -12,9 +12,6 @@ namespace Spectrascan;
 /// </summary>
 public static class GhostdexCommand
 {
-    /// <summary>The catalogue's folder under the app's data folder, as the game names it.</summary>
-    public const string FolderName = "Ghostdex/";
-
     private const int Ok = 0, Failed = 1, Usage = 2;
 
     public const string HelpText =
@@ -82,7 +79,7 @@ public static class GhostdexCommand
         try
         {
             data = AppPaths.FromEnvironment(dataDir).DataDir;
-            folder = Path.Join(data, FolderName);
+            folder = Path.Join(data, GhostdexManager.FolderName);
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {

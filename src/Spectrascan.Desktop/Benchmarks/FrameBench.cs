@@ -58,7 +58,7 @@ internal static class FrameBench
             Configure = scene =>
             {
                 var info = GameScene.TuningOf(scene);
-                info.FirstPage = "MainPage";
+                info.FirstPage = PageNames.Main;
                 info.minGhostLifeTime = info.maxGhostLifeTime = 1e6f;
                 info.minWaitingTime = info.maxWaitingTime = 1e6f;
                 info.fadeSpeed = 0; // presence stays where it is set: no capture interrupts the frames

@@ -58,7 +58,7 @@ internal static unsafe class WindowCaptureBench
             Configure = scene =>
             {
                 var info = GameScene.TuningOf(scene);
-                info.FirstPage = "MainPage";
+                info.FirstPage = PageNames.Main;
                 info.minGhostLifeTime = info.maxGhostLifeTime = 1e6f;
                 info.minWaitingTime = info.maxWaitingTime = 1e6f;
                 info.fadeSpeed = 0; // the ghosts stay as they are set: the capture is what is measured
