@@ -48,7 +48,7 @@ public static class CommandLine
         try
         {
             if (args.Length > 0 && args[0] == "bench") return Bench.Run(args[1..], stdout, stderr);
-            if (args.Length > 0 && args[0] == "ghostdex") return GhostdexCatalogue.Run(args[1..], stdout, stderr);
+            if (args.Length > 0 && args[0] == "ghostdex") return GhostdexCommand.Run(args[1..], stdout, stderr);
             if (args.Length > 0 && args[0] == "icons") return Icons(args[1..], stdout, stderr);
             if (args.Length == 1 && args[0] == "--version")
             {

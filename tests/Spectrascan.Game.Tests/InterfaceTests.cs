@@ -419,7 +419,7 @@ public class PlayerNoticeTests
         try
         {
             using var p = Game(devices: new DeviceOptions { GrantCamera = true, CameraImage = bad });
-            string said = PanoramaPicture.BrokenNotice(p.Host.Scene.Platform, bad);
+            string said = StartNotices.Words(p.Host.Scene.Platform, PanoramaPicture.BrokenNotice(bad));
             Assert.Equal(said, p.Host.Scene.AllComponents<NoticeBanner>().Single().label.text);
             Assert.True(p.Host.Scene.AllComponents<NoticeBanner>().Single().label.SceneObject.ActiveInHierarchy);
             Assert.Contains(Path.GetFileName(bad), string.Concat(p.Texts));

@@ -1,3 +1,4 @@
+using Spectrascan.Desktop.Share;
 using Spectrascan.Engine;
 using Spectrascan.Hosting;
 
@@ -31,7 +32,7 @@ public class RatePromptTests
                     info.minWaitingTime = info.maxWaitingTime = 1000;
                     tune?.Invoke(info);
                     s.Platform.RatePrompt = Prompt;
-                    s.Platform.Set(new DesktopOpener(Starter, RuntimePlatform.Linux));
+                    s.Platform.Opener = new DesktopOpener(Starter, RuntimePlatform.Linux);
                     s.Platform.Set<IClipboard>(Clipboard);
                 },
             });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Spectrascan.Desktop.Share;
 using Spectrascan.Engine;
 using Spectrascan.Hosting;
 
@@ -252,7 +253,7 @@ public class ShareDialogTests : RestoresCulture
         {
             s.Platform.Set<IShareSheet>(new DialogShareSheet(s.Log));
             s.Platform.Set<IClipboard>(Clipboard);
-            s.Platform.Set(new DesktopOpener(Starter, RuntimePlatform.Linux));
+            s.Platform.Opener = new DesktopOpener(Starter, RuntimePlatform.Linux);
             if (Work != null) s.Platform.Work = Work;
         }
     }

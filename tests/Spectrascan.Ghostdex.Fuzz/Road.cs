@@ -1,4 +1,5 @@
 using System.Text;
+using Spectrascan.Desktop;
 using Spectrascan.Engine;
 
 namespace Spectrascan.Ghostdex.Fuzz;

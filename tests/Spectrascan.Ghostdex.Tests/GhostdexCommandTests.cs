@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Spectrascan.Desktop;
 using static Spectrascan.Ghostdex.Fuzz.StreamBuilder;
 
 namespace Spectrascan.Ghostdex.Tests;

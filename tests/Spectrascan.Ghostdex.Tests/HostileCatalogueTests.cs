@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Spectrascan.Desktop;
 using Spectrascan.Engine;
 using Spectrascan.Ghostdex.Fuzz;
 using static Spectrascan.Ghostdex.Fuzz.StreamBuilder;

@@ -1,3 +1,5 @@
+using Spectrascan.Engine;
+
 namespace Spectrascan.Desktop;
 
 /// <summary>The command line's camera and motion-sensor options.</summary>

@@ -13,7 +13,7 @@ public static class DesktopSharing
     {
         platform.Set<IShareSheet>(new DialogShareSheet(log));
         platform.Set<IClipboard>(new RaylibClipboard());
-        platform.Set(new DesktopOpener(new SystemProcessStarter(), platform.Identity));
+        platform.Opener = new DesktopOpener(new SystemProcessStarter(), platform.Identity);
         platform.RatePrompt = new SettingsRatePrompt(platform.Settings, log: log);
     }
 }

@@ -34,6 +34,8 @@ public sealed class PlatformServices
     public IInput Input { get; set; } = new ScriptedInput();
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
     public IBackgroundWork Work { get; set; } = new InlineWork();
+    /// <summary>Opens pictures, folders, links and the mail program; none where the machine has no way to.</summary>
+    public IOpener? Opener { get; set; }
     /// <summary>
     /// Where the Ghostdex's files are written: beside the game on the desktop, one write after another
     /// in the order they were asked for; at once in the headless host.

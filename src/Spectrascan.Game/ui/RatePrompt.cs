@@ -199,7 +199,7 @@ public sealed class RatePromptPanel : ModalPanel
             return;
         }
         _link = link;
-        var opener = Scene.Platform.Get<DesktopOpener>()?.In(Texts);
+        var opener = Scene.Platform.Opener?.In(Texts);
         if (opener == null) { Fail(Texts["rate.noway"]); return; }
         _busy = true;
         rateButton.interactable = false;
@@ -222,7 +222,7 @@ public sealed class RatePromptPanel : ModalPanel
             Close();
             yield break;
         }
-        Fail(result.Message, result.Detail, offerCopy: DesktopOpener.IsWebLink(_link));
+        Fail(result.Message, result.Detail, offerCopy: IOpener.IsWebLink(_link));
     }
 
     private void Fail(string message, string detail = "", bool offerCopy = false)

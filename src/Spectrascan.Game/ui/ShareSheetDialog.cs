@@ -144,11 +144,11 @@ public sealed class ShareSheetDialog : ModalPanel
     }
 
     /// <summary>Runs one opener beside the game; the dialog says what came of it.</summary>
-    private void Start(string pending, Func<DesktopOpener, string, OpenResult> action, string what)
+    private void Start(string pending, Func<IOpener, string, OpenResult> action, string what)
     {
         if (_busy) return;
         if (_path == null) { Report(new OpenResult(false, Texts.Format("sharesheet.nopicture", what))); return; }
-        var opener = Scene.Platform.Get<DesktopOpener>()?.In(Texts);
+        var opener = Scene.Platform.Opener?.In(Texts);
         if (opener == null) { Report(new OpenResult(false, Texts.Format("sharesheet.noway", what))); return; }
         _busy = true;
         UpdateButtons();

@@ -15,7 +15,7 @@ public sealed class StartNotices : Behaviour
         if (notices.AtStart.Count > 0)
         {
             // Taken, so that it is said once; a scene started over soon after shows it for the rest of its time.
-            notices.StartMessage = string.Join("\n", notices.AtStart);
+            notices.StartMessage = string.Join("\n", notices.AtStart.Select(n => Words(Scene.Platform, n)));
             notices.StartMessageUntil = Time.RealTime + seconds;
             notices.AtStart.Clear();
             Log.Info("[Notice] " + notices.StartMessage.Replace('\n', ' '));
@@ -23,4 +23,7 @@ public sealed class StartNotices : Behaviour
         if (notices.StartMessage == null || Time.RealTime >= notices.StartMessageUntil) return;
         banner.Show(notices.StartMessage, (float)(notices.StartMessageUntil - Time.RealTime));
     }
+
+    /// <summary>A notice in the words of the interface's language.</summary>
+    public static string Words(PlatformServices platform, PlayerNotice notice) => GameTexts.For(platform).Format(notice.Key, notice.Arguments);
 }

@@ -10,7 +10,7 @@ namespace Spectrascan;
 /// Texts that stored files, shared messages or the log rely on keep their one fixed wording and
 /// are not in the tables.
 /// </summary>
-public sealed class GameTexts
+public sealed class GameTexts : ITextTable
 {
     /// <summary>The interface languages, English first (the table every other one is checked against).</summary>
     public static IReadOnlyList<SystemLanguage> Languages { get; } =

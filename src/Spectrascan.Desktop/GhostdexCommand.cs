@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Spectrascan.Engine;
 
-namespace Spectrascan;
+namespace Spectrascan.Desktop;
 
 /// <summary>
 /// "spectrascan ghostdex": the catalogue from the command line, for players and for backups.
