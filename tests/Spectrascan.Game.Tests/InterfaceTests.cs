@@ -4,7 +4,7 @@ using Spectrascan.Hosting;
 
 namespace Spectrascan.Tests;
 
-/// <summary>The game with its interface run as the window runs it: input routed before each frame, the draw list built while it draws.</summary>
+/// <summary>The game played through the host's frame (input routed to the interface, then the scene), the draw list built while it draws.</summary>
 internal sealed class Player : IDisposable
 {
     public readonly HeadlessHost Host;
@@ -26,7 +26,6 @@ internal sealed class Player : IDisposable
     {
         for (int i = 0; i < n; i++)
         {
-            Ui.ProcessInput();
             Host.Step();
             Input.EndFrame();
         }
