@@ -113,10 +113,13 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     public TimeSpan QuietTime { get; set; } = TimeSpan.FromMilliseconds(400);
 
+    /// <summary>The wall clock the quiet time is measured by (the system's unless a test fakes it).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     private readonly object _gate = new();
     private byte[]? _unsaved;
     private long _unsavedNumber, _changes, _written;
-    private DateTime _due;
+    private DateTimeOffset _due;
     private Thread? _saver;
 
     /// <summary>Files written so far (tests, benchmarks).</summary>
@@ -135,7 +138,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
         {
             _unsaved = bytes;
             _unsavedNumber = ++_changes;
-            _due = DateTime.UtcNow + QuietTime;
+            _due = Clock.GetUtcNow() + QuietTime;
             if (_saver == null)
             {
                 _saver = new Thread(SaveWhenQuiet) { IsBackground = true, Name = "settings saver", Priority = ThreadPriority.BelowNormal };
@@ -154,7 +157,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
             lock (_gate)
             {
                 while (_unsaved == null) Monitor.Wait(_gate);
-                var wait = _due - DateTime.UtcNow;
+                var wait = _due - Clock.GetUtcNow();
                 if (wait > TimeSpan.Zero)
                 {
                     Monitor.Wait(_gate, wait);
@@ -174,7 +177,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
         lock (_gate)
         {
             if (_unsaved == null) return;
-            _due = DateTime.UtcNow;
+            _due = Clock.GetUtcNow();
             Monitor.PulseAll(_gate);
         }
     }
