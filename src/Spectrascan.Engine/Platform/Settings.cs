@@ -24,11 +24,16 @@ public interface ISettingsStore
     /// time is written now, beside the game. Stores that write every change at once have nothing to do.
     /// </summary>
     void Settle();
+
+    /// <summary>The wall clock a store measures its waits by (the host gives it the run's).</summary>
+    TimeProvider Clock { get; set; }
 }
 
 public class MemorySettingsStore : ISettingsStore
 {
     protected readonly SortedDictionary<string, JsonNode?> Values = new(StringComparer.Ordinal);
+
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 
@@ -112,9 +117,6 @@ public sealed class FileSettingsStore : MemorySettingsStore
     public bool DeferWrites { get; set; }
 
     public TimeSpan QuietTime { get; set; } = TimeSpan.FromMilliseconds(400);
-
-    /// <summary>The wall clock the quiet time is measured by (the system's unless a test fakes it).</summary>
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     private readonly object _gate = new();
     private byte[]? _unsaved;

@@ -81,6 +81,8 @@ public abstract class GameHost : IDisposable
             Settings = options.Settings ?? new MemorySettingsStore(),
             Time = options.Time ?? TimeProvider.System,
         };
+        // One wall clock for the run: the settings' quiet time too.
+        platform.Settings.Clock = platform.Time;
         if (parts.RatePrompt != null) platform.RatePrompt = parts.RatePrompt;
         if (parts.Speech != null) platform.Speech = parts.Speech;
         if (parts.Input != null) platform.Input = parts.Input;
