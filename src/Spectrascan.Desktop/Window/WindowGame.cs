@@ -101,10 +101,8 @@ public sealed class WindowGame : GameHost
             ScreenSaver = new ScreenSaverInhibitor(Log, X11.FindOwnWindow);
             platform.Screen.SleepTimeoutChanged += ScreenSaver.OnSleepTimeoutChanged;
             // The game's quit question (its Quit button) closes the window.
-            var request = new QuitRequest();
-            request.Raised += () => QuitChosen = true;
-            platform.Set(request);
-            Display = DisplaySettings.For(platform);
+            scene.Systems.Quit.Raised += () => QuitChosen = true;
+            Display = DisplaySettings.For(scene);
             Display.FullScreenChanged += ApplyFullscreen;
             ApplyFullscreen(Options.Fullscreen ?? Display.FullScreen);
             Renderer.InterfaceSource = () =>

@@ -86,14 +86,14 @@ public abstract class GameHost : IDisposable
         if (parts.Writes != null) platform.Writes = parts.Writes;
         platform.Screen.Width = Math.Max(1, parts.Screen.Width);
         platform.Screen.Height = Math.Max(1, parts.Screen.Height);
-        platform.Set(parts.CameraRenderer);
-        platform.Set(new LanguageChoice(options.DesktopLanguage ?? options.Language));
+        platform.CameraRenderer = parts.CameraRenderer;
         parts.Install?.Invoke(platform);
         options.Platform?.Invoke(platform);
         Devices = (parts.Devices ?? DeviceSetup.Install)(platform, options.Devices, log);
 
         Scene = new Scene(platform, options.Seed, log);
         platform.UseRealClock(() => Scene.Time.RealTime);
+        GameSystems.Of(Scene).Language = new LanguageChoice(options.DesktopLanguage ?? options.Language);
         parts.SceneMade?.Invoke(Scene);
         Scene.Load(Build);
     }

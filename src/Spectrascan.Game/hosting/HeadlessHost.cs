@@ -73,7 +73,7 @@ public sealed class HeadlessHost : GameHost
                 RatePrompt = ratePrompt,
                 Speech = options.Speech ?? new SilentSpeechSynthesizer(),
                 Screen = (options.ScreenWidth, options.ScreenHeight),
-                Install = platform => platform.Set<IShareSheet>(shareSheet),
+                Install = platform => platform.ShareSheet = shareSheet,
                 SceneMade = scene => ratePrompt.Clock = () => scene.Time.Time,
                 Built = scene =>
                 {
