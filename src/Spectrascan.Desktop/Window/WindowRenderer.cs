@@ -6,7 +6,7 @@ namespace Spectrascan.Desktop.Window;
 
 /// <summary>
 /// Draws one frame of the scene in the window: the cameras by depth (those with a target into their
-/// render textures, the rest to the screen), then the interface, then the window's own dialog. Also
+/// render textures, the rest to the screen), then the interface over them. Also
 /// renders any camera once into an off-screen picture of a requested size and reads it back.
 /// </summary>
 public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRenderer, IDisposable
