@@ -50,6 +50,7 @@ public sealed class WindowGame : IDisposable
     private readonly IInput _gameInput;
     private readonly WorkerPool _work;
     private readonly WorkerPool _writes;
+    private readonly NativeHeap.Trimmer _heap = new();
 
     public WindowGame(GameWindow window, Log log, WindowGameOptions options)
     {
@@ -153,6 +154,7 @@ public sealed class WindowGame : IDisposable
         _interface.ProcessInput(Scene, _gameInput);
         float dt = fixedFrameSeconds ?? Raylib.GetFrameTime();
         Scene.Step(dt);
+        _heap.AfterFrame(_writes.Pending);
     }
 
     private void HandleWindowKeys(int sw, int sh)
@@ -193,6 +195,7 @@ public sealed class WindowGame : IDisposable
         // Nothing the player captured is lost at quit: the writes still queued are finished first.
         if (!_writes.Drain(TimeSpan.FromSeconds(30))) Log.Error("[Window] The Ghostdex writes did not finish in 30 s at quit");
         _writes.Dispose();
+        _heap.Dispose();
         _work.Abandon();
         _display.FullScreenChanged -= ApplyFullscreen;
         _screenSaver.Dispose();
