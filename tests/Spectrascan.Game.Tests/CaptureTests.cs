@@ -122,7 +122,7 @@ public class CaptureTests
         Assert.Contains("Captured", host.Scene.AllComponents<Text>().Where(t => t.SceneObject.IsDescendantOf(feedback.banner)).Select(t => t.text));
         Assert.Equal(g.is_friendly ? "Non-evil ghost" : "Evil ghost", feedback.bannerType.text);
         Assert.True(feedback.shutter.isPlaying);
-        Assert.Same(host.Scene.Platform.Get<MixerBuses>()!.Interface, feedback.shutter.OutputGroup);
+        Assert.Same(GameSystems.Of(host.Scene).Buses!.Interface, feedback.shutter.OutputGroup);
         Assert.Equal(1, photo.PlayCount);
         Assert.Contains("[Capture] captured: " + (g.is_friendly ? "Non-Evil, Ghost" : "Evil, Ghost"), host.LogLines);
 

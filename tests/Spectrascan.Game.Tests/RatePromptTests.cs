@@ -33,7 +33,7 @@ public class RatePromptTests
                     tune?.Invoke(info);
                     s.Platform.RatePrompt = Prompt;
                     s.Platform.Opener = new DesktopOpener(Starter, RuntimePlatform.Linux);
-                    s.Platform.Set<IClipboard>(Clipboard);
+                    s.Platform.Clipboard = Clipboard;
                 },
             });
             Host.Started();

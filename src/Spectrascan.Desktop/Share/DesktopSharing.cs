@@ -11,8 +11,8 @@ public static class DesktopSharing
 {
     public static void Install(PlatformServices platform, Log log)
     {
-        platform.Set<IShareSheet>(new DialogShareSheet(log));
-        platform.Set<IClipboard>(new RaylibClipboard());
+        platform.ShareSheet = new DialogShareSheet(log);
+        platform.Clipboard = new RaylibClipboard();
         platform.Opener = new DesktopOpener(new SystemProcessStarter(), platform.Identity);
         platform.RatePrompt = new SettingsRatePrompt(platform.Settings, log: log);
     }

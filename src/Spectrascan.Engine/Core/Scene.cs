@@ -27,6 +27,7 @@ public sealed partial class Scene
         Log = log ?? new Log();
         Log.Clock = () => (Time.Time, Time.FrameCount);
         Physics = new PhysicsWorld(this);
+        Systems = new SceneSystems(this);
     }
 
     public PlatformServices Platform { get; }
@@ -35,6 +36,8 @@ public sealed partial class Scene
     public Log Log { get; }
     public PhysicsWorld Physics { get; }
     public ScreenInfo Screen => Platform.Screen;
+    /// <summary>The systems the scene owns (its interface, display settings, quit request, the game's own).</summary>
+    public SceneSystems Systems { get; }
 
     /// <summary>The camera that stands for the player.</summary>
     public Camera? MainCamera { get; set; }

@@ -29,12 +29,12 @@ public static class DeviceSetup
         {
             var cube = PanoramaPicture.TryLoad(options.CameraImage, log);
             if (cube != null) panorama = () => cube;
-            else PlayerNotices.For(platform).AtStart.Add(PanoramaPicture.BrokenNotice(options.CameraImage));
+            else platform.Notices.AtStart.Add(PanoramaPicture.BrokenNotice(options.CameraImage));
         }
         var hub = DeviceHub.CreateSimulated(platform.Settings, log, hasGyroscope: !options.NoGyroscope,
             grantCamera: options.GrantCamera, cameraName: options.CameraName, panorama: panorama, seed: options.Seed);
         hub.Register(platform);
-        platform.Set(options);
+        platform.DeviceOptions = options;
         return hub;
     }
 }

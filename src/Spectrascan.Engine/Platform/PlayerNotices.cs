@@ -19,18 +19,6 @@ public sealed class PlayerNotices
     /// </summary>
     public string? StartMessage { get; set; }
     public double StartMessageUntil { get; set; }
-
-    /// <summary>The run's notices, made on first use.</summary>
-    public static PlayerNotices For(PlatformServices platform)
-    {
-        var n = platform.Get<PlayerNotices>();
-        if (n == null)
-        {
-            n = new PlayerNotices();
-            platform.Set(n);
-        }
-        return n;
-    }
 }
 
 /// <summary>A message for the player: the key of its text and what fills it in, put into words in the interface's language.</summary>

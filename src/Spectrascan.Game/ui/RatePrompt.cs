@@ -129,7 +129,7 @@ public sealed class RatePromptPanel : ModalPanel
 
     private void CopyLink(string link)
     {
-        var clipboard = Scene.Platform.Get<IClipboard>();
+        var clipboard = Scene.Platform.Clipboard;
         string? failure = null;
         if (clipboard == null || !clipboard.TrySetText(link, out failure))
         {

@@ -68,7 +68,7 @@ public sealed class ShareSheetDialog : ModalPanel
 
     protected override void OnAwake()
     {
-        if (Scene.Platform.Get<IShareSheet>() is DialogShareSheet sheet) sheet.Dialog = this;
+        if (Scene.Platform.ShareSheet is DialogShareSheet sheet) sheet.Dialog = this;
         copyTextButton.onClick.AddListener(CopyText);
         copyPathButton.onClick.AddListener(CopyPath);
         openButton.onClick.AddListener(OpenPicture);
@@ -79,7 +79,7 @@ public sealed class ShareSheetDialog : ModalPanel
 
     protected override void OnDestroyed()
     {
-        if (Scene.Platform.Get<IShareSheet>() is DialogShareSheet sheet && sheet.Dialog == this) sheet.Dialog = null;
+        if (Scene.Platform.ShareSheet is DialogShareSheet sheet && sheet.Dialog == this) sheet.Dialog = null;
         Free();
     }
 
@@ -128,7 +128,7 @@ public sealed class ShareSheetDialog : ModalPanel
 
     private void Copy(string what, string done, string action)
     {
-        var clipboard = Scene.Platform.Get<IClipboard>();
+        var clipboard = Scene.Platform.Clipboard;
         if (clipboard == null) { Report(new OpenResult(false, Texts.Format("sharesheet.noclipboard", action))); return; }
         Report(clipboard.TrySetText(what, out var failure) ? new OpenResult(true, done) : new OpenResult(false, Texts.Format("sharesheet.failed", action, failure)));
     }

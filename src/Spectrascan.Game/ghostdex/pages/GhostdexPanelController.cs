@@ -154,14 +154,5 @@ public sealed class GhostdexPanelController : Behaviour
         if (imageGhost != null) imageGhost.sprite = null;
     }
 
-    public static ThumbnailCache Thumbnails(Scene scene)
-    {
-        var cache = scene.Platform.Get<ThumbnailCache>();
-        if (cache == null)
-        {
-            cache = new ThumbnailCache(Path.Combine(scene.Platform.Paths.CacheDir, "thumbnails"), scene.Log);
-            scene.Platform.Set(cache);
-        }
-        return cache;
-    }
+    public static ThumbnailCache Thumbnails(Scene scene) => GameSystems.Of(scene).Thumbnails;
 }

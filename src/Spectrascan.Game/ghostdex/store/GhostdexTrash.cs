@@ -30,16 +30,7 @@ public sealed class GhostdexTrash
     public string HoldingFolder => _holding;
 
     /// <summary>The game's own: the scene's catalogue folder and the holding folder beside it.</summary>
-    public static GhostdexTrash For(Scene scene)
-    {
-        var trash = scene.Platform.Get<GhostdexTrash>();
-        if (trash == null)
-        {
-            trash = new GhostdexTrash(Link.to.ghostdexManager.Folder, Path.Join(scene.Platform.Paths.DataDir, HoldingFolderName), scene.Log);
-            scene.Platform.Set(trash);
-        }
-        return trash;
-    }
+    public static GhostdexTrash For(Scene scene) => GameSystems.Of(scene).Trash;
 
     /// <summary>One deletion: which ghost, where its files wait, their names. <see cref="Failure"/> says why nothing was deleted.</summary>
     public sealed record Deletion(int Id, string Folder, IReadOnlyList<string> Files, string? Failure = null);
