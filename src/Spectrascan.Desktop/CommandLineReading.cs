@@ -20,7 +20,7 @@ internal sealed class CommandLineReading
     /// <summary>An option that takes one value; every given value is checked by <paramref name="check"/> (null when fine, else the problem).</summary>
     public static Option<string?> Valued(string name, Func<string, string?>? check = null, string? missing = null)
     {
-        var option = new Option<string?>(name) { Arity = ArgumentArity.ZeroOrMore, AllowMultipleArgumentsPerToken = false };
+        var option = new Option<string?>(name) { Arity = ArgumentArity.ZeroOrMore };
         option.CustomParser = result => result.Tokens.Count > 0 ? result.Tokens[^1].Value : null;
         Rules.Add(option, new Rule(check, missing ?? $"{name} needs a value"));
         return option;
@@ -92,9 +92,6 @@ internal sealed class CommandLineReading
         }
         return -1;
     }
-
-    /// <summary>Whether the option was named at all.</summary>
-    public bool Given(Option option) => Result.GetResult(option) != null;
 
     private static IEnumerable<Option> AllOptions(CommandResult? command)
     {
