@@ -23,14 +23,12 @@ public sealed class UIManager : Behaviour
     /// <summary>
     /// The catalogue's pages show dates in the culture of the game's language, and the first lookup
     /// of it reads every culture the system knows (tens of milliseconds): that is done beside the game
-    /// when the scene starts, so the first opening of the Ghostdex does not stall a frame for it. Its
-    /// first cards are made now too, among the start-up's costs.
+    /// when the scene starts, so the first opening of the Ghostdex does not stall a frame for it.
     /// </summary>
     protected override void OnFirstFrame()
     {
         var language = Scene.Platform.Language;
         Scene.Platform.Work.RunSoon(() => GhostdexCulture.ForLanguage(language));
-        StoryPageController.PrepareCards();
     }
 
     public void ShowPage(string name) => ShowPage(name, true);

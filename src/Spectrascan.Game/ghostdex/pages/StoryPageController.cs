@@ -94,24 +94,6 @@ public sealed class StoryPageController : PageController
     /// <summary>At least this many cards are made (a short catalogue gets one for every entry).</summary>
     public const int MinCards = 10;
 
-    /// <summary>The card template's name in the scene's pool.</summary>
-    public const string CardTemplate = "GhostdexPanel";
-
-    /// <summary>
-    /// Makes the cards a first showing needs, parked hidden in the scene's pool (not on the page):
-    /// copying the template the first time costs tens of milliseconds, paid when the scene starts
-    /// instead of on the frame that opens the Ghostdex. The page takes them from the pool as it does
-    /// any card.
-    /// </summary>
-    public static void PrepareCards()
-    {
-        var pool = Link.to.pooler;
-        if (pool?.m_ObjectPooler == null || pool.GetPrefab(CardTemplate) == null) return;
-        string parked = CardTemplate + "(Clone)";
-        int have = pool.m_ObjectPooler.LoadedObject.Count(o => !o.IsDestroyed && !o.ActiveInHierarchy && string.Equals(o.Name, parked, StringComparison.Ordinal));
-        if (have < MinCards) pool.InstanciatePool(CardTemplate, MinCards - have);
-    }
-
     private int _first, _count;
     private float _padTop = float.NaN, _padBottom;
     private readonly Dictionary<GhostdexManager.Ghost, SceneObject> _cardOf = new(ReferenceEqualityComparer.Instance);
@@ -147,7 +129,7 @@ public sealed class StoryPageController : PageController
             if (index < contentParent.Children.Count) card = contentParent.Children[index];
             else
             {
-                card = Link.to.pooler.InstanciatePrefab(CardTemplate);
+                card = Link.to.pooler.InstanciatePrefab("GhostdexPanel");
                 card.Transform.SetParent(contentParent.Transform, keepWorld: true);
             }
             Fill(card, item);
@@ -255,7 +237,7 @@ public sealed class StoryPageController : PageController
                 if (spare.Count > 0) card = spare.Dequeue();
                 else
                 {
-                    card = Link.to.pooler.InstanciatePrefab(CardTemplate);
+                    card = Link.to.pooler.InstanciatePrefab("GhostdexPanel");
                     card.Transform.SetParent(contentParent.Transform, keepWorld: true);
                 }
                 Fill(card, item);
