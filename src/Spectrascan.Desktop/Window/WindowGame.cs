@@ -111,7 +111,16 @@ public sealed class WindowGame : GameHost
                 InterfaceSystem.For(scene).Build(Interface);
                 return Interface;
             };
-            scene.Draw = () => Renderer.DrawFrame(scene);
+            bool fontsReady = false;
+            scene.Draw = () =>
+            {
+                if (!fontsReady)
+                {
+                    fontsReady = true;
+                    PageFonts.Prepare(scene, Renderer.Fonts, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+                }
+                Renderer.DrawFrame(scene);
+            };
         }
 
         public void ApplyFullscreen(bool fullscreen)
