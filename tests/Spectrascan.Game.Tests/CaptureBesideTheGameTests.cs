@@ -87,7 +87,7 @@ public class CaptureBesideTheGameTests
     private static void Started(HeadlessHost host)
     {
         host.Started();
-        host.Link.ghostdexManager.Clock = () => FixedTime;
+        host.Link.ghostdexManager.Clock = WallClock.At(FixedTime);
     }
 
     private static bool Settled(HeadlessHost host)

@@ -14,6 +14,6 @@ public static class DesktopSharing
         platform.ShareSheet = new DialogShareSheet(log);
         platform.Clipboard = new RaylibClipboard();
         platform.Opener = new DesktopOpener(new SystemProcessStarter(), platform.Identity);
-        platform.RatePrompt = new SettingsRatePrompt(platform.Settings, log: log);
+        platform.RatePrompt = new SettingsRatePrompt(platform.Settings, platform.Time, log);
     }
 }

@@ -41,6 +41,11 @@ public sealed class PlatformServices
     /// in the order they were asked for; at once in the headless host.
     /// </summary>
     public IBackgroundWork Writes { get; set; } = new InlineWork();
+    /// <summary>
+    /// The wall clock: the dates of captures, the rate prompt's days, file stamps. The host supplies it
+    /// (tests a fake one); the scene's own time (<see cref="GameTime"/>) is not read from it.
+    /// </summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
     /// <summary>What the player is told at the start of the hunt about what the machine lacks.</summary>
     public PlayerNotices Notices { get; } = new();
 

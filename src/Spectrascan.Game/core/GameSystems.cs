@@ -31,7 +31,7 @@ public sealed class GameSystems
 
     /// <summary>Where deleted ghosts wait for their undo: the scene's catalogue folder and the holding folder beside it.</summary>
     public GhostdexTrash Trash
-        => _trash ??= new GhostdexTrash(Link.to.ghostdexManager.Folder, Path.Join(_scene.Platform.Paths.DataDir, GhostdexTrash.HoldingFolderName), _scene.Log);
+        => _trash ??= new GhostdexTrash(Link.to.ghostdexManager.Folder, Path.Join(_scene.Platform.Paths.DataDir, GhostdexTrash.HoldingFolderName), _scene.Log, _scene.Platform.Time);
 
     /// <summary>The player's caption choices, read from the settings on first use.</summary>
     public CaptionSettings Captions => _captions ??= new CaptionSettings(_scene.Platform.Settings);

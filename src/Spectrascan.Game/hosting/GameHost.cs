@@ -18,6 +18,8 @@ public class GameHostOptions
     public bool Watch { get; set; }
     /// <summary>The simulated phone, its camera and the camera permission (the command line's camera and motion choices).</summary>
     public DeviceOptions Devices { get; set; } = new();
+    /// <summary>The wall clock of the run (capture dates, the rate prompt's days); the system's when null.</summary>
+    public TimeProvider? Time { get; set; }
     /// <summary>Changes to the phone's services before the devices and the scene are made (what the machine is said to lack).</summary>
     public Action<PlatformServices>? Platform { get; set; }
     /// <summary>Build this scene instead of the game's (tests).</summary>
@@ -77,7 +79,10 @@ public abstract class GameHost : IDisposable
             Paths = paths,
             Resources = options.Resources ?? GameResources.Packaged,
             Settings = options.Settings ?? new MemorySettingsStore(),
+            Time = options.Time ?? TimeProvider.System,
         };
+        // One wall clock for the run: the settings' quiet time too.
+        platform.Settings.Clock = platform.Time;
         if (parts.RatePrompt != null) platform.RatePrompt = parts.RatePrompt;
         if (parts.Speech != null) platform.Speech = parts.Speech;
         if (parts.Input != null) platform.Input = parts.Input;

@@ -17,14 +17,17 @@ public sealed class GhostdexTrash
     private readonly string _ghostdex;
     private readonly string _holding;
     private readonly Log? _log;
+    private readonly TimeProvider _clock;
 
     /// <param name="ghostdexFolder">The catalogue folder.</param>
     /// <param name="holdingFolder">Where deleted ghosts wait for an undo.</param>
-    public GhostdexTrash(string ghostdexFolder, string holdingFolder, Log? log)
+    /// <param name="clock">The wall clock the held folders are named by (the system's when null).</param>
+    public GhostdexTrash(string ghostdexFolder, string holdingFolder, Log? log, TimeProvider? clock = null)
     {
         _ghostdex = ghostdexFolder;
         _holding = holdingFolder;
         _log = log;
+        _clock = clock ?? TimeProvider.System;
     }
 
     public string HoldingFolder => _holding;
@@ -56,7 +59,7 @@ public sealed class GhostdexTrash
         }
         if (names.Count == 0) return Failed(id, $"Ghost {idText} is no longer in the Ghostdex.");
 
-        string folder = Path.Join(_holding, DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture) + "-" + idText + "-" + Guid.NewGuid().ToString("N")[..8]);
+        string folder = Path.Join(_holding, _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture) + "-" + idText + "-" + Guid.NewGuid().ToString("N")[..8]);
         var moved = new List<string>();
         try
         {
