@@ -82,7 +82,7 @@ public sealed class GhostdexWindowTests(WindowThread window)
                     var info = GameScene.TuningOf(s);
                     info.minWaitingTime = info.maxWaitingTime = 1000;
                     info.minGhostLifeTime = info.maxGhostLifeTime = 1000;
-                    s.Platform.Set<ICameraRenderer>(r);
+                    s.Platform.CameraRenderer = r;
                 },
             });
             var ui = InterfaceSystem.For(host.Scene);

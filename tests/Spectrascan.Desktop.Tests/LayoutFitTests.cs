@@ -161,7 +161,7 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
             // place of its own, and the page is whole again once it has gone.
             var banner = game.Scene.AllComponents<NoticeBanner>().Single();
             string subtitle = GameTexts.For(game.Scene)["intro.subtitle"];
-            NoticeBanner.Show(game.Scene, PanoramaPicture.BrokenNotice(game.Scene.Platform, "/home/player/Pictures/the-old-house-all-around.png"));
+            NoticeBanner.Show(game.Scene, StartNotices.Words(game.Scene, PanoramaPicture.BrokenNotice("/home/player/Pictures/the-old-house-all-around.png")));
             Look("intro-notice");
             banner.label.SceneObject.SetActive(false);
             Frames(2);

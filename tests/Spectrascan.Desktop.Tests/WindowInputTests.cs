@@ -23,7 +23,7 @@ internal sealed class RealInput : IDisposable
     [DllImport(Tst)] private static extern int XTestFakeButtonEvent(nint display, uint button, int press, nuint delay);
     [DllImport(Tst)] private static extern int XTestFakeKeyEvent(nint display, uint keycode, int press, nuint delay);
 
-    public const nuint Tab = 0xff09, Return = 0xff0d, Left = 0xff51, Right = 0xff53, Home = 0xff50, End = 0xff57;
+    public const nuint Escape = 0xff1b, Tab = 0xff09, Return = 0xff0d, Left = 0xff51, Right = 0xff53, Home = 0xff50, End = 0xff57;
 
     private readonly nint _display;
 
@@ -164,6 +164,33 @@ public sealed class WindowInputTests(WindowThread window, ITestOutputHelper outp
             return results;
         });
         Assert.All(opened, Assert.True);
+    }
+
+    [DisplayFact]
+    public void Escape_on_the_first_page_asks_the_games_quit_question_and_its_Quit_ends_the_run()
+    {
+        var (opened, closedAgain, reopened, stop) = window.RunGame(gw =>
+        {
+            using var s = Open(gw);
+            var canvas = Canvas(s);
+            var quit = s.Game.Scene.AllComponents<QuitPanelController>().Single();
+            s.Input.TapKey(RealInput.Escape);
+            s.Frames(4);
+            bool opened = quit.IsOpen;
+            s.Input.TapKey(RealInput.Escape); // Escape answers the question with Stay
+            s.Frames(4);
+            bool closedAgain = !quit.IsOpen;
+            s.Input.TapKey(RealInput.Escape);
+            s.Frames(4);
+            bool reopened = quit.IsOpen;
+            s.Click(Find(canvas, "QuitPanel/Window/QuitButton"));
+            int frames = 0;
+            return (opened, closedAgain, reopened, s.Game.Run(() => ++frames > 120, FrameSeconds));
+        });
+        Assert.True(opened, "Escape on the intro did not ask whether to quit");
+        Assert.True(closedAgain, "Escape did not close the quit question");
+        Assert.True(reopened, "Escape did not ask again");
+        Assert.Equal("quit", stop);
     }
 
     [DisplayFact]

@@ -141,7 +141,7 @@ public class InterfaceLayoutTests
     public void The_interface_size_setting_scales_the_canvas()
     {
         var d = new Desk();
-        var display = DisplaySettings.For(d.Scene.Platform);
+        var display = DisplaySettings.For(d.Scene);
         display.UiScale = 1.25f;
         d.Ui.Layout();
         Assert.Equal(1.25f, d.Canvas.GetComponent<Canvas>()!.ScaleFactor, 4);

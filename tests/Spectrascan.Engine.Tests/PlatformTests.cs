@@ -168,3 +168,54 @@ public class CameraTests
         Assert.Equal(640, cam.WorldToScreenPoint(new System.Numerics.Vector3(5, 0, 0)).X, 2);
     }
 }
+
+public class PlatformServicesTests
+{
+    public static TheoryData<string> Required => new() { "CameraRenderer", "Devices", "Cameras", "Pose", "CameraPermission", "DeviceOptions" };
+
+    /// <summary>A service the host forgot is an error naming it, never a quiet stand-in (a flat capture in the window).</summary>
+    [Theory]
+    [MemberData(nameof(Required))]
+    public void A_service_nobody_supplied_fails_with_its_name(string service)
+    {
+        var platform = new PlatformServices();
+        var property = typeof(PlatformServices).GetProperty(service)!;
+        var thrown = Assert.Throws<System.Reflection.TargetInvocationException>(() => property.GetValue(platform));
+        var error = Assert.IsType<InvalidOperationException>(thrown.InnerException);
+        Assert.Contains(service, error.Message);
+    }
+
+    [Fact]
+    public void The_scene_owns_its_systems_one_each_and_keeps_them_across_reloads()
+    {
+        var scene = new Scene(new PlatformServices());
+        int builds = 0;
+        scene.Load(_ => builds++);
+        var ui = InterfaceSystem.For(scene);
+        var display = DisplaySettings.For(scene);
+        var quit = scene.Systems.Quit;
+        scene.RequestReload();
+        scene.Step(0.02f);
+        Assert.Equal(2, builds);
+        Assert.Same(ui, InterfaceSystem.For(scene));
+        Assert.Same(display, DisplaySettings.For(scene));
+        Assert.Same(quit, scene.Systems.Quit);
+        Assert.NotSame(ui, InterfaceSystem.For(new Scene(scene.Platform)));
+
+        var own = scene.Systems.Game(_ => new List<int>());
+        Assert.Same(own, scene.Systems.Game(_ => new List<int>()));
+        Assert.Throws<InvalidOperationException>(() => scene.Systems.Game(_ => "another kind"));
+    }
+
+    [Fact]
+    public void The_quit_request_says_whether_a_host_heard_it()
+    {
+        var quit = new QuitRequest();
+        Assert.False(quit.Raise());
+        int heard = 0;
+        quit.Raised += () => heard++;
+        Assert.True(quit.Raise());
+        Assert.Equal(1, heard);
+        Assert.True(quit.IsRequested);
+    }
+}

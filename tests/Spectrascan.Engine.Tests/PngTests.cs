@@ -109,12 +109,32 @@ public class PngTests
         Assert.Equal(expected, stb.Data);
     }
 
-    [Fact]
-    public void The_simple_writer_agrees_with_the_fast_one()
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(16, 16)]
+    [InlineData(57, 23)]
+    public void Pictures_with_see_through_parts_keep_every_pixel_and_its_alpha(int w, int h)
     {
-        var rgba = Noise(50, 40, 2);
-        var slow = Png.EncodeRgb(new RgbaImage(50, 40, rgba));
-        Assert.Equal(DecodeByHand(new FastPngEncoder().EncodeRgb(new RgbaImage(50, 40, rgba))).rgb, DecodeByHand(slow).rgb);
+        var rgba = Noise(w, h, w + h);
+        var png = Png.EncodeRgba(new RgbaImage(w, h, rgba));
+
+        // Every chunk's checksum holds, and the header says 8-bit RGBA.
+        int o = 8;
+        var types = new List<string>();
+        while (o < png.Length)
+        {
+            int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(o));
+            types.Add(System.Text.Encoding.ASCII.GetString(png, o + 4, 4));
+            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(png.AsSpan(o + 4, 4 + len)), BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(o + 8 + len)));
+            if (types[^1] == "IHDR") Assert.Equal((8, 6), (png[o + 16], png[o + 17]));
+            o += 12 + len;
+        }
+        Assert.Equal(["IHDR", "IDAT", "IEND"], types);
+        Assert.Equal(png.Length, o);
+
+        var stb = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((w, h), (stb.Width, stb.Height));
+        Assert.Equal(rgba, stb.Data);
     }
 
     [Theory]

@@ -81,6 +81,20 @@ public class WorkersAndSettlingTests : IDisposable
     }
 
     [Fact]
+    public void The_quiet_time_is_counted_on_the_stores_wall_clock()
+    {
+        string path = Path.Combine(_folder, "settings.json");
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2030, 5, 6, 7, 8, 9, TimeSpan.Zero));
+        var store = new FileSettingsStore(path) { DeferWrites = true, QuietTime = TimeSpan.FromMilliseconds(100), Clock = clock };
+        store.SetFloat("volume.master", 0.25f);
+        Thread.Sleep(400); // real time passes, the store's clock stands still: the change still waits
+        Assert.Equal(0, store.Writes);
+        clock.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.True(WaitFor(() => store.Writes == 1 && !store.HasUnsavedChanges));
+        Assert.Equal(0.25f, new FileSettingsStore(path).GetFloat("volume.master"));
+    }
+
+    [Fact]
     public void Letting_go_writes_the_dragged_value_without_waiting_for_the_quiet_time()
     {
         string path = Path.Combine(_folder, "settings.json");

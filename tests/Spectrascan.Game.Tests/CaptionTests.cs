@@ -171,13 +171,13 @@ public class CaptionTests
         var settings = new MemorySettingsStore();
         using (var hunt = Start(10, settings))
         {
-            Assert.True(CaptionSettings.For(hunt.Host.Scene.Platform).On);
+            Assert.True(CaptionSettings.For(hunt.Host.Scene).On);
             var ghost = GhostAt(hunt, 0);
-            CaptionSettings.For(hunt.Host.Scene.Platform).Size = 1.5f;
+            CaptionSettings.For(hunt.Host.Scene).Size = 1.5f;
             hunt.Host.Step();
             Assert.Equal(CaptionsController.BaseFontSize * 1.5f, hunt.Captions.rows[0].FindChild("Text")!.GetComponent<Text>()!.FontSize);
 
-            CaptionSettings.For(hunt.Host.Scene.Platform).On = false;
+            CaptionSettings.For(hunt.Host.Scene).On = false;
             hunt.Host.Step();
             Assert.Empty(hunt.Rows());
             ghost.Speak("general");
@@ -188,7 +188,7 @@ public class CaptionTests
         Assert.Equal(0, settings.GetInt(CaptionSettings.OnKey, 1));
         Assert.Equal(1.5f, settings.GetFloat(CaptionSettings.SizeKey));
         using var again = Start(10, settings);
-        Assert.False(CaptionSettings.For(again.Host.Scene.Platform).On);
+        Assert.False(CaptionSettings.For(again.Host.Scene).On);
     }
 
     [Fact]
@@ -201,8 +201,8 @@ public class CaptionTests
         var row = hunt.Host.Scene.AllComponents<CaptionSettingsRow>().Single();
         Assert.True(row.toggle.isOn);
         row.toggle.isOn = false;
-        Assert.False(CaptionSettings.For(hunt.Host.Scene.Platform).On);
+        Assert.False(CaptionSettings.For(hunt.Host.Scene).On);
         row.sizeButtons[^1].onClick.Invoke();
-        Assert.Equal(CaptionSettings.SizeChoices[^1], CaptionSettings.For(hunt.Host.Scene.Platform).Size);
+        Assert.Equal(CaptionSettings.SizeChoices[^1], CaptionSettings.For(hunt.Host.Scene).Size);
     }
 }

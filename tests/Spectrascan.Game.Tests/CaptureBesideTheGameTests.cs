@@ -76,7 +76,7 @@ public class CaptureBesideTheGameTests
     private static HeadlessHost Host(BandedRenderer renderer, bool workers, long seed = 4, bool watch = false, Action<Info>? tune = null)
         => Hosts.Game(seed, watch: watch, tune: tune, configure: s =>
         {
-            s.Platform.Set<ICameraRenderer>(renderer);
+            s.Platform.CameraRenderer = renderer;
             if (workers)
             {
                 s.Platform.Work = new WorkerPool("test work", 2);
@@ -87,7 +87,7 @@ public class CaptureBesideTheGameTests
     private static void Started(HeadlessHost host)
     {
         host.Started();
-        host.Link.ghostdexManager.Clock = () => FixedTime;
+        host.Link.ghostdexManager.Clock = WallClock.At(FixedTime);
     }
 
     private static bool Settled(HeadlessHost host)

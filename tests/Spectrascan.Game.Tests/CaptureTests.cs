@@ -106,6 +106,30 @@ public class CaptureTests
         Assert.Equal("B ... A ... ", main.SpeachText.text);
     }
 
+    /// <summary>The record's date is the host's wall clock, not the machine's (so a run can be set on any day).</summary>
+    [Fact]
+    public void A_capture_is_dated_by_the_wall_clock_the_host_supplies()
+    {
+        var moment = new DateTimeOffset(2031, 2, 3, 4, 5, 6, TimeSpan.FromHours(-5));
+        using var host = new Spectrascan.Hosting.HeadlessHost(new Spectrascan.Hosting.HeadlessOptions
+        {
+            Time = WallClock.At(moment),
+            Devices = new DeviceOptions { Editor = true },
+            Configure = s =>
+            {
+                var i = Hosts.InfoOf(s);
+                i.minGhostLifeTime = i.maxGhostLifeTime = 1000;
+                i.minWaitingTime = i.maxWaitingTime = 1000;
+            },
+        });
+        host.Started();
+        var g = host.SpawnNow();
+        host.Step(2);
+        host.Info.SaveGhost(g);
+        Assert.True(host.RunUntil(() => host.Link.ghostdexManager.GetGhostById(g.ghost_id)?.ghost_info != null, 600));
+        Assert.Equal(GhostdexManager.FormatDate(moment), host.Link.ghostdexManager.GetGhostById(g.ghost_id)!.ghost_info!.date);
+    }
+
     [Fact]
     public void A_capture_flashes_shows_a_banner_with_the_type_and_clicks_the_shutter_on_the_interface_bus()
     {
@@ -122,7 +146,7 @@ public class CaptureTests
         Assert.Contains("Captured", host.Scene.AllComponents<Text>().Where(t => t.SceneObject.IsDescendantOf(feedback.banner)).Select(t => t.text));
         Assert.Equal(g.is_friendly ? "Non-evil ghost" : "Evil ghost", feedback.bannerType.text);
         Assert.True(feedback.shutter.isPlaying);
-        Assert.Same(host.Scene.Platform.Get<MixerBuses>()!.Interface, feedback.shutter.OutputGroup);
+        Assert.Same(GameSystems.Of(host.Scene).Buses!.Interface, feedback.shutter.OutputGroup);
         Assert.Equal(1, photo.PlayCount);
         Assert.Contains("[Capture] captured: " + (g.is_friendly ? "Non-Evil, Ghost" : "Evil, Ghost"), host.LogLines);
 

@@ -4,7 +4,7 @@ using Spectrascan.Hosting;
 
 namespace Spectrascan.Tests;
 
-/// <summary>The game with its interface run as the window runs it: input routed before each frame, the draw list built while it draws.</summary>
+/// <summary>The game played through the host's frame (input routed to the interface, then the scene), the draw list built while it draws.</summary>
 internal sealed class Player : IDisposable
 {
     public readonly HeadlessHost Host;
@@ -26,7 +26,6 @@ internal sealed class Player : IDisposable
     {
         for (int i = 0; i < n; i++)
         {
-            Ui.ProcessInput();
             Host.Step();
             Input.EndFrame();
         }
@@ -187,7 +186,7 @@ public class GameInterfaceTests
         panel.list.ScrollToTop();
         p.Frame();
 
-        var display = DisplaySettings.For(p.Host.Scene.Platform);
+        var display = DisplaySettings.For(p.Host.Scene);
         bool? told = null;
         display.FullScreenChanged += on => told = on;
         p.Tap(panel.fullScreenToggle.SceneObject);
@@ -210,8 +209,7 @@ public class GameInterfaceTests
     public void Esc_closes_panels_goes_back_a_page_and_asks_before_quitting()
     {
         using var p = Started();
-        var quit = new QuitRequest();
-        p.Host.Scene.Platform.Set(quit);
+        var quit = p.Host.Scene.Systems.Quit;
         Assert.Equal(BackNavigation.Result.AtFirstPage, BackNavigation.Back(p.Host.Scene, askToQuit: false));
         Assert.Equal(BackNavigation.Result.AskedToQuit, BackNavigation.Back(p.Host.Scene));
         p.Frame();
@@ -281,7 +279,7 @@ public class GameInterfaceTests
     public void The_main_page_fits_the_window_without_overlaps(int w, int h, float uiScale)
     {
         using var p = Started(width: w, height: h);
-        DisplaySettings.For(p.Host.Scene.Platform).UiScale = uiScale;
+        DisplaySettings.For(p.Host.Scene).UiScale = uiScale;
         p.Pages.ShowPage("MainPage");
         p.Frame();
         var parts = new[] { "Radar", "GhostdexButton", "SettingsButton", "MenuButton", "PhotoFrame", "PhotoButton", "Transcript", "PresenceReadout" }
@@ -349,7 +347,7 @@ public class GameInterfaceTests
     public void Settings_move_the_volume_buses_and_keep_them()
     {
         using var p = Started();
-        var buses = p.Host.Scene.Platform.Get<MixerBuses>()!;
+        var buses = GameSystems.Of(p.Host.Scene).Buses!;
         var sliders = p.Host.Scene.AllComponents<Slider>().ToList();
         Assert.Equal(4, sliders.Count);
         sliders[1].value = 0.25f; // the ghosts' voices
@@ -389,7 +387,7 @@ public class PlayerNoticeTests
     public void Without_a_sound_device_the_intro_and_the_settings_say_so_and_the_sliders_have_no_effect()
     {
         const string notice = "No sound device could be opened: the game plays without sound.";
-        using var p = Game(platform => PlayerNotices.For(platform).NoSound = notice);
+        using var p = Game(platform => platform.Notices.NoSound = notice);
         Assert.Contains(notice, p.Texts);
         // The settings' texts, shown or scrolled further down.
         static List<string> SettingsTexts(Player p)
@@ -419,7 +417,7 @@ public class PlayerNoticeTests
         try
         {
             using var p = Game(devices: new DeviceOptions { GrantCamera = true, CameraImage = bad });
-            string said = PanoramaPicture.BrokenNotice(p.Host.Scene.Platform, bad);
+            string said = StartNotices.Words(p.Host.Scene, PanoramaPicture.BrokenNotice(bad));
             Assert.Equal(said, p.Host.Scene.AllComponents<NoticeBanner>().Single().label.text);
             Assert.True(p.Host.Scene.AllComponents<NoticeBanner>().Single().label.SceneObject.ActiveInHierarchy);
             Assert.Contains(Path.GetFileName(bad), string.Concat(p.Texts));

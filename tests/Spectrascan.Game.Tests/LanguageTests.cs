@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Spectrascan.Desktop.Share;
 using Spectrascan.Engine;
 using Spectrascan.Hosting;
 

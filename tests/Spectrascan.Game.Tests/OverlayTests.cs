@@ -72,7 +72,7 @@ public class OverlayTests
     private static (Spectrascan.Hosting.HeadlessHost host, GhostBehaviour ghost) Placed(Vector3 ghostAt, float uiScale = 1f)
     {
         var (host, g) = Live();
-        DisplaySettings.For(host.Scene.Platform).UiScale = uiScale;
+        DisplaySettings.For(host.Scene).UiScale = uiScale;
         var ui = InterfaceSystem.For(host.Scene);
         ui.Layout();
         var camera = host.Scene.MainCamera!;

@@ -26,7 +26,7 @@ public class PauseTests
         });
         host.Started();
         // The player said no to the camera at start-up: the hunt goes on over the plain background.
-        var permission = host.Scene.Platform.Get<CameraPermission>()!;
+        var permission = host.Scene.Platform.CameraPermission;
         if (host.RunUntil(() => permission.Pending != null, 120)) host.Scene.AllComponents<CameraPermissionDialog>().Single().Deny();
         var g = host.SpawnNow();
         host.Step(2);
@@ -53,7 +53,7 @@ public class PauseTests
             case "share dialog": { var p = Panel<ShareSheetDialog>(); p.Open(); return p.Close; }
             case "camera question":
             {
-                s.Platform.Get<CameraPermission>()!.AskAgain();
+                s.Platform.CameraPermission.AskAgain();
                 return () => s.AllComponents<CameraPermissionDialog>().Single().Deny();
             }
             case "unfocused": s.Screen.Focused = false; return () => s.Screen.Focused = true;

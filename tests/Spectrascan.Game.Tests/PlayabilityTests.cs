@@ -1,3 +1,4 @@
+using Spectrascan.Engine;
 using Spectrascan.Hosting;
 
 namespace Spectrascan.Tests;

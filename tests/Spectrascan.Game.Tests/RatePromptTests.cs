@@ -1,3 +1,4 @@
+using Spectrascan.Desktop.Share;
 using Spectrascan.Engine;
 using Spectrascan.Hosting;
 
@@ -8,7 +9,8 @@ public class RatePromptTests
     /// <summary>The game with the desktop's prompt on a clock the test turns.</summary>
     private sealed class Game : IDisposable
     {
-        public DateTimeOffset Now = new(2025, 1, 10, 20, 0, 0, TimeSpan.FromHours(1));
+        public readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider Clock = WallClock.At(new(2025, 1, 10, 20, 0, 0, TimeSpan.FromHours(1)));
+        public DateTimeOffset Now { get => Clock.GetLocalNow(); set => Clock.SetUtcNow(value.ToUniversalTime()); }
         public readonly MemorySettingsStore Settings = new();
         public readonly FakeStarter Starter = new();
         public readonly SettingsRatePrompt Prompt;
@@ -19,7 +21,7 @@ public class RatePromptTests
         {
             if (firstStartDaysAgo is { } days)
                 Settings.SetString(SettingsRatePrompt.FirstStartKey, (Now - TimeSpan.FromDays(days)).ToString("o", System.Globalization.CultureInfo.InvariantCulture));
-            Prompt = new SettingsRatePrompt(Settings, () => Now);
+            Prompt = new SettingsRatePrompt(Settings, Clock);
             Host = new HeadlessHost(new HeadlessOptions
             {
                 Settings = Settings,
@@ -31,8 +33,8 @@ public class RatePromptTests
                     info.minWaitingTime = info.maxWaitingTime = 1000;
                     tune?.Invoke(info);
                     s.Platform.RatePrompt = Prompt;
-                    s.Platform.Set(new DesktopOpener(Starter, RuntimePlatform.Linux));
-                    s.Platform.Set<IClipboard>(Clipboard);
+                    s.Platform.Opener = new DesktopOpener(Starter, RuntimePlatform.Linux);
+                    s.Platform.Clipboard = Clipboard;
                 },
             });
             Host.Started();
@@ -94,7 +96,7 @@ public class RatePromptTests
         Assert.False(g.Prompt.ConditionsMet());
 
         // The next run, on the same clock, may ask.
-        var next = new SettingsRatePrompt(g.Settings, () => g.Now);
+        var next = new SettingsRatePrompt(g.Settings, g.Clock);
         Assert.False(next.FirstSession);
         Assert.True(next.ConditionsMet());
     }
@@ -108,9 +110,9 @@ public class RatePromptTests
     {
         var settings = new MemorySettingsStore();
         var first = new DateTimeOffset(2025, 1, 10, 20, 0, 0, TimeSpan.FromHours(1));
-        _ = new SettingsRatePrompt(settings, () => first); // the first run
+        _ = new SettingsRatePrompt(settings, WallClock.At(first)); // the first run
         var now = first + TimeSpan.FromDays(daysSinceFirstStart);
-        var later = new SettingsRatePrompt(settings, () => now);
+        var later = new SettingsRatePrompt(settings, WallClock.At(now));
         later.IncrementCustomEventCounter(SettingsRatePrompt.EventsNeeded);
         Assert.Equal(shows, later.ConditionsMet());
         later.IncrementCustomEventCounter(-1);
@@ -218,7 +220,7 @@ public class RatePromptTests
         settings.SetInt(SettingsRatePrompt.EventCountKey, 10);
         var now = new DateTimeOffset(2025, 1, 11, 8, 0, 0, TimeSpan.FromHours(1));
         settings.SetString(SettingsRatePrompt.FirstStartKey, (now - TimeSpan.FromDays(30)).ToString("o", System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(shows, new SettingsRatePrompt(settings, () => now).ConditionsMet());
+        Assert.Equal(shows, new SettingsRatePrompt(settings, WallClock.At(now)).ConditionsMet());
     }
 
     [Fact]
@@ -229,10 +231,10 @@ public class RatePromptTests
         {
             string file = Path.Combine(folder, "settings.json");
             var now = new DateTimeOffset(2025, 1, 10, 20, 0, 0, TimeSpan.Zero);
-            var first = new SettingsRatePrompt(new FileSettingsStore(file), () => now);
+            var first = new SettingsRatePrompt(new FileSettingsStore(file), WallClock.At(now));
             first.IncrementCustomEventCounter(3);
             first.SayNever();
-            var again = new SettingsRatePrompt(new FileSettingsStore(file), () => now);
+            var again = new SettingsRatePrompt(new FileSettingsStore(file), WallClock.At(now));
             Assert.Equal(3, again.EventCount);
             Assert.True(again.SaidNever);
 

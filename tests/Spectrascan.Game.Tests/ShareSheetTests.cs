@@ -1,4 +1,5 @@
 using System.Numerics;
+using Spectrascan.Desktop.Share;
 using Spectrascan.Engine;
 using Spectrascan.Hosting;
 
@@ -250,9 +251,9 @@ public class ShareDialogTests : RestoresCulture
 
         public void Install(Scene s)
         {
-            s.Platform.Set<IShareSheet>(new DialogShareSheet(s.Log));
-            s.Platform.Set<IClipboard>(Clipboard);
-            s.Platform.Set(new DesktopOpener(Starter, RuntimePlatform.Linux));
+            s.Platform.ShareSheet = new DialogShareSheet(s.Log);
+            s.Platform.Clipboard = Clipboard;
+            s.Platform.Opener = new DesktopOpener(Starter, RuntimePlatform.Linux);
             if (Work != null) s.Platform.Work = Work;
         }
     }
@@ -412,7 +413,7 @@ public class ShareDialogTests : RestoresCulture
         Assert.True(shown.IsReleased);
         Assert.Null(dialog.picture.sprite);
 
-        var sheet = p.Host.Scene.Platform.Get<IShareSheet>()!;
+        var sheet = p.Host.Scene.Platform.ShareSheet!;
         var request = sheet.NewRequest();
         request.SetText("Only words");
         request.Share();

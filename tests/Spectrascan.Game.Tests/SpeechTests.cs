@@ -267,7 +267,7 @@ public class SpeechTests
             Assert.Same(voice, ghost.GetSpeech());
             Assert.Equal(300, voice.BaseFrequency);
 
-            var buses = host.Scene.Platform.Get<MixerBuses>()!;
+            var buses = GameSystems.Of(host.Scene).Buses!;
             buses.SetVolume("master", 0.5f);
             buses.SetVolume("speech", 0.4f);
             ghost.StartRoutine(ghost.Say("boo"), "Say");
@@ -288,7 +288,7 @@ public class SpeechTests
         var voice = other.AddComponent<SpeechVoice>();
         var source = other.GetComponent<AudioSource>()!;
         Assert.Null(source.outputAudioMixerGroup);
-        host.Scene.Platform.Get<MixerBuses>()!.SetVolume("master", 0.3f);
+        GameSystems.Of(host.Scene).Buses!.SetVolume("master", 0.3f);
         voice.Speak("hello");
         host.Step();
         Assert.Equal(0.3f, audio.Played.Single().StartVolume, 5);
@@ -313,7 +313,7 @@ public class SpeechTests
         Assert.Equal((detected, vanished), (announcer.GhostDetected, announcer.GhostVanish));
         var voice = announcer.GetComponent<SpeechVoice>()!;
         Assert.Equal(new VoiceSettings(AnnouncerLines.VoiceFrequency, Voicing.Natural, spoken, AnnouncerLines.WordsPerMinute), voice.Settings);
-        Assert.Same(host.Scene.Platform.Get<MixerBuses>()!.Announcer, voice.Output!.outputAudioMixerGroup);
+        Assert.Same(GameSystems.Of(host.Scene).Buses!.Announcer, voice.Output!.outputAudioMixerGroup);
 
         host.GhostManager.SpawnRandomGhost();
         Assert.Equal(detected, speech.Requests.Single().Text);
@@ -355,7 +355,7 @@ public class SpeechTests
             var (host, _) = SpeechHosts.Game(new ScriptedSpeech(), settings: new FileSettingsStore(file));
             using var _ = host;
             host.Started();
-            var buses = host.Scene.Platform.Get<MixerBuses>()!;
+            var buses = GameSystems.Of(host.Scene).Buses!;
             Assert.Equal(["master", "speech", "announcer", "interface"], MixerBuses.Names);
             Assert.Equal((0.8f, 1f, 0f), (buses.GetVolume("master"), buses.GetVolume("speech"), buses.GetVolume("announcer")));
             Assert.Equal(0.8f, buses.Speech.EffectiveVolume, 5);

@@ -1,4 +1,5 @@
 using System.Text;
+using Spectrascan.Desktop;
 using Spectrascan.Engine;
 
 namespace Spectrascan.Ghostdex.Fuzz;
@@ -28,7 +29,7 @@ public sealed class Road : IDisposable
         string catalogue = Path.Combine(_root, "Ghostdex");
         Directory.CreateDirectory(catalogue);
         _record = Path.Combine(catalogue, "1.gdat");
-        File.WriteAllBytes(Path.Combine(catalogue, "1.1.png"), Engine.Png.EncodeRgb(new RgbaImage(1, 1, [1, 2, 3, 255])));
+        File.WriteAllBytes(Path.Combine(catalogue, "1.1.png"), new FastPngEncoder().EncodeRgb(new RgbaImage(1, 1, [1, 2, 3, 255])));
         // The card's labels with the card's own limits.
         _typeLabel = _scene.CreateObject("TypeText").AddComponent<Text>();
         _typeLabel.MaxCharacters = InterfaceBuilder.NameLineCharacters;

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Spectrascan.Desktop;
 using static Spectrascan.Ghostdex.Fuzz.StreamBuilder;
 
 namespace Spectrascan.Ghostdex.Tests;

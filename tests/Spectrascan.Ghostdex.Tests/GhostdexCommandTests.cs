@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Spectrascan.Desktop;
 using static Spectrascan.Ghostdex.Fuzz.StreamBuilder;
 
 namespace Spectrascan.Ghostdex.Tests;
@@ -142,6 +143,10 @@ public sealed class GhostdexCommandTests : IDisposable
     [InlineData(2, new[] { "show", "-3" }, "unknown option -3")]
     [InlineData(2, new[] { "list", "extra" }, "unexpected argument extra")]
     [InlineData(2, new[] { "list", "--verbose" }, "unknown option --verbose")]
+    [InlineData(2, new[] { "--verbose", "--help" }, "unknown option --verbose")]
+    [InlineData(2, new[] { "--", "list" }, "unknown option --")]
+    [InlineData(2, new[] { "list", "--data-dir=" }, "--data-dir needs a folder")]
+    [InlineData(2, new[] { "export" }, "export needs an archive file name")]
     [InlineData(1, new[] { "show", "9" }, "no ghost with id 9")]
     [InlineData(1, new[] { "delete", "9" }, "no ghost with id 9")]
     public void Errors_are_one_line_and_a_failing_exit_code(int expectedCode, string[] args, string message)
@@ -162,6 +167,17 @@ public sealed class GhostdexCommandTests : IDisposable
         Assert.Equal(1, GhostdexCommand.Run(["list", "--data-dir=" + elsewhere], stdout, stderr));
         Assert.Equal($"spectrascan ghostdex: no Ghostdex at {Path.Join(elsewhere, "Ghostdex/")}" + Environment.NewLine, stderr.ToString());
         Assert.Equal(2, GhostdexCommand.Run(["list", "--data-dir"], stdout, stderr));
+    }
+
+    [Theory]
+    [InlineData("--help", "--verbose")]
+    [InlineData("-h", "list")]
+    [InlineData("list", "extra", "--help")]
+    public void Help_asked_before_any_problem_is_shown(params string[] args)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal((0, ""), (code, error));
+        Assert.StartsWith("Usage: spectrascan ghostdex", output);
     }
 
     [Fact]

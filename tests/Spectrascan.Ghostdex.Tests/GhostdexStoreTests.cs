@@ -33,7 +33,8 @@ public sealed class GhostdexStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();
     private readonly Log _log = TestLog.Create();
-    private DateTimeOffset _now = new(2024, 10, 31, 23, 59, 1, TimeSpan.FromHours(1));
+    private readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider _clock = WallClock.At(new(2024, 10, 31, 23, 59, 1, TimeSpan.FromHours(1)));
+    private DateTimeOffset Now { get => _clock.GetLocalNow(); set => _clock.SetUtcNow(value.ToUniversalTime()); }
 
     public void Dispose()
     {
@@ -43,13 +44,13 @@ public sealed class GhostdexStoreTests : IDisposable
 
     private GhostdexManager Store()
     {
-        var store = new GhostdexManager(_folder.Path, _log) { Clock = () => _now };
+        var store = new GhostdexManager(_folder.Path, _log) { Clock = _clock };
         return store;
     }
 
-    private string Stamp => GhostdexManager.FormatDate(_now);
+    private string Stamp => GhostdexManager.FormatDate(Now);
 
-    private static byte[] Png(byte shade) => Engine.Png.EncodeRgb(new RgbaImage(2, 1, [shade, 0, 0, 255, 0, shade, 0, 255]));
+    private static byte[] Png(byte shade) => new FastPngEncoder().EncodeRgb(new RgbaImage(2, 1, [shade, 0, 0, 255, 0, shade, 0, 255]));
 
     private byte[] Bytes(string name) => File.ReadAllBytes(_folder.File(name));
 
@@ -94,7 +95,7 @@ public sealed class GhostdexStoreTests : IDisposable
         // Three more sentences, one a repeat: the record is rewritten after each, growing.
         foreach (var (sentence, minutes) in new[] { (Leave, 1), (Hello, 2), (Cold, 3) })
         {
-            _now = _now.AddMinutes(minutes);
+            Now = Now.AddMinutes(minutes);
             ghost.Say(sentence);
             store.SaveGhostInfos(ghost);
             Assert.Equal(ghost.sayed_text.Count, Serializer.Load<GhostdexManager.GhostInfos>(_folder.File("1.gdat"))!.sayed_text!.Count);

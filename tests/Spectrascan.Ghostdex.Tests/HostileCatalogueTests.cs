@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Spectrascan.Desktop;
 using Spectrascan.Engine;
 using Spectrascan.Ghostdex.Fuzz;
 using static Spectrascan.Ghostdex.Fuzz.StreamBuilder;
@@ -43,7 +44,7 @@ public sealed class HostileCatalogueTests : IDisposable
         Assert.Equal(0, p.ExitCode);
     }
 
-    private static byte[] Png() => Engine.Png.EncodeRgb(new RgbaImage(1, 1, [9, 9, 9, 255]));
+    private static byte[] Png() => new FastPngEncoder().EncodeRgb(new RgbaImage(1, 1, [9, 9, 9, 255]));
 
     /// <summary>One sentence of <paramref name="length"/> characters that the list names <paramref name="times"/> times.</summary>
     private static byte[] Inflating(int length, int times)

@@ -23,7 +23,7 @@ public sealed class LoaderGenericTests : IDisposable
             128, 128, 128, 255, 0, 0, 0, 255, 255, 255, 255, 255,
         ];
         string path = _folder.File("1.1.png");
-        File.WriteAllBytes(path, Png.EncodeRgb(new RgbaImage(3, 2, rgba)));
+        File.WriteAllBytes(path, new FastPngEncoder().EncodeRgb(new RgbaImage(3, 2, rgba)));
 
         var texture = _loader.LoadPNG(path);
         Assert.NotNull(texture);
@@ -42,7 +42,7 @@ public sealed class LoaderGenericTests : IDisposable
     /// <summary>A PNG header claiming a huge picture, followed by nothing.</summary>
     private static byte[] HugeHeader()
     {
-        var png = Png.EncodeRgb(new RgbaImage(1, 1, [0, 0, 0, 255]));
+        var png = new FastPngEncoder().EncodeRgb(new RgbaImage(1, 1, [0, 0, 0, 255]));
         BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 100_000);
         BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 100_000);
         return png[..33];
@@ -52,7 +52,7 @@ public sealed class LoaderGenericTests : IDisposable
     {
         { "empty file", [] },
         { "not a picture", "this is a ghost record, not a picture"u8.ToArray() },
-        { "cut in the middle", Png.EncodeRgb(new RgbaImage(64, 64, new byte[64 * 64 * 4]))[..60] },
+        { "cut in the middle", new FastPngEncoder().EncodeRgb(new RgbaImage(64, 64, new byte[64 * 64 * 4]))[..60] },
         { "header claiming ten billion pixels", HugeHeader() },
     };
 

@@ -15,7 +15,7 @@ public static class DesktopSound
     public static void Start(PlatformServices platform, Log log)
     {
         platform.Audio = RaylibAudio.TryInit(log);
-        if (!platform.Audio.IsAvailable) PlayerNotices.For(platform).NoSound = "notice.nosound"; // a key: shown in the language of each rebuild
+        if (!platform.Audio.IsAvailable) platform.Notices.NoSound = "notice.nosound"; // a key: shown in the language of each rebuild
         var speech = EspeakSynthesizer.CreateOrSilent(platform.Paths, log);
         // Sentences come from the worker at the device's rate, so starting one costs the frame only a copy.
         if (speech is EspeakSynthesizer espeak) espeak.OutputSampleRate = RaylibAudio.DeviceSampleRate;

@@ -1,7 +1,10 @@
+using System.CommandLine;
+using Spectrascan.Engine;
+
 namespace Spectrascan.Desktop;
 
 /// <summary>The command line's camera and motion-sensor options.</summary>
-public static class DeviceArguments
+public sealed class DeviceArguments
 {
     public const string Usage = """
           --camera NAME         show this camera (a webcam's name, or "Simulated back camera")
@@ -12,27 +15,26 @@ public static class DeviceArguments
           --editor              turn the view with the mouse instead of the phone's sensors
         """;
 
-    /// <summary>Reads one device option at <paramref name="i"/> (moving past its value); false if it is not one.</summary>
-    public static bool TryParse(string[] args, ref int i, DeviceOptions devices)
+    private readonly Option<bool> _grant = CommandLineReading.Flag("--grant-camera"), _noGyro = CommandLineReading.Flag("--no-gyro"),
+        _editor = CommandLineReading.Flag("--editor");
+    private readonly Option<string?> _camera = CommandLineReading.Valued("--camera",
+        v => string.IsNullOrWhiteSpace(v) ? "--camera wants a camera's name" : null);
+    private readonly Option<string?> _cameraImage = CommandLineReading.Valued("--camera-image",
+        v => string.IsNullOrWhiteSpace(v) ? "--camera-image wants a picture file" : null);
+
+    /// <summary>Puts the device options on a command.</summary>
+    public void AddTo(Command command)
     {
-        string a = args[i];
-        switch (a)
-        {
-            case "--grant-camera": devices.GrantCamera = true; return true;
-            case "--no-gyro": devices.NoGyroscope = true; return true;
-            case "--editor": devices.Editor = true; return true;
-            case "--camera":
-            case "--camera-image":
-                {
-                    if (i + 1 >= args.Length) throw new OptionException($"{a} needs a value");
-                    string v = args[++i];
-                    if (string.IsNullOrWhiteSpace(v)) throw new OptionException(a == "--camera" ? "--camera wants a camera's name" : "--camera-image wants a picture file");
-                    if (a == "--camera") devices.CameraName = v;
-                    else devices.CameraImage = v;
-                    return true;
-                }
-            default:
-                return false;
-        }
+        foreach (var o in new Option[] { _grant, _noGyro, _editor, _camera, _cameraImage }) command.Add(o);
+    }
+
+    /// <summary>The device options of a line read with them (its problems already said).</summary>
+    public void Read(ParseResult line, DeviceOptions devices)
+    {
+        if (line.GetValue(_grant)) devices.GrantCamera = true;
+        if (line.GetValue(_noGyro)) devices.NoGyroscope = true;
+        if (line.GetValue(_editor)) devices.Editor = true;
+        if (line.GetValue(_camera) is { } camera) devices.CameraName = camera;
+        if (line.GetValue(_cameraImage) is { } image) devices.CameraImage = image;
     }
 }

@@ -11,9 +11,9 @@ public static class DesktopSharing
 {
     public static void Install(PlatformServices platform, Log log)
     {
-        platform.Set<IShareSheet>(new DialogShareSheet(log));
-        platform.Set<IClipboard>(new RaylibClipboard());
-        platform.Set(new DesktopOpener(new SystemProcessStarter(), platform.Identity));
-        platform.RatePrompt = new SettingsRatePrompt(platform.Settings, log: log);
+        platform.ShareSheet = new DialogShareSheet(log);
+        platform.Clipboard = new RaylibClipboard();
+        platform.Opener = new DesktopOpener(new SystemProcessStarter(), platform.Identity);
+        platform.RatePrompt = new SettingsRatePrompt(platform.Settings, platform.Time, log);
     }
 }

@@ -8,9 +8,8 @@ namespace Spectrascan.Desktop.Window;
 
 /// <summary>
 /// Keyboard and mouse as the game reads them, sampled once at the start of each frame, with positions
-/// turned to the game's bottom-left origin. While the window shows a dialog of its own, the game sees
-/// no input (the dialog reads the window's own view of it). Escape and F11 belong to the window (back,
-/// quit, full screen) and are not passed on. A key pressed and released between two frames still counts
+/// turned to the game's bottom-left origin. Escape and F11 belong to the window (back, the quit
+/// question, full screen) and are not passed on. A key pressed and released between two frames still counts
 /// as pressed, and so does such a quick click (see <see cref="QuickClicks"/>).
 /// </summary>
 public sealed class RaylibInput : IInput, IDisposable
@@ -38,13 +37,10 @@ public sealed class RaylibInput : IInput, IDisposable
         if (watchServerButtons) _serverButtons = X11Buttons.Open(X11.FindOwnWindow);
     }
 
-    /// <summary>True while the window's own dialog takes the input.</summary>
-    public bool Blocked { get; set; }
-
     public Vector2 MousePosition { get; private set; }
-    public Vector2 MouseDelta => Blocked ? Vector2.Zero : _delta;
-    public float MouseWheel => Blocked ? 0 : _wheel;
-    public string TypedText => Blocked ? "" : _typedText;
+    public Vector2 MouseDelta => _delta;
+    public float MouseWheel => _wheel;
+    public string TypedText => _typedText;
 
     /// <summary>Reads this frame's input from Raylib (call once per frame, before the scene steps).</summary>
     public void Sample(int screenHeight)
@@ -83,18 +79,16 @@ public sealed class RaylibInput : IInput, IDisposable
         }
     }
 
-    private bool Mine(int i) => Blocked || KeyMap[i].key is Key.Escape or Key.F11;
+    private bool Mine(int i) => KeyMap[i].key is Key.Escape or Key.F11;
 
-    public bool IsMouseDown(Engine.MouseButton button) => !Blocked && _mouseDown[(int)button];
-    public bool WasMousePressed(Engine.MouseButton button) => !Blocked && _mousePressed[(int)button];
-    public bool WasMouseReleased(Engine.MouseButton button) => !Blocked && _mouseReleased[(int)button];
+    public bool IsMouseDown(Engine.MouseButton button) => _mouseDown[(int)button];
+    public bool WasMousePressed(Engine.MouseButton button) => _mousePressed[(int)button];
+    public bool WasMouseReleased(Engine.MouseButton button) => _mouseReleased[(int)button];
     public bool IsKeyDown(Key key) => _index.TryGetValue(key, out int i) && !Mine(i) && _down[i];
     public bool WasKeyPressed(Key key) => _index.TryGetValue(key, out int i) && !Mine(i) && _pressed[i];
 
-    /// <summary>The window's own view of this frame's keys and left button (its dialog, Escape, F11), blocked or not.</summary>
+    /// <summary>The window's own view of this frame's keys (Escape, F11 included).</summary>
     public bool WindowKeyPressed(Key key) => _index.TryGetValue(key, out int i) && _pressed[i];
-    public bool WindowMousePressed => _mousePressed[0];
-    public bool WindowMouseReleased => _mouseReleased[0];
 
     public void Dispose() => _serverButtons?.Dispose();
 

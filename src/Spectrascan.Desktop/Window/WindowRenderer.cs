@@ -38,9 +38,6 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
     /// <summary>The interface of the current frame, built by the game's interface toolkit.</summary>
     public Func<InterfaceDrawList?>? InterfaceSource { get; set; }
 
-    /// <summary>Drawn last, over the interface (the window's own dialog), with the screen's size.</summary>
-    public Action<int, int>? Overlay { get; set; }
-
     /// <summary>Called with the finished picture of a frame before it is shown, when it returns true.</summary>
     public Func<bool>? WantsScreenPicture { get; set; }
     public Action<RgbaImage>? ScreenPicture { get; set; }
@@ -81,7 +78,6 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
                 }
                 var list = InterfaceSource?.Invoke();
                 if (list != null) Guarded(() => Interface.Draw(list, sw, sh), "drawing the interface");
-                if (Overlay != null) Guarded(() => Overlay(sw, sh), "drawing the window's dialog");
                 if (WantsScreenPicture?.Invoke() == true) ScreenPicture?.Invoke(ReadScreen());
 
                 // Cameras with a target (the minimap) draw last, for the interface of the next frame: the

@@ -90,7 +90,7 @@ public sealed class AudioSource : Behaviour
     public bool spatial { get; set; }
 
     /// <summary>The group it really plays through.</summary>
-    public AudioMixerGroup? OutputGroup => outputAudioMixerGroup ?? (IsDestroyed ? null : Scene.Platform.Get<AudioMixerGroup>());
+    public AudioMixerGroup? OutputGroup => outputAudioMixerGroup ?? (IsDestroyed ? null : Scene.Systems.DefaultAudioGroup);
 
     public float EffectiveVolume => (float.IsFinite(volume) ? Math.Clamp(volume, 0, 1) : 0f) * (OutputGroup?.EffectiveVolume ?? 1f);
     public bool isPlaying => _playing?.IsPlaying ?? false;

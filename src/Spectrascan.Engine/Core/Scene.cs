@@ -27,6 +27,7 @@ public sealed partial class Scene
         Log = log ?? new Log();
         Log.Clock = () => (Time.Time, Time.FrameCount);
         Physics = new PhysicsWorld(this);
+        Systems = new SceneSystems(this);
     }
 
     public PlatformServices Platform { get; }
@@ -35,6 +36,8 @@ public sealed partial class Scene
     public Log Log { get; }
     public PhysicsWorld Physics { get; }
     public ScreenInfo Screen => Platform.Screen;
+    /// <summary>The systems the scene owns (its interface, display settings, quit request, the game's own).</summary>
+    public SceneSystems Systems { get; }
 
     /// <summary>The camera that stands for the player.</summary>
     public Camera? MainCamera { get; set; }
@@ -291,7 +294,6 @@ public sealed partial class Scene
         Time.RealDeltaTime = realDt;
         Time.FrameDeltaTime = dt;
         Time.RealTime += realDt;
-        double frameStart = Time.Time;
         Time.Time += dt;
 
         // Behaviours made since the last frame get their first-frame step before their first physics
@@ -300,14 +302,12 @@ public sealed partial class Scene
 
         // 2. Physics steps.
         Time.PhysicsAccumulator += dt;
-        double physicsTime = frameStart;
         while (Time.PhysicsAccumulator >= GameTime.FixedDeltaTime - 1e-9)
         {
             Time.PhysicsAccumulator -= GameTime.FixedDeltaTime;
             Time.InPhysicsStep = true;
             try { PhysicsStep(); }
             finally { Time.InPhysicsStep = false; }
-            physicsTime += GameTime.FixedDeltaTime;
             Time.PhysicsStepCount++;
         }
 
@@ -355,7 +355,7 @@ public sealed partial class Scene
             var b = _behaviours[i];
             if (b.IsActiveAndEnabled) Guard(b, "physics step", static x => x.OnPhysicsStep());
         }
-        Physics.Step(GameTime.FixedDeltaTime);
+        Physics.Step();
     }
 
     private void Compact()

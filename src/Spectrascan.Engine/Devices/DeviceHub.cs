@@ -161,10 +161,10 @@ public sealed class DeviceHub
     /// <summary>Makes the devices reachable from the scene's behaviours.</summary>
     public void Register(PlatformServices platform)
     {
-        platform.Set(this);
-        platform.Set<ICameraDevices>(Cameras);
-        platform.Set<IDevicePose>(Pose);
-        platform.Set(Permission);
+        platform.Devices = this;
+        platform.Cameras = Cameras;
+        platform.Pose = Pose;
+        platform.CameraPermission = Permission;
     }
 
     /// <summary>One frame: the pose first, then the cameras, which film from it.</summary>

@@ -49,7 +49,7 @@ public sealed class PhysicsWorld
 
     private static long Key(Collider a, Collider b) => ((long)a.PhysicsId << 32) | (uint)b.PhysicsId;
 
-    internal void Step(float dt)
+    internal void Step()
     {
         _live.Clear();
         foreach (var c in _colliders)

@@ -4,13 +4,13 @@ namespace Spectrascan.Engine;
 public enum RuntimePlatform { Linux, Windows, MacOS, Android, IPhone }
 
 /// <summary>
-/// The phone's services as the game reaches them. The desktop host and the headless host each fill
-/// this in; every service has a harmless stand-in so a bare scene also runs.
+/// The phone's services as the game reaches them, one typed member each. The host fills them in (see
+/// the game's host); the plain ones have a harmless stand-in, the ones a host must choose (the camera
+/// renderer, the devices) fail with an error naming them when nobody supplied them, and the ones a
+/// machine may lack (share sheet, clipboard, opener) are null there and the player is told so.
 /// </summary>
 public sealed class PlatformServices
 {
-    private readonly Dictionary<Type, object> _extra = new();
-
     public PlatformServices()
     {
         Audio = new SilentAudioOutput(() => _realClock?.Invoke() ?? 0);
@@ -34,16 +34,76 @@ public sealed class PlatformServices
     public IInput Input { get; set; } = new ScriptedInput();
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatedTextMeasurer();
     public IBackgroundWork Work { get; set; } = new InlineWork();
+    /// <summary>Opens pictures, folders, links and the mail program; none where the machine has no way to.</summary>
+    public IOpener? Opener { get; set; }
     /// <summary>
     /// Where the Ghostdex's files are written: beside the game on the desktop, one write after another
     /// in the order they were asked for; at once in the headless host.
     /// </summary>
     public IBackgroundWork Writes { get; set; } = new InlineWork();
+    /// <summary>
+    /// The wall clock: the dates of captures, the rate prompt's days, file stamps. The host supplies it
+    /// (tests a fake one); the scene's own time (<see cref="GameTime"/>) is not read from it.
+    /// </summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+    /// <summary>What the player is told at the start of the hunt about what the machine lacks.</summary>
+    public PlayerNotices Notices { get; } = new();
 
-    /// <summary>Further services by type (camera devices, pose source, share sheet...).</summary>
-    public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;
+    /// <summary>The phone's share sheet; none where the machine has none (the share page says so).</summary>
+    public IShareSheet? ShareSheet { get; set; }
+    /// <summary>The clipboard; none where the machine has none (the copy buttons say so).</summary>
+    public IClipboard? Clipboard { get; set; }
 
-    public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>Draws a camera's view into a picture (the captures): the window's renderer, or a flat stand-in headless.</summary>
+    public ICameraRenderer CameraRenderer
+    {
+        get => _cameraRenderer ?? throw Missing(nameof(CameraRenderer));
+        set => _cameraRenderer = value;
+    }
+    private ICameraRenderer? _cameraRenderer;
+
+    /// <summary>The run's devices (cameras, pose, camera permission), as the host set them up.</summary>
+    public DeviceHub Devices
+    {
+        get => _devices ?? throw Missing(nameof(Devices));
+        set => _devices = value;
+    }
+    private DeviceHub? _devices;
+
+    /// <summary>The cameras the game can film with (the devices' own unless a test gives others).</summary>
+    public ICameraDevices Cameras
+    {
+        get => _cameras ?? throw Missing(nameof(Cameras));
+        set => _cameras = value;
+    }
+    private ICameraDevices? _cameras;
+
+    /// <summary>The phone's orientation and motion sensors.</summary>
+    public IDevicePose Pose
+    {
+        get => _pose ?? throw Missing(nameof(Pose));
+        set => _pose = value;
+    }
+    private IDevicePose? _pose;
+
+    /// <summary>The player's answer to the camera question.</summary>
+    public CameraPermission CameraPermission
+    {
+        get => _permission ?? throw Missing(nameof(CameraPermission));
+        set => _permission = value;
+    }
+    private CameraPermission? _permission;
+
+    /// <summary>How the devices were set up for the run (the command line's camera and motion choices).</summary>
+    public DeviceOptions DeviceOptions
+    {
+        get => _deviceOptions ?? throw Missing(nameof(DeviceOptions));
+        set => _deviceOptions = value;
+    }
+    private DeviceOptions? _deviceOptions;
+
+    private static InvalidOperationException Missing(string service)
+        => new($"The platform has no {service}: the host must supply it (a test gives a stand-in).");
 }
 
 /// <summary>The app's folders: private data (the Ghostdex, the log), settings, and a cache.</summary>

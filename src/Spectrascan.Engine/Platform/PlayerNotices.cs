@@ -11,7 +11,7 @@ public sealed class PlayerNotices
     public string? NoSound { get; set; }
 
     /// <summary>Messages for the first screen; taken (and so said once) by the interface.</summary>
-    public List<string> AtStart { get; } = new();
+    public List<PlayerNotice> AtStart { get; } = new();
 
     /// <summary>
     /// The start messages once taken, and until when (the scene's real time) they show: a scene
@@ -19,16 +19,7 @@ public sealed class PlayerNotices
     /// </summary>
     public string? StartMessage { get; set; }
     public double StartMessageUntil { get; set; }
-
-    /// <summary>The run's notices, made on first use.</summary>
-    public static PlayerNotices For(PlatformServices platform)
-    {
-        var n = platform.Get<PlayerNotices>();
-        if (n == null)
-        {
-            n = new PlayerNotices();
-            platform.Set(n);
-        }
-        return n;
-    }
 }
+
+/// <summary>A message for the player: the key of its text and what fills it in, put into words in the interface's language.</summary>
+public sealed record PlayerNotice(string Key, params object[] Arguments);

@@ -50,17 +50,3 @@ public sealed class MemoryResources : IPackagedResources
         return false;
     }
 }
-
-/// <summary>Looks in the first source, then the next.</summary>
-public sealed class LayeredResources(params IPackagedResources[] layers) : IPackagedResources
-{
-    public IEnumerable<string> Keys => layers.SelectMany(l => l.Keys).Distinct();
-
-    public bool TryGetBytes(string key, out byte[] bytes)
-    {
-        foreach (var l in layers)
-            if (l.TryGetBytes(key, out bytes)) return true;
-        bytes = [];
-        return false;
-    }
-}

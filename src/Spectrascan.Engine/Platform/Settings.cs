@@ -24,11 +24,16 @@ public interface ISettingsStore
     /// time is written now, beside the game. Stores that write every change at once have nothing to do.
     /// </summary>
     void Settle();
+
+    /// <summary>The wall clock a store measures its waits by (the host gives it the run's).</summary>
+    TimeProvider Clock { get; set; }
 }
 
 public class MemorySettingsStore : ISettingsStore
 {
     protected readonly SortedDictionary<string, JsonNode?> Values = new(StringComparer.Ordinal);
+
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 
@@ -116,7 +121,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
     private readonly object _gate = new();
     private byte[]? _unsaved;
     private long _unsavedNumber, _changes, _written;
-    private DateTime _due;
+    private DateTimeOffset _due;
     private Thread? _saver;
 
     /// <summary>Files written so far (tests, benchmarks).</summary>
@@ -135,7 +140,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
         {
             _unsaved = bytes;
             _unsavedNumber = ++_changes;
-            _due = DateTime.UtcNow + QuietTime;
+            _due = Clock.GetUtcNow() + QuietTime;
             if (_saver == null)
             {
                 _saver = new Thread(SaveWhenQuiet) { IsBackground = true, Name = "settings saver", Priority = ThreadPriority.BelowNormal };
@@ -154,7 +159,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
             lock (_gate)
             {
                 while (_unsaved == null) Monitor.Wait(_gate);
-                var wait = _due - DateTime.UtcNow;
+                var wait = _due - Clock.GetUtcNow();
                 if (wait > TimeSpan.Zero)
                 {
                     Monitor.Wait(_gate, wait);
@@ -174,7 +179,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
         lock (_gate)
         {
             if (_unsaved == null) return;
-            _due = DateTime.UtcNow;
+            _due = Clock.GetUtcNow();
             Monitor.PulseAll(_gate);
         }
     }

@@ -3,34 +3,13 @@ using System.IO.Compression;
 
 namespace Spectrascan.Engine;
 
-/// <summary>Writes 8-bit RGB PNG files (the alpha channel of the source is dropped).</summary>
+/// <summary>
+/// Writes 8-bit RGBA PNG files, alpha kept (the app's icons). Captures and other opaque pictures go
+/// through <see cref="FastPngEncoder"/>.
+/// </summary>
 public static class Png
 {
     private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-
-    /// <summary>Encodes RGBA pixels (top row first) as an RGB PNG, optionally flipping rows (bottom-up sources).</summary>
-    public static byte[] EncodeRgb(RgbaImage image, bool flipRows = false)
-    {
-        int w = image.Width, h = image.Height;
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            var row = new byte[1 + w * 3];
-            for (int y = 0; y < h; y++)
-            {
-                int src = (flipRows ? h - 1 - y : y) * w * 4;
-                row[0] = 0;
-                for (int x = 0, o = 1; x < w; x++, o += 3, src += 4)
-                {
-                    row[o] = image.Pixels[src];
-                    row[o + 1] = image.Pixels[src + 1];
-                    row[o + 2] = image.Pixels[src + 2];
-                }
-                z.Write(row);
-            }
-        }
-        return Wrap(w, h, colourType: 2, raw);
-    }
 
     /// <summary>Encodes RGBA pixels (top row first) as an RGBA PNG, alpha kept (icons, pictures with see-through parts).</summary>
     public static byte[] EncodeRgba(RgbaImage image)

@@ -25,17 +25,8 @@ public sealed class DisplaySettings
         _uiScale = Sanitize(store.GetFloat(UiScaleKey, 1f));
     }
 
-    /// <summary>The platform's display settings, made (from its settings store) on first use.</summary>
-    public static DisplaySettings For(PlatformServices platform)
-    {
-        var d = platform.Get<DisplaySettings>();
-        if (d == null)
-        {
-            d = new DisplaySettings(platform.Settings);
-            platform.Set(d);
-        }
-        return d;
-    }
+    /// <summary>The scene's display settings, made (from the platform's settings store) on first use.</summary>
+    public static DisplaySettings For(Scene scene) => scene.Systems.Display;
 
     public bool FullScreen
     {

@@ -38,14 +38,10 @@ public sealed class InterfaceSystem
     private SceneObject? _hovered;
     private SceneObject? _focused;
 
-    public InterfaceSystem(Scene scene)
-    {
-        _scene = scene;
-        scene.Platform.Set(this);
-    }
+    internal InterfaceSystem(Scene scene) => _scene = scene;
 
-    /// <summary>The scene's interface system, made on first use.</summary>
-    public static InterfaceSystem For(Scene scene) => scene.Platform.Get<InterfaceSystem>() ?? new InterfaceSystem(scene);
+    /// <summary>The scene's interface system (one of the systems the scene owns), made on first use.</summary>
+    public static InterfaceSystem For(Scene scene) => scene.Systems.Interface;
 
     public Scene Scene => _scene;
 
@@ -160,7 +156,7 @@ public sealed class InterfaceSystem
         _canvases.Sort((a, b) => a.canvas.SortOrder != b.canvas.SortOrder ? a.canvas.SortOrder.CompareTo(b.canvas.SortOrder) : a.order.CompareTo(b.order));
 
         var screen = _scene.Screen;
-        var display = _scene.Platform.Get<DisplaySettings>();
+        var display = _scene.Systems.HasDisplay ? _scene.Systems.Display : null;
         foreach (var (canvas, _) in _canvases)
         {
             if (display != null) canvas.UiScale = display.UiScale;

@@ -1,17 +1,20 @@
 namespace Spectrascan.Engine;
 
 /// <summary>
-/// The player asked to leave the game (the quit question's Quit button). The window registers one with
-/// <see cref="PlatformServices.Set{T}"/> and closes when it is raised.
+/// The player asked to leave the game (the quit question's Quit button). The scene owns one
+/// (<see cref="SceneSystems.Quit"/>); the window listens to it and closes when it is raised.
 /// </summary>
 public sealed class QuitRequest
 {
     public bool IsRequested { get; private set; }
     public event Action? Raised;
 
-    public void Raise()
+    /// <summary>Raises the request; false when no host listens (a headless run goes on).</summary>
+    public bool Raise()
     {
         IsRequested = true;
-        Raised?.Invoke();
+        if (Raised == null) return false;
+        Raised();
+        return true;
     }
 }

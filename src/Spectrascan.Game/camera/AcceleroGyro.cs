@@ -61,8 +61,8 @@ public sealed class AcceleroGyro : Behaviour
         MultipiqueYaw = 64;
         ObjectRotation.Transform.Position = Transform.Position;
         ObjectRotation.AddComponent<CharacterController>();
-        var cameras = Scene.Platform.Get<ICameraDevices>();
-        if (backcamera && cameras != null)
+        var cameras = Scene.Platform.Cameras;
+        if (backcamera)
         {
             var devices = cameras.Devices;
             if (devices.Count > 0)
@@ -73,7 +73,7 @@ public sealed class AcceleroGyro : Behaviour
                 webcam?.Play();
             }
         }
-        if (facecamera && cameras != null)
+        if (facecamera)
         {
             var devices = cameras.Devices;
             if (devices.Count > 1)
@@ -89,7 +89,7 @@ public sealed class AcceleroGyro : Behaviour
     protected override void OnFrame()
     {
         float dt = Time.DeltaTime;
-        var a = Scene.Platform.Get<IDevicePose>()?.Acceleration ?? Vector3.Zero;
+        var a = Scene.Platform.Pose.Acceleration;
         increspeedleft = a.X * NoCamSpeedFactor;
         increspeedright = a.X * NoCamSpeedFactor;
         increspeedVRleft = a.X * NoCamSpeedFactorVR;

@@ -16,16 +16,16 @@ public sealed class CameraAccessButton : Behaviour
 
     protected override void OnFrame()
     {
-        var permission = Scene.Platform.Get<CameraPermission>();
-        if (label == null || permission == null) return;
+        var permission = Scene.Platform.CameraPermission;
+        if (label == null) return;
         label.text = GameTexts.For(Scene)[permission.IsGranted ? "camera.allowed" : permission.IsRefused ? "camera.refused" : "camera.notasked"];
         button.interactable = permission.Pending == null;
     }
 
     public void Change()
     {
-        var permission = Scene.Platform.Get<CameraPermission>();
-        if (permission == null || permission.Pending != null) return;
+        var permission = Scene.Platform.CameraPermission;
+        if (permission.Pending != null) return;
         if (permission.IsGranted)
         {
             Log.Info("Camera access withdrawn from the settings");
@@ -46,8 +46,8 @@ public sealed class CameraAccessButton : Behaviour
     /// <summary>Asks the camera question again (after a refusal).</summary>
     public void AskAgain()
     {
-        var permission = Scene.Platform.Get<CameraPermission>();
-        if (permission == null || permission.IsGranted) return;
+        var permission = Scene.Platform.CameraPermission;
+        if (permission.IsGranted) return;
         Log.Info("Camera access asked again from the settings");
         permission.AskAgain();
     }

@@ -16,7 +16,7 @@ public sealed class CameraPermissionDialog : Behaviour
     public Button allowButton = null!;
     public Button denyButton = null!;
 
-    private CameraPermission? Permission => Scene.Platform.Get<CameraPermission>();
+    private CameraPermission Permission => Scene.Platform.CameraPermission;
 
     protected override void OnAwake()
     {
@@ -27,7 +27,7 @@ public sealed class CameraPermissionDialog : Behaviour
 
     protected override void OnFrame()
     {
-        bool pending = Permission?.Pending is { IsDone: false };
+        bool pending = Permission.Pending is { IsDone: false };
         if (panel.ActiveSelf != pending) panel.SetActive(pending);
     }
 
@@ -40,7 +40,7 @@ public sealed class CameraPermissionDialog : Behaviour
     private void Answer(bool allow)
     {
         var permission = Permission;
-        if (permission?.Pending == null) return;
+        if (permission.Pending == null) return;
         permission.Answer(allow);
         panel.SetActive(false);
     }

@@ -41,7 +41,7 @@ public static class CameraRig
         var selection = cameraObject.AddComponent<IfGyroPresent>();
         selection.acceGyroOff = cameraObject;
         selection.correctedcam = corrected;
-        selection.editorcondition = scene.Platform.Get<DeviceOptions>()?.Editor ?? false;
+        selection.editorcondition = scene.Platform.DeviceOptions.Editor;
         pump.selection = selection;
 
         var mouse = cameraObject.GetComponent<MoveCamera>() ?? cameraObject.AddComponent<MoveCamera>();

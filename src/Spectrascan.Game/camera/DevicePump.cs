@@ -13,8 +13,8 @@ public sealed class DevicePump : Behaviour
 {
     public IfGyroPresent? selection;
 
-    private DeviceHub? Hub => Scene.Platform.Get<DeviceHub>();
-    private bool Editor => Scene.Platform.Get<DeviceOptions>()?.Editor ?? false;
+    private DeviceHub Hub => Scene.Platform.Devices;
+    private bool Editor => Scene.Platform.DeviceOptions.Editor;
 
     protected override void OnFirstFrame()
     {
@@ -24,7 +24,6 @@ public sealed class DevicePump : Behaviour
     protected override void OnFrame()
     {
         var hub = Hub;
-        if (hub == null) return;
         var main = Scene.MainCamera;
         if (main != null)
         {

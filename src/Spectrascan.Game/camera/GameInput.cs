@@ -22,7 +22,7 @@ public static class GameInput
     public static float GetAxis(Scene scene, string axis)
     {
         var input = HuntInput.For(scene);
-        var ui = scene.Platform.Get<InterfaceSystem>();
+        var ui = scene.Systems.Interface;
         switch (axis)
         {
             case "Mouse X":

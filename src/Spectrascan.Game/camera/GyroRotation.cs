@@ -24,7 +24,7 @@ public sealed class GyroRotation : Behaviour
     public Quaternion referanceRotation = Quaternion.Identity;
     public float t = 0;
 
-    private Quaternion Attitude => Scene.Platform.Get<IDevicePose>()?.Attitude ?? Quaternion.Identity;
+    private Quaternion Attitude => Scene.Platform.Pose.Attitude;
 
     protected override void OnFirstFrame()
     {

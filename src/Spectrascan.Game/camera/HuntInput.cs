@@ -14,24 +14,19 @@ public sealed class HuntInput : IInput
 
     private HuntInput(Scene scene) => _scene = scene;
 
-    /// <summary>The scene's hunt input, made on first use.</summary>
-    public static HuntInput For(Scene scene)
-    {
-        var own = scene.Platform.Get<HuntInput>();
-        if (own != null && own._scene == scene) return own;
-        own = new HuntInput(scene);
-        scene.Platform.Set(own);
-        return own;
-    }
+    internal static HuntInput Make(Scene scene) => new(scene);
+
+    /// <summary>The scene's hunt input (one of its game systems).</summary>
+    public static HuntInput For(Scene scene) => GameSystems.Of(scene).HuntInput;
 
     private IInput Inner => _scene.Platform.Input;
-    private InterfaceSystem? Ui => _scene.Platform.Get<InterfaceSystem>();
-    private bool KeysTaken => Ui?.KeyboardTaken == true;
-    private bool PointerTaken => Ui is { } ui && (ui.KeyboardTaken || ui.PointerCaptured);
+    private InterfaceSystem Ui => _scene.Systems.Interface;
+    private bool KeysTaken => Ui.KeyboardTaken;
+    private bool PointerTaken => Ui.KeyboardTaken || Ui.PointerCaptured;
 
     public Vector2 MousePosition => Inner.MousePosition;
     public Vector2 MouseDelta => PointerTaken ? Vector2.Zero : Inner.MouseDelta;
-    public float MouseWheel => KeysTaken || Ui?.WheelConsumed == true ? 0 : Inner.MouseWheel;
+    public float MouseWheel => KeysTaken || Ui.WheelConsumed ? 0 : Inner.MouseWheel;
     public bool IsMouseDown(MouseButton button) => !PointerTaken && Inner.IsMouseDown(button);
     public bool WasMousePressed(MouseButton button) => !PointerTaken && Inner.WasMousePressed(button);
     public bool WasMouseReleased(MouseButton button) => Inner.WasMouseReleased(button);

@@ -25,8 +25,8 @@ public sealed class IfGyroPresent : Behaviour
 
     public void andro()
     {
-        var sensors = Scene.Platform.Get<IDevicePose>();
-        bool hasGyro = sensors?.HasGyroscope ?? false;
+        var sensors = Scene.Platform.Pose;
+        bool hasGyro = sensors.HasGyroscope;
         if (!hasGyro || ForceAccelerometer)
         {
             Log.Info(AccelerometerLine);

@@ -19,14 +19,14 @@ public sealed class PhoneCamera : Behaviour
 
     protected override void OnFirstFrame()
     {
-        var sensors = Scene.Platform.Get<IDevicePose>();
-        if (sensors == null || !sensors.HasGyroscope)
+        var sensors = Scene.Platform.Pose;
+        if (!sensors.HasGyroscope)
         {
             Log.Info("No gyroscope detected");
             return;
         }
-        var cameras = Scene.Platform.Get<ICameraDevices>();
-        var devices = cameras?.Devices ?? [];
+        var cameras = Scene.Platform.Cameras;
+        var devices = cameras.Devices;
         if (devices.Count == 0)
         {
             Log.Info("No camera detected");

@@ -18,23 +18,23 @@ public sealed class WebcamController : Behaviour
 
     private IEnumerator<object?> Start()
     {
-        var permission = Scene.Platform.Get<CameraPermission>();
-        if (permission?.IsGranted == true) cameraPermission = 1;
+        var permission = Scene.Platform.CameraPermission;
+        if (permission.IsGranted) cameraPermission = 1;
         else
         {
-            permission?.Request();
+            permission.Request();
             // A refusal keeps it waiting; the game goes on meanwhile.
             while (cameraPermission != 1)
             {
                 yield return Wait.RealSeconds(1);
-                if (permission?.IsGranted == true) cameraPermission = 1;
+                if (permission.IsGranted) cameraPermission = 1;
             }
         }
 
         background = GetComponent<RawImage>();
         fit = GetComponent<AspectRatioFitter>();
-        var cameras = Scene.Platform.Get<ICameraDevices>();
-        var devices = cameras?.Devices ?? [];
+        var cameras = Scene.Platform.Cameras;
+        var devices = cameras.Devices;
         if (devices.Count == 0)
         {
             Log.Info("No camera detected");

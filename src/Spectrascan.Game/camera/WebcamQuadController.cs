@@ -29,8 +29,8 @@ public sealed class WebcamQuadController : Behaviour
 
     private bool _openFailureLogged;
 
-    private CameraPermission? Permission => Scene.Platform.Get<CameraPermission>();
-    private bool HasPermission => Permission?.IsGranted ?? false;
+    private CameraPermission Permission => Scene.Platform.CameraPermission;
+    private bool HasPermission => Permission.IsGranted;
 
     protected override void OnFirstFrame() => StartRoutine(FirstFrame(), "Start");
 
@@ -48,7 +48,7 @@ public sealed class WebcamQuadController : Behaviour
         yield return null;
         yield return Wait.EndOfFrame;
         RequestingCameraPermissionNow = true;
-        var request = Permission?.Request();
+        var request = Permission.Request();
         if (request != null) yield return Wait.Until(() => request.IsDone);
         RequestingCameraPermissionNow = false;
         activateWebcam();
@@ -57,8 +57,8 @@ public sealed class WebcamQuadController : Behaviour
     public void activateWebcam()
     {
         if (!HasPermission || RequestingCameraPermissionNow || camerainit) return;
-        var cameras = Scene.Platform.Get<ICameraDevices>();
-        var devices = cameras?.Devices ?? [];
+        var cameras = Scene.Platform.Cameras;
+        var devices = cameras.Devices;
         if (devices.Count == 0)
         {
             Log.Info("No camera detected");
@@ -92,7 +92,7 @@ public sealed class WebcamQuadController : Behaviour
             settings.SetInt(IsFirstKey, 1);
             // Allowed from the settings in the middle of a game, the camera simply starts: starting the
             // scene over would throw the player back to the first page.
-            if (Permission?.GivenLater == true) Log.Info("First camera start on this installation, allowed from the settings: the game goes on");
+            if (Permission.GivenLater) Log.Info("First camera start on this installation, allowed from the settings: the game goes on");
             else
             {
                 Log.Info("First camera start on this installation: the game scene starts over once");

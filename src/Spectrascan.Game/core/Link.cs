@@ -36,6 +36,6 @@ public sealed class Link : Behaviour
     protected override void OnActivate()
     {
         s_to = this;
-        ghostdexManager = new GhostdexManager();
+        ghostdexManager = new GhostdexManager { Clock = Scene.Platform.Time };
     }
 }

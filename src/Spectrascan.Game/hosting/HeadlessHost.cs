@@ -3,30 +3,17 @@ using Spectrascan.Engine;
 namespace Spectrascan.Hosting;
 
 /// <summary>How a headless run is set up.</summary>
-public sealed class HeadlessOptions
+public sealed class HeadlessOptions : GameHostOptions
 {
-    public long Seed { get; set; } = 1;
+    public HeadlessOptions() => Seed = 1;
+
     /// <summary>Real seconds per frame (60 frames a second by default).</summary>
     public float RealDeltaTime { get; set; } = 1f / 60f;
-    public SystemLanguage Language { get; set; } = SystemLanguage.English;
-    /// <summary>The desktop's own language (what the settings' "System" language means); <see cref="Language"/> when null.</summary>
-    public SystemLanguage? DesktopLanguage { get; set; }
-    /// <summary>The app's folders; fresh temporary ones when null.</summary>
-    public AppPaths? Paths { get; set; }
-    /// <summary>Word files and other packaged resources; the game's own when null.</summary>
-    public IPackagedResources? Resources { get; set; }
-    /// <summary>Point the player's view at the newest live ghost every frame.</summary>
-    public bool Watch { get; set; }
-    /// <summary>Changes to the phone's services before the scene is built (what the machine is said to lack).</summary>
-    public Action<PlatformServices>? Platform { get; set; }
-    /// <summary>Changes to the scene after it is built and before it starts (tuning, extra objects).</summary>
-    public Action<Scene>? Configure { get; set; }
     /// <summary>Keeps the log in memory only (no log file).</summary>
     public bool LogToFile { get; set; }
     /// <summary>Hears once when the log file stops taking lines (standard error in a terminal run).</summary>
     public TextWriter? LogFileProblems { get; set; }
     public ISpeechSynthesizer? Speech { get; set; }
-    public ISettingsStore? Settings { get; set; }
     /// <summary>Where log lines go besides memory (the terminal, a file).</summary>
     public List<ILogSink> LogSinks { get; } = new();
     /// <summary>
@@ -34,8 +21,6 @@ public sealed class HeadlessOptions
     /// they are kept small by default; null keeps the scene's own size.
     /// </summary>
     public (int width, int height)? CaptureSize { get; set; } = (255, 330);
-    /// <summary>The simulated phone, its camera and the camera permission.</summary>
-    public DeviceOptions Devices { get; set; } = new();
     /// <summary>The unanswered camera question holds the hunt, as in the window (nobody answers it headless).</summary>
     public bool CameraQuestionPauses { get; set; }
     public int ScreenWidth { get; set; } = 1280;
@@ -44,74 +29,72 @@ public sealed class HeadlessOptions
 
 /// <summary>
 /// Runs the real game scene without a window: a fixed real Δt per frame, a fixed seed, and stand-ins
-/// for the phone's services. Tests read objects, log lines and files through it.
+/// for the phone's services. Tests read objects, log lines and files through it, and step the same
+/// frame the window steps (input routed to the interface, then the scene); the scripted input's
+/// frame is ended by the script.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : GameHost
 {
     private readonly HeadlessOptions _options;
 
-    public HeadlessHost(HeadlessOptions? options = null)
+    public HeadlessHost(HeadlessOptions? options = null) : this(Standins.For(options ?? new HeadlessOptions())) { }
+
+    private HeadlessHost(Standins s) : base(s.Options, s.Paths, s.Log, s.Parts)
     {
-        _options = options ?? new HeadlessOptions();
-        Paths = _options.Paths ?? AppPaths.ForTemporaryUse();
-        OwnsPaths = _options.Paths == null;
-        Log = new Log();
-        foreach (var extra in _options.LogSinks) Log.AddSink(extra);
-        if (_options.LogToFile)
-        {
-            AppPaths.CreatePrivateDirectory(Paths.DataDir);
-            var sink = FileLogSink.TryOpen(System.IO.Path.Combine(Paths.DataDir, AppPaths.LogFileName), out var error, _options.LogFileProblems);
-            if (sink != null) Log.AddSink(sink);
-            else Log.Warning($"The log file cannot be written in {Paths.DataDir}: {error}");
-        }
-        RatePrompt = new CountingRatePrompt();
-        CameraRenderer = new FlatCameraRenderer();
-        var platform = new PlatformServices
-        {
-            Language = _options.Language,
-            Paths = Paths,
-            Resources = _options.Resources ?? GameResources.Packaged,
-            RatePrompt = RatePrompt,
-            Settings = _options.Settings ?? new MemorySettingsStore(),
-            Speech = _options.Speech ?? new SilentSpeechSynthesizer(),
-        };
-        platform.Screen.Width = _options.ScreenWidth;
-        platform.Screen.Height = _options.ScreenHeight;
-        platform.Set<ICameraRenderer>(CameraRenderer);
-        platform.Set(new LanguageChoice(_options.DesktopLanguage ?? _options.Language));
-        ShareSheet = new RecordingShareSheet();
-        platform.Set<IShareSheet>(ShareSheet);
-        _options.Platform?.Invoke(platform);
-        Devices = DeviceSetup.Install(platform, _options.Devices, Log);
-        Scene = new Scene(platform, _options.Seed, Log);
-        platform.UseRealClock(() => Scene.Time.RealTime);
-        RatePrompt.Clock = () => Scene.Time.Time;
-        Scene.Load(Build);
+        _options = s.Options;
+        OwnsPaths = s.Options.Paths == null;
+        RatePrompt = s.RatePrompt;
+        CameraRenderer = s.CameraRenderer;
+        ShareSheet = s.ShareSheet;
     }
 
-    private void Build(Scene scene)
+    /// <summary>The headless run's own pieces: its log, its folders and the stand-ins for the phone's services.</summary>
+    private sealed record Standins(HeadlessOptions Options, AppPaths Paths, Log Log, CountingRatePrompt RatePrompt,
+        FlatCameraRenderer CameraRenderer, RecordingShareSheet ShareSheet, HostParts Parts)
     {
-        GameScene.Build(scene);
-        if (_options.CaptureSize is var (w, h))
-            foreach (var shot in scene.AllComponents<CameraScreenShotController>())
+        public static Standins For(HeadlessOptions options)
+        {
+            var paths = options.Paths ?? AppPaths.ForTemporaryUse();
+            var log = new Log();
+            foreach (var extra in options.LogSinks) log.AddSink(extra);
+            if (options.LogToFile)
             {
-                shot.resWidth = w;
-                shot.resHeight = h;
+                AppPaths.CreatePrivateDirectory(paths.DataDir);
+                var sink = FileLogSink.TryOpen(System.IO.Path.Combine(paths.DataDir, AppPaths.LogFileName), out var error, options.LogFileProblems);
+                if (sink != null) log.AddSink(sink);
+                else log.Warning($"The log file cannot be written in {paths.DataDir}: {error}");
             }
-        foreach (var pause in scene.AllComponents<HuntPause>()) pause.waitsForCameraQuestion = _options.CameraQuestionPauses;
-        if (_options.Watch && scene.MainCamera != null) scene.MainCamera.SceneObject.AddComponent<WatchNewestGhost>();
-        _options.Configure?.Invoke(scene);
+            var ratePrompt = new CountingRatePrompt();
+            var cameraRenderer = new FlatCameraRenderer();
+            var shareSheet = new RecordingShareSheet();
+            var parts = new HostParts
+            {
+                CameraRenderer = cameraRenderer,
+                RatePrompt = ratePrompt,
+                Speech = options.Speech ?? new SilentSpeechSynthesizer(),
+                Screen = (options.ScreenWidth, options.ScreenHeight),
+                Install = platform => platform.ShareSheet = shareSheet,
+                SceneMade = scene => ratePrompt.Clock = () => scene.Time.Time,
+                Built = scene =>
+                {
+                    if (options.CaptureSize is var (w, h))
+                        foreach (var shot in scene.AllComponents<CameraScreenShotController>())
+                        {
+                            shot.resWidth = w;
+                            shot.resHeight = h;
+                        }
+                    foreach (var pause in scene.AllComponents<HuntPause>()) pause.waitsForCameraQuestion = options.CameraQuestionPauses;
+                },
+            };
+            return new Standins(options, paths, log, ratePrompt, cameraRenderer, shareSheet, parts);
+        }
     }
 
-    public Scene Scene { get; }
-    public Log Log { get; }
-    public AppPaths Paths { get; }
     private bool OwnsPaths { get; }
     public CountingRatePrompt RatePrompt { get; }
     public FlatCameraRenderer CameraRenderer { get; }
     /// <summary>Every share request of the run (the headless share sheet shows nothing).</summary>
     public RecordingShareSheet ShareSheet { get; }
-    public DeviceHub Devices { get; }
 
     public Link Link => Link.to;
     public Info Info => Info.to;
@@ -120,7 +103,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Scene.Step(_options.RealDeltaTime);
+        for (int i = 0; i < frames; i++) Frame(_options.RealDeltaTime);
     }
 
     /// <summary>Steps frames until the game clock has advanced by that many game seconds.</summary>
@@ -130,7 +113,7 @@ public sealed class HeadlessHost : IDisposable
         // The first frames run at time scale 1 until the start-up sets 0.5, so count by the clock. While
         // the hunt is paused the clock stands still: then it steps the frames those seconds would take.
         long frames = (long)Math.Ceiling(seconds / (_options.RealDeltaTime * 0.5)) + 600;
-        for (long i = 0; i < frames && Scene.Time.Time < end - 1e-9; i++) Scene.Step(_options.RealDeltaTime);
+        for (long i = 0; i < frames && Scene.Time.Time < end - 1e-9; i++) Frame(_options.RealDeltaTime);
     }
 
     /// <summary>Steps until the condition holds; false if it did not within the frame budget.</summary>
@@ -139,7 +122,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Scene.Step(_options.RealDeltaTime);
+            Frame(_options.RealDeltaTime);
         }
         return condition();
     }
@@ -148,9 +131,9 @@ public sealed class HeadlessHost : IDisposable
 
     public IEnumerable<GhostBehaviour> AllGhosts => Scene.AllComponents<GhostBehaviour>();
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Devices.Shutdown();
+        base.Dispose();
         Log.Dispose();
         if (OwnsPaths)
         {

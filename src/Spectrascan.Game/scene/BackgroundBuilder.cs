@@ -63,7 +63,7 @@ public static class BackgroundBuilder
     private static Rgb Room(float x, float y, float vx, float vy, float x0, float x1, float y0, float y1, float sx, float sy)
     {
         float dx = x - vx, dy = y - vy;
-        if (x >= x0 && x < x1 && y >= y0 && y < y1) return FarWall(x, y, x0, x1, y0, y1, sx, sy);
+        if (x >= x0 && x < x1 && y >= y0 && y < y1) return FarWall(x, y, y0, y1, sx, sy);
         float kx = dx > 0 ? (x1 - vx) / dx : dx < 0 ? (x0 - vx) / dx : float.MaxValue;
         float ky = dy > 0 ? (y1 - vy) / dy : dy < 0 ? (y0 - vy) / dy : float.MaxValue;
         float k = MathF.Min(kx, ky);          // 1 at the far wall's edge, smaller nearer the camera
@@ -74,7 +74,7 @@ public static class BackgroundBuilder
         return c * (0.72f + 0.28f * Smooth(0f, 0.08f, seam)); // shadow in the corners
     }
 
-    private static Rgb FarWall(float x, float y, float x0, float x1, float y0, float y1, float sx, float sy)
+    private static Rgb FarWall(float x, float y, float y0, float y1, float sx, float sy)
     {
         var wall = new Rgb(38, 46, 56) * (0.92f + 0.1f * (y - y0) / (y1 - y0));
         // A closed door, slightly left of the middle, in a lighter frame.

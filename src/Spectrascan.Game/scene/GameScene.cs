@@ -53,8 +53,8 @@ public static class GameScene
 
         // Audio buses, at the volumes kept in the settings. Sources without a group play through master.
         var buses = MixerBuses.FromSettings(scene.Platform.Settings);
-        scene.Platform.Set(buses);
-        scene.Platform.Set(buses.Master);
+        GameSystems.Of(scene).Buses = buses;
+        scene.Systems.DefaultAudioGroup = buses.Master;
         var speech = buses.Speech;
         var announcerBus = buses.Announcer;
 

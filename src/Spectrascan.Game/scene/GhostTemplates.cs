@@ -33,7 +33,7 @@ public static class GhostTemplates
 
         var voiceSource = root.AddComponent<AudioSource>();
         // This scene's speech bus (the hub of a scene being reloaded still holds the old scene's).
-        voiceSource.outputAudioMixerGroup = scene.Platform.Get<MixerBuses>()?.Speech;
+        voiceSource.outputAudioMixerGroup = GameSystems.Of(scene).Buses?.Speech;
         // A ghost is heard from where it stands, and follows as the player turns.
         voiceSource.spatial = true;
 

@@ -42,7 +42,7 @@ public static class InterfaceBuilder
     public static Result Build(Scene scene, Link link)
     {
         // The stored interface size applies from the first frame.
-        DisplaySettings.For(scene.Platform);
+        DisplaySettings.For(scene);
 
         var canvas = scene.CreateObject("Canvas");
         canvas.Layer = Layers.UI;
@@ -207,7 +207,7 @@ public static class InterfaceBuilder
         var settingsButton = Place(Ui.Button(scene, "SettingsButton", column, T(scene, "common.settings")), Ui.TopCenter, new Vector2(102, -432), new Vector2(190, 44));
         settingsButton.onClick.AddListener(settings.Open);
 
-        if (scene.Platform.Get<PlayerNotices>()?.NoSound is { } noSound)
+        if (scene.Platform.Notices.NoSound is { } noSound)
         {
             var soundLine = Ui.Label(scene, "NoSound", intro, GameTexts.For(scene).KeyOrWords(noSound), 16, UiStyle.Accent, TextAlign.Center, TextVerticalAlign.Middle);
             soundLine.RichText = false;
@@ -351,7 +351,7 @@ public static class InterfaceBuilder
     private static void BuildLanguageSettings(Scene scene, SettingsPanelController settings)
     {
         var section = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.language"));
-        var system = LanguageChoice.For(scene.Platform).System;
+        var system = LanguageChoice.For(scene).System;
         var names = new List<string> { T(scene, "settings.language.system") };
         names.AddRange(GameTexts.Languages.Select(LanguageSettingsRow.NativeName));
         var buttons = SettingsPanelBuilder.AddChoiceGrid(scene, section, T(scene, "settings.language.row"), names, columns: 4, width: 96);
@@ -661,7 +661,7 @@ public static class InterfaceBuilder
     }
 
     /// <summary>The view is turned by the mouse look instead of the phone (--editor).</summary>
-    private static bool MouseLook(Scene scene) => scene.Platform.Get<DeviceOptions>()?.Editor ?? false;
+    private static bool MouseLook(Scene scene) => scene.Platform.DeviceOptions.Editor;
 
     // ================================================================== panels
 
@@ -702,11 +702,11 @@ public static class InterfaceBuilder
         SettingsPanelBuilder.AddText(scene, controls,
             (MouseLook(scene) ? T(scene, "settings.controls.mouse") : T(scene, "settings.controls.phone")) + "\n" + T(scene, "settings.controls.common"), 112);
         // Sound: the three volume buses, kept in the settings as they are moved.
-        if (scene.Platform.Get<MixerBuses>() is { } buses)
+        if (GameSystems.Of(scene).Buses is { } buses)
         {
             var sound = SettingsPanelBuilder.AddSection(scene, settings, T(scene, "settings.sound"));
             // Without a sound device the volumes change nothing: the section says so, and so does each slider.
-            var noSound = scene.Platform.Get<PlayerNotices>()?.NoSound is { } said ? GameTexts.For(scene).KeyOrWords(said) : null;
+            var noSound = scene.Platform.Notices.NoSound is { } said ? GameTexts.For(scene).KeyOrWords(said) : null;
             if (noSound != null)
                 SettingsPanelBuilder.AddText(scene, sound, noSound + " " + T(scene, "settings.sound.none"), 50).Color = UiStyle.Accent;
             foreach (var (bus, caption) in new[] { (MixerBuses.MasterName, T(scene, "settings.volume")), (MixerBuses.SpeechName, T(scene, "settings.voices")), (MixerBuses.AnnouncerName, T(scene, "settings.announcer")), (MixerBuses.InterfaceName, T(scene, "settings.interface")) })

@@ -8,7 +8,7 @@ public sealed class CaptionSettingsRow : Behaviour
     public Toggle toggle = null!;
     public Button[] sizeButtons = [];
 
-    private CaptionSettings Settings => CaptionSettings.For(Scene.Platform);
+    private CaptionSettings Settings => CaptionSettings.For(Scene);
 
     protected override void OnAwake()
     {

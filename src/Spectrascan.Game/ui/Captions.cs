@@ -26,16 +26,8 @@ public sealed class CaptionSettings
         _size = Sanitize(store.GetFloat(SizeKey, 1f));
     }
 
-    public static CaptionSettings For(PlatformServices platform)
-    {
-        var c = platform.Get<CaptionSettings>();
-        if (c == null)
-        {
-            c = new CaptionSettings(platform.Settings);
-            platform.Set(c);
-        }
-        return c;
-    }
+    /// <summary>The scene's caption settings (one of its game systems).</summary>
+    public static CaptionSettings For(Scene scene) => GameSystems.Of(scene).Captions;
 
     public bool On
     {
@@ -106,7 +98,7 @@ public sealed class CaptionsController : Behaviour
     /// <summary>The captions shown now, oldest first.</summary>
     public IReadOnlyList<Caption> Shown => _captions;
 
-    private CaptionSettings Settings => CaptionSettings.For(Scene.Platform);
+    private CaptionSettings Settings => CaptionSettings.For(Scene);
 
     /// <summary>Shows a sentence as it starts to be spoken: by a ghost, or by the announcer when <paramref name="ghost"/> is null.</summary>
     public void Show(string text, SpeechVoice? voice, GhostBehaviour? ghost)

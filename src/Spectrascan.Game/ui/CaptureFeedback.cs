@@ -103,7 +103,7 @@ public sealed class CaptureFeedback : Behaviour
         banner.SetActive(false);
 
         feedback.shutter = root.AddComponent<AudioSource>();
-        feedback.shutter.outputAudioMixerGroup = scene.Platform.Get<MixerBuses>()?.Interface;
+        feedback.shutter.outputAudioMixerGroup = GameSystems.Of(scene).Buses?.Interface;
         feedback.shutter.pausesWithGame = false;
         return feedback;
     }

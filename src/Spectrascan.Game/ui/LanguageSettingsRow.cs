@@ -42,7 +42,7 @@ public sealed class LanguageSettingsRow : Behaviour
         // (a run started with --language shows that language instead).
         var platform = Scene.Platform;
         var playing = GameTexts.InterfaceLanguage(platform.Language);
-        bool system = LanguageChoice.Stored(platform.Settings) == null && playing == GameTexts.InterfaceLanguage(LanguageChoice.For(platform).System);
+        bool system = LanguageChoice.Stored(platform.Settings) == null && playing == GameTexts.InterfaceLanguage(LanguageChoice.For(Scene).System);
         for (int i = 0; i < buttons.Length; i++)
         {
             bool chosen = system ? i == 0 : ChoiceOf(i) == playing;

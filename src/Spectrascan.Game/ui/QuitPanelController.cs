@@ -8,8 +8,6 @@ public sealed class QuitPanelController : ModalPanel
     public void Quit()
     {
         Close();
-        var request = Scene.Platform.Get<QuitRequest>();
-        if (request != null) request.Raise();
-        else Log.Info("Quit requested");
+        if (!Scene.Systems.Quit.Raise()) Log.Info("Quit requested");
     }
 }

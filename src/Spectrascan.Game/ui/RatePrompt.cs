@@ -22,16 +22,16 @@ public sealed class SettingsRatePrompt : IRatePrompt
     private readonly DateTimeOffset _firstStart;
 
     /// <summary>The prompt of one run of the game: the first run ever stores its time as the first start.</summary>
-    public SettingsRatePrompt(ISettingsStore settings, Func<DateTimeOffset>? clock = null, Log? log = null)
+    public SettingsRatePrompt(ISettingsStore settings, TimeProvider? clock = null, Log? log = null)
     {
         this.settings = settings;
         this.log = log;
-        _clock = clock ?? (() => DateTimeOffset.Now);
+        _clock = clock ?? TimeProvider.System;
         if (ReadTime(FirstStartKey) is { } first) _firstStart = first;
         else
         {
             // The first run (or a first start that cannot be read): it starts counting now.
-            _firstStart = _clock();
+            _firstStart = _clock.GetLocalNow();
             FirstSession = true;
             settings.SetString(FirstStartKey, _firstStart.ToString("o", CultureInfo.InvariantCulture));
         }
@@ -52,7 +52,7 @@ public sealed class SettingsRatePrompt : IRatePrompt
     public const int EventsNeeded = 10;
     public static readonly TimeSpan Pause = TimeSpan.FromDays(2);
 
-    private readonly Func<DateTimeOffset> _clock;
+    private readonly TimeProvider _clock;
 
     /// <summary>The prompt of the running scene (it registers itself when the scene starts).</summary>
     public RatePromptPanel? Panel { get; internal set; }
@@ -76,7 +76,7 @@ public sealed class SettingsRatePrompt : IRatePrompt
     {
         if (FirstSession || SaidNever || Rated || EventCount < EventsNeeded) return false;
         // A clock set back must not hold the prompt off for good: the waits count either way.
-        var now = _clock();
+        var now = _clock.GetLocalNow();
         if ((now - _firstStart).Duration() < FirstWait) return false;
         return LastShown is not { } last || (now - last).Duration() >= Pause;
     }
@@ -87,7 +87,7 @@ public sealed class SettingsRatePrompt : IRatePrompt
         var panel = Panel;
         // Never over another open panel (a share dialog, the settings): the next event asks again.
         if (panel == null || panel.IsDestroyed || !panel.CanOpen) return;
-        settings.SetString(LastShownKey, _clock().ToString("o", CultureInfo.InvariantCulture));
+        settings.SetString(LastShownKey, _clock.GetLocalNow().ToString("o", CultureInfo.InvariantCulture));
         settings.SetInt(EventCountKey, 0);
         log?.Info("[RatePrompt] Asking the player to rate the game");
         panel.Open();
@@ -129,7 +129,7 @@ public sealed class RatePromptPanel : ModalPanel
 
     private void CopyLink(string link)
     {
-        var clipboard = Scene.Platform.Get<IClipboard>();
+        var clipboard = Scene.Platform.Clipboard;
         string? failure = null;
         if (clipboard == null || !clipboard.TrySetText(link, out failure))
         {
@@ -199,7 +199,7 @@ public sealed class RatePromptPanel : ModalPanel
             return;
         }
         _link = link;
-        var opener = Scene.Platform.Get<DesktopOpener>()?.In(Texts);
+        var opener = Scene.Platform.Opener?.In(Texts);
         if (opener == null) { Fail(Texts["rate.noway"]); return; }
         _busy = true;
         rateButton.interactable = false;
@@ -222,7 +222,7 @@ public sealed class RatePromptPanel : ModalPanel
             Close();
             yield break;
         }
-        Fail(result.Message, result.Detail, offerCopy: DesktopOpener.IsWebLink(_link));
+        Fail(result.Message, result.Detail, offerCopy: IOpener.IsWebLink(_link));
     }
 
     private void Fail(string message, string detail = "", bool offerCopy = false)

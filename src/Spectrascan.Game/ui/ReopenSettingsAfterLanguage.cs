@@ -9,7 +9,7 @@ public sealed class ReopenSettingsAfterLanguage : Behaviour
 
     protected override void OnFirstFrame()
     {
-        var choice = LanguageChoice.For(Scene.Platform);
+        var choice = LanguageChoice.For(Scene);
         if (!choice.ReopenSettings) return;
         choice.ReopenSettings = false;
         settings.Open();

@@ -16,7 +16,7 @@ public sealed class SettingsPanelController : ModalPanel
     public Toggle fullScreenToggle = null!;
     public Button[] uiScaleButtons = [];
 
-    private DisplaySettings Display => DisplaySettings.For(Scene.Platform);
+    private DisplaySettings Display => DisplaySettings.For(Scene);
 
     protected override void OnAwake()
     {

@@ -68,7 +68,7 @@ public sealed class ShareSheetDialog : ModalPanel
 
     protected override void OnAwake()
     {
-        if (Scene.Platform.Get<IShareSheet>() is DialogShareSheet sheet) sheet.Dialog = this;
+        if (Scene.Platform.ShareSheet is DialogShareSheet sheet) sheet.Dialog = this;
         copyTextButton.onClick.AddListener(CopyText);
         copyPathButton.onClick.AddListener(CopyPath);
         openButton.onClick.AddListener(OpenPicture);
@@ -79,7 +79,7 @@ public sealed class ShareSheetDialog : ModalPanel
 
     protected override void OnDestroyed()
     {
-        if (Scene.Platform.Get<IShareSheet>() is DialogShareSheet sheet && sheet.Dialog == this) sheet.Dialog = null;
+        if (Scene.Platform.ShareSheet is DialogShareSheet sheet && sheet.Dialog == this) sheet.Dialog = null;
         Free();
     }
 
@@ -128,7 +128,7 @@ public sealed class ShareSheetDialog : ModalPanel
 
     private void Copy(string what, string done, string action)
     {
-        var clipboard = Scene.Platform.Get<IClipboard>();
+        var clipboard = Scene.Platform.Clipboard;
         if (clipboard == null) { Report(new OpenResult(false, Texts.Format("sharesheet.noclipboard", action))); return; }
         Report(clipboard.TrySetText(what, out var failure) ? new OpenResult(true, done) : new OpenResult(false, Texts.Format("sharesheet.failed", action, failure)));
     }
@@ -144,11 +144,11 @@ public sealed class ShareSheetDialog : ModalPanel
     }
 
     /// <summary>Runs one opener beside the game; the dialog says what came of it.</summary>
-    private void Start(string pending, Func<DesktopOpener, string, OpenResult> action, string what)
+    private void Start(string pending, Func<IOpener, string, OpenResult> action, string what)
     {
         if (_busy) return;
         if (_path == null) { Report(new OpenResult(false, Texts.Format("sharesheet.nopicture", what))); return; }
-        var opener = Scene.Platform.Get<DesktopOpener>()?.In(Texts);
+        var opener = Scene.Platform.Opener?.In(Texts);
         if (opener == null) { Report(new OpenResult(false, Texts.Format("sharesheet.noway", what))); return; }
         _busy = true;
         UpdateButtons();

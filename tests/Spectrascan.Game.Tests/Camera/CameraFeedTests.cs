@@ -247,7 +247,7 @@ public class CameraFeedTests
         p.Frame(5);
         var dialog = p.Host.Find<CameraPermissionDialog>();
         var quit = p.Host.Find<QuitPanelController>();
-        var permission = p.Host.Scene.Platform.Get<CameraPermission>()!;
+        var permission = p.Host.Scene.Platform.CameraPermission;
         Assert.True(dialog.IsShown);
         Assert.Equal("IntroPage", p.Pages.currentPage);
 

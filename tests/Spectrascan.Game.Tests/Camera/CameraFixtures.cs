@@ -84,13 +84,20 @@ internal static class CameraHosts
         return d;
     }
 
-    /// <summary>A scene with nothing but what a test puts in it, and the given sensors and cameras.</summary>
+    /// <summary>A scene with nothing but what a test puts in it, and the given sensors and cameras (none by default).</summary>
     public static Scene Bare(IDevicePose? pose = null, ICameraDevices? cameras = null, CameraPermission? permission = null)
     {
         var platform = new PlatformServices();
-        if (pose != null) platform.Set(pose);
-        if (cameras != null) platform.Set(cameras);
-        if (permission != null) platform.Set(permission);
+        if (pose != null) platform.Pose = pose;
+        platform.Cameras = cameras ?? new NoCameras();
+        if (permission != null) platform.CameraPermission = permission;
         return new Scene(platform);
     }
+}
+
+/// <summary>A machine without cameras.</summary>
+internal sealed class NoCameras : ICameraDevices
+{
+    public IReadOnlyList<CameraDeviceInfo> Devices => [];
+    public LiveCameraTexture? Open(string? deviceName = null, int requestedWidth = 0, int requestedHeight = 0) => null;
 }

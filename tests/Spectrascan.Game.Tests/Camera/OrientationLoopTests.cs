@@ -206,10 +206,14 @@ public class ClosedLoopTests
     [Fact]
     public void Dragging_the_mouse_right_turns_the_view_right()
     {
-        using var host = CameraHosts.Game();
+        // On the hunt's page with the camera question answered: a question shown over the view takes
+        // the pointer, as in the window.
+        using var host = CameraHosts.Game(new DeviceOptions { GrantCamera = true }, CameraHosts.NotFirstRun(), s => GameScene.TuningOf(s).FirstPage = PageNames.Main);
         host.Step(30);
         float before = host.Heading();
         var input = (ScriptedInput)host.Scene.Platform.Input;
+        // The press lands on the camera's picture in the middle of the screen, not on the interface.
+        input.MousePosition = new Vector2(host.Scene.Screen.Width / 2f, host.Scene.Screen.Height / 2f);
         input.Press(MouseButton.Left);
         for (int i = 0; i < 30; i++)
         {

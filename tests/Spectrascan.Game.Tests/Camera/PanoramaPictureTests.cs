@@ -23,7 +23,7 @@ public class PanoramaPictureTests
                 px[i * 4 + 2] = (byte)(right ? 10 : 220);
                 px[i * 4 + 3] = 255;
             }
-            File.WriteAllBytes(file, Png.EncodeRgb(new RgbaImage(w, h, px)));
+            File.WriteAllBytes(file, new FastPngEncoder().EncodeRgb(new RgbaImage(w, h, px)));
             using var host = CameraHosts.Game(new DeviceOptions { CameraImage = file, GrantCamera = true }, CameraHosts.NotFirstRun());
             host.Devices.Phone.Yaw = 45; // looking a little right of the seam: red
             host.Step(3);

@@ -44,7 +44,7 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         Wire();
         Importing = importing;
         string docs = DocumentsFolder.Find();
-        string stamp = DateTime.Now.ToString("yyyy'-'MM'-'dd", CultureInfo.InvariantCulture);
+        string stamp = Scene.Platform.Time.GetLocalNow().ToString("yyyy'-'MM'-'dd", CultureInfo.InvariantCulture);
         title.text = Texts[importing ? ImportTitle : ExportTitle];
         actionLabel.text = Texts[importing ? "archive.import" : "archive.export"];
         path.text = Path.Combine(docs, importing ? LastArchiveName(docs) : "spectrascan-ghostdex-" + stamp + ".zip");

@@ -133,7 +133,7 @@ public sealed class SharePageController : PageController
     {
         if (ghost == null) { ShowNotice(NothingToShare); return; }
         if (!File.Exists(ghost.image_path)) { ShowNotice(GoneNotice); return; }
-        var sheet = Scene.Platform.Get<IShareSheet>();
+        var sheet = Scene.Platform.ShareSheet;
         if (sheet == null) { ShowNotice("share.unavailable"); return; }
         var request = sheet.NewRequest();
         var culture = GetCurrentCultureInfo();

@@ -78,7 +78,7 @@ public sealed class CameraScreenShotController : Behaviour
     protected override void OnAwake()
     {
         if (Interlocked.Exchange(ref _warmed, 1) == 0) System.Threading.Tasks.Task.Run(DefaultEncoder.Warm);
-        if (Scene.Platform.Get<ICameraRenderer>() is IStagedCameraRenderer staged)
+        if (Scene.Platform.CameraRenderer is IStagedCameraRenderer staged)
         {
             try
             {
@@ -105,7 +105,7 @@ public sealed class CameraScreenShotController : Behaviour
     {
         var own = SceneObject.GetComponent<Camera>();
         var remembered = own?.TargetTexture;
-        var renderer = Scene.Platform.Get<ICameraRenderer>() ?? new FlatCameraRenderer();
+        var renderer = Scene.Platform.CameraRenderer;
         Frame();
         var image = renderer.RenderToImage(GameCamera, resWidth, resHeight);
         var png = Encoder.EncodeRgb(image);
@@ -126,7 +126,7 @@ public sealed class CameraScreenShotController : Behaviour
         GameCamera!.FieldOfView = CaptureFraming.VerticalFieldOfView(screen.FieldOfView, screenAspect, resWidth / (float)resHeight);
     }
 
-    private IPngEncoder Encoder => Scene.Platform.Get<IPngEncoder>() ?? DefaultEncoder;
+    private static IPngEncoder Encoder => DefaultEncoder;
 
     /// <summary>
     /// The picture for one capture: rendered now into the kept target, its rows read back on the next
@@ -204,7 +204,7 @@ public sealed class CameraScreenShotController : Behaviour
         var remembered = own?.TargetTexture;
         try
         {
-            var renderer = Scene.Platform.Get<ICameraRenderer>() ?? new FlatCameraRenderer();
+            var renderer = Scene.Platform.CameraRenderer;
             Frame();
             if (renderer is IStagedCameraRenderer staged) return staged.Begin(GameCamera, pixels);
             var image = renderer.RenderToImage(GameCamera, resWidth, resHeight);
@@ -219,14 +219,7 @@ public sealed class CameraScreenShotController : Behaviour
     }
 
     /// <summary>What turns the buffer into PNG bytes beside the game (chosen here, on the game's thread).</summary>
-    public Func<CapturePixels, byte[]> CaptureEncoder
-    {
-        get
-        {
-            var own = Scene.Platform.Get<IPngEncoder>();
-            return own != null ? own.EncodeRgb : BesideTheGame.EncodeRgb;
-        }
-    }
+    public Func<CapturePixels, byte[]> CaptureEncoder => BesideTheGame.EncodeRgb;
 
     private sealed class Done : ICaptureReadBack
     {

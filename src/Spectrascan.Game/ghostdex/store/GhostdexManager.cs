@@ -227,8 +227,8 @@ public sealed class GhostdexManager
     /// <summary>The counter as it stands in memory.</summary>
     internal int Counter => _info.counter;
 
-    /// <summary>Where the time of a record comes from (tests fix it).</summary>
-    internal Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.Now;
+    /// <summary>Where the time of a record comes from: the platform's wall clock in the game (tests fix it).</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public bool GetIsReady() => Folder != "";
 
@@ -290,7 +290,7 @@ public sealed class GhostdexManager
         age = ghost.age,
         is_friendly = ghost.is_friendly,
         id = ghost.ghost_id,
-        date = FormatDate(Clock()),
+        date = FormatDate(Clock.GetLocalNow()),
         sayed_text = ghost.sayed_text!,
     };
 

@@ -17,29 +17,23 @@ public sealed class GhostdexTrash
     private readonly string _ghostdex;
     private readonly string _holding;
     private readonly Log? _log;
+    private readonly TimeProvider _clock;
 
     /// <param name="ghostdexFolder">The catalogue folder.</param>
     /// <param name="holdingFolder">Where deleted ghosts wait for an undo.</param>
-    public GhostdexTrash(string ghostdexFolder, string holdingFolder, Log? log)
+    /// <param name="clock">The wall clock the held folders are named by (the system's when null).</param>
+    public GhostdexTrash(string ghostdexFolder, string holdingFolder, Log? log, TimeProvider? clock = null)
     {
         _ghostdex = ghostdexFolder;
         _holding = holdingFolder;
         _log = log;
+        _clock = clock ?? TimeProvider.System;
     }
 
     public string HoldingFolder => _holding;
 
     /// <summary>The game's own: the scene's catalogue folder and the holding folder beside it.</summary>
-    public static GhostdexTrash For(Scene scene)
-    {
-        var trash = scene.Platform.Get<GhostdexTrash>();
-        if (trash == null)
-        {
-            trash = new GhostdexTrash(Link.to.ghostdexManager.Folder, Path.Join(scene.Platform.Paths.DataDir, HoldingFolderName), scene.Log);
-            scene.Platform.Set(trash);
-        }
-        return trash;
-    }
+    public static GhostdexTrash For(Scene scene) => GameSystems.Of(scene).Trash;
 
     /// <summary>One deletion: which ghost, where its files wait, their names. <see cref="Failure"/> says why nothing was deleted.</summary>
     public sealed record Deletion(int Id, string Folder, IReadOnlyList<string> Files, string? Failure = null);
@@ -65,7 +59,7 @@ public sealed class GhostdexTrash
         }
         if (names.Count == 0) return Failed(id, $"Ghost {idText} is no longer in the Ghostdex.");
 
-        string folder = Path.Join(_holding, DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture) + "-" + idText + "-" + Guid.NewGuid().ToString("N")[..8]);
+        string folder = Path.Join(_holding, _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture) + "-" + idText + "-" + Guid.NewGuid().ToString("N")[..8]);
         var moved = new List<string>();
         try
         {

@@ -10,7 +10,7 @@ namespace Spectrascan;
 /// Texts that stored files, shared messages or the log rely on keep their one fixed wording and
 /// are not in the tables.
 /// </summary>
-public sealed class GameTexts
+public sealed class GameTexts : ITextTable
 {
     /// <summary>The interface languages, English first (the table every other one is checked against).</summary>
     public static IReadOnlyList<SystemLanguage> Languages { get; } =
@@ -51,19 +51,16 @@ public sealed class GameTexts
     /// <summary>The culture of the interface language (numbers and dates in texts of our own).</summary>
     public CultureInfo Culture { get; }
 
-    /// <summary>The texts of the platform's language, made on first use and made again when the language changes.</summary>
-    public static GameTexts For(PlatformServices platform, Log? log = null)
+    /// <summary>The texts of the scene's language, made on first use and made again when the language changes.</summary>
+    public static GameTexts For(Scene scene)
     {
-        var texts = platform.Get<GameTexts>();
-        if (texts == null || texts.Language != InterfaceLanguage(platform.Language) || (log != null && texts._log != log))
-        {
-            texts = new GameTexts(platform.Language, log ?? texts?._log);
-            platform.Set(texts);
-        }
+        var systems = GameSystems.Of(scene);
+        var texts = systems.Texts;
+        var language = scene.Platform.Language;
+        if (texts == null || texts.Language != InterfaceLanguage(language) || texts._log != scene.Log)
+            systems.Texts = texts = new GameTexts(language, scene.Log);
         return texts;
     }
-
-    public static GameTexts For(Scene scene) => For(scene.Platform, scene.Log);
 
     /// <summary>The text of a key in the interface language.</summary>
     public string this[string key]
@@ -152,16 +149,8 @@ public sealed class LanguageChoice(SystemLanguage system)
     public static SystemLanguage Resolve(SystemLanguage? commandLine, ISettingsStore settings, SystemLanguage system)
         => commandLine ?? Stored(settings) ?? system;
 
-    public static LanguageChoice For(PlatformServices platform)
-    {
-        var c = platform.Get<LanguageChoice>();
-        if (c == null)
-        {
-            c = new LanguageChoice(platform.Language);
-            platform.Set(c);
-        }
-        return c;
-    }
+    /// <summary>The scene's language choice (one of its game systems; the host gives it the desktop's language).</summary>
+    public static LanguageChoice For(Scene scene) => GameSystems.Of(scene).Language;
 
     /// <summary>
     /// Keeps the player's choice (null: the desktop's language) and, when it changes the game's language,
@@ -170,7 +159,7 @@ public sealed class LanguageChoice(SystemLanguage system)
     public static bool Choose(Scene scene, SystemLanguage? language)
     {
         var platform = scene.Platform;
-        var choice = For(platform);
+        var choice = For(scene);
         platform.Settings.SetString(SettingKey, language?.ToString() ?? "");
         var next = language ?? choice.System;
         if (next == platform.Language) return false;

@@ -1,7 +1,6 @@
-using Spectrascan.Engine;
 using StbImageSharp;
 
-namespace Spectrascan;
+namespace Spectrascan.Engine;
 
 /// <summary>How the phone's devices are set up for a run (the command line's camera and sensor options).</summary>
 public sealed class DeviceOptions
@@ -30,12 +29,12 @@ public static class DeviceSetup
         {
             var cube = PanoramaPicture.TryLoad(options.CameraImage, log);
             if (cube != null) panorama = () => cube;
-            else PlayerNotices.For(platform).AtStart.Add(PanoramaPicture.BrokenNotice(platform, options.CameraImage));
+            else platform.Notices.AtStart.Add(PanoramaPicture.BrokenNotice(options.CameraImage));
         }
         var hub = DeviceHub.CreateSimulated(platform.Settings, log, hasGyroscope: !options.NoGyroscope,
             grantCamera: options.GrantCamera, cameraName: options.CameraName, panorama: panorama, seed: options.Seed);
         hub.Register(platform);
-        platform.Set(options);
+        platform.DeviceOptions = options;
         return hub;
     }
 }
@@ -48,11 +47,7 @@ public static class DeviceSetup
 public static class PanoramaPicture
 {
     /// <summary>What the player is told once when the picture cannot be used.</summary>
-    public static string BrokenNotice(PlatformServices platform, string path)
-    {
-        var texts = GameTexts.For(platform);
-        return string.Format(texts.Culture, texts["notice.panorama"], Path.GetFileName(path));
-    }
+    public static PlayerNotice BrokenNotice(string path) => new("notice.panorama", Path.GetFileName(path));
 
     /// <summary>The width the cube's faces use: four faces around the horizon.</summary>
     public const int UsedWidth = 4 * CubePanorama.DefaultFaceSize;
@@ -82,7 +77,7 @@ public static class PanoramaPicture
     }
 
     /// <summary>The picture at most <see cref="UsedWidth"/> wide (its own size when smaller), and its size in the file.</summary>
-    internal static RgbaImage Read(string path, out int width, out int height)
+    public static RgbaImage Read(string path, out int width, out int height)
     {
         using (var file = SafeFile.OpenRead(path, MaxFileBytes, 1 << 16))
         {

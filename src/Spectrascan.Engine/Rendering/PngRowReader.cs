@@ -1,14 +1,14 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Spectrascan;
+namespace Spectrascan.Engine;
 
 /// <summary>
 /// Reads an 8-bit RGB or RGBA PNG that is not interlaced (what the capture writes) one row at a time,
 /// so a small copy of a 2550 × 3300 capture is made without holding the whole picture in memory.
 /// Other kinds of PNG are left to the general decoder.
 /// </summary>
-internal sealed class PngRowReader : IDisposable
+public sealed class PngRowReader : IDisposable
 {
     private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 

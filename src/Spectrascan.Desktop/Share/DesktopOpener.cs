@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Text;
 using Spectrascan.Engine;
 
-namespace Spectrascan;
+namespace Spectrascan.Desktop.Share;
 
 /// <summary>How a started program ended, as far as the game waited for it.</summary>
 public enum ProcessEnd
@@ -70,20 +70,13 @@ public sealed class SystemProcessStarter : IProcessStarter
 }
 
 /// <summary>
-/// What an action of the share dialog or the rate prompt came to: <see cref="Message"/> in plain words
-/// for the player (what it means, and what still works), <see cref="Detail"/> the program's own account
-/// for the log (its name, exit code and error output), empty when there is none.
-/// </summary>
-public sealed record OpenResult(bool Ok, string Message, string Detail = "");
-
-/// <summary>
 /// Opens pictures, folders, web links and the mail program through the desktop's own openers
 /// (xdg-open and xdg-email on Linux, open on macOS, explorer on Windows). Every program gets its
 /// arguments as a list, never a command line, and paths are passed whole, so nothing in a path or a
 /// setting can change what is run. Calls wait for the opener and may take seconds: run them beside
 /// the game, never in a frame.
 /// </summary>
-public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platform)
+public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platform) : IOpener
 {
     /// <summary>
     /// One thing the player asked for, by the key of its texts: ".what" (what it is), ".noprogram"
@@ -97,13 +90,15 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
     private static readonly Purpose Link = new("opener.link");
 
     /// <summary>The texts the player reads (the log's details stay as the programs said them).</summary>
-    public GameTexts Texts { get; init; } = GameTexts.EnglishTexts;
+    public ITextTable Texts { get; init; } = GameTexts.EnglishTexts;
 
     /// <summary>
     /// The same opener speaking the given texts. Take it on the game's thread (where the game's texts
     /// live) and hand it to the work beside the game.
     /// </summary>
-    public DesktopOpener In(GameTexts texts) => new(starter, Platform) { Wait = Wait, Texts = texts };
+    public DesktopOpener In(ITextTable texts) => new(starter, Platform) { Wait = Wait, Texts = texts };
+
+    IOpener IOpener.In(ITextTable texts) => In(texts);
 
     private string T(string key) => Texts[key];
     private string What(Purpose p) => T(p.Key + ".what");
@@ -167,7 +162,7 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
     /// <summary>Opens a web page in the browser; only absolute http and https links are opened.</summary>
     public OpenResult OpenLink(string url)
     {
-        if (!IsWebLink(url)) return new OpenResult(false, Texts.Format("opener.link.invalid", url));
+        if (!IOpener.IsWebLink(url)) return new OpenResult(false, Texts.Format("opener.link.invalid", url));
         string done = T("opener.link.done");
         return Platform switch
         {
@@ -176,10 +171,6 @@ public sealed class DesktopOpener(IProcessStarter starter, RuntimePlatform platf
             _ => Run("xdg-open", [url], done, Link),
         };
     }
-
-    public static bool IsWebLink(string url)
-        => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
-           && !string.IsNullOrEmpty(u.Host) && !url.Any(char.IsWhiteSpace) && !url.Any(char.IsControl);
 
     /// <summary>A file:// address with every byte outside the unreserved set escaped (a comma would split a D-Bus list).</summary>
     public static string FileUri(string fullPath)

@@ -1,9 +1,11 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Spectrascan.Engine;
 
-namespace Spectrascan;
+namespace Spectrascan.Desktop;
 
 /// <summary>
 /// "spectrascan ghostdex": the catalogue from the command line, for players and for backups.
@@ -41,28 +43,45 @@ public static class GhostdexCommand
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        string? dataDir = null;
-        bool json = false;
-        var words = new List<string>();
-        for (int i = 0; i < args.Length; i++)
+        // The options anywhere on the line (--data-dir DIR or --data-dir=DIR); the rest are the command's words.
+        var helpOption = CommandLineReading.Flag("--help", "-h");
+        var jsonOption = CommandLineReading.Flag("--json");
+        var dataDirOption = CommandLineReading.Valued("--data-dir", v => v.Length == 0 ? "--data-dir needs a folder" : null, missing: "--data-dir needs a folder");
+        var wordsArgument = new Argument<string[]>("words") { Arity = ArgumentArity.ZeroOrMore };
+        var command = new RootCommand("The Ghostdex, the catalogue of captured ghosts.") { TreatUnmatchedTokensAsErrors = false };
+        command.Options.Clear();
+        command.Directives.Clear();
+        command.Add(helpOption);
+        command.Add(jsonOption);
+        command.Add(dataDirOption);
+        command.Add(wordsArgument);
+        command.SetAction(_ => Ok);
+        var line = new CommandLineReading(command, args);
+        var result = line.Result;
+        // The words in the order typed: everything no option took ("--" included, as a word like an option).
+        var taken = result.GetResult(dataDirOption)?.Tokens ?? [];
+        var words = result.Tokens.Select((t, i) => (Token: t, At: i))
+            .Where(x => x.Token.Type is TokenType.Argument or TokenType.DoubleDash && !taken.Any(t => ReferenceEquals(t, x.Token)))
+            .Select(x => (x.At, Word: x.Token.Value)).ToList();
+        // A word like an option that is none is refused where it stands.
+        foreach (var (at, word) in words)
+            if (word.StartsWith('-') && word.Length > 1) line.Problem(at, $"unknown option {word}");
+        // As the line is read: --help before any problem shows the help.
+        int help = line.IndexOfName(helpOption, first: true);
+        if (help >= 0 && (line.FirstProblemAt is not { } problemAt || help < problemAt))
         {
-            string a = args[i];
-            if (a == "--help" || a == "-h")
-            {
-                stdout.WriteLine(HelpText);
-                return Ok;
-            }
-            if (a == "--json") json = true;
-            else if (a == "--data-dir")
-            {
-                if (i + 1 >= args.Length) return UsageError(stderr, "--data-dir needs a folder");
-                dataDir = args[++i];
-            }
-            else if (a.StartsWith("--data-dir=", StringComparison.Ordinal)) dataDir = a["--data-dir=".Length..];
-            else if (a.StartsWith('-') && a.Length > 1) return UsageError(stderr, $"unknown option {a}");
-            else words.Add(a);
+            stdout.WriteLine(HelpText);
+            return Ok;
         }
-        if (dataDir is "") return UsageError(stderr, "--data-dir needs a folder");
+        if (line.FirstProblem is { } problem) return UsageError(stderr, problem);
+        bool json = result.GetValue(jsonOption);
+        string? dataDir = result.GetValue(dataDirOption);
+        var wordList = words.Select(w => w.Word).ToList();
+        return RunCommand(dataDir, json, wordList, stdout, stderr);
+    }
+
+    private static int RunCommand(string? dataDir, bool json, List<string> words, TextWriter stdout, TextWriter stderr)
+    {
         if (words.Count == 0) return UsageError(stderr, "no command given (list, show ID or delete ID)");
 
         string command = words[0];
