@@ -203,6 +203,65 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
         Assert.InRange(pictureCentre, screenCentre - 0.04f, screenCentre + 0.04f);
     }
 
+    /// <summary>
+    /// The capture drawn in strips through a strip-sized target: every pixel comes out where it does in
+    /// a target of the whole picture (the ghost's edges, the see-through body, the camera's picture),
+    /// with strips that divide the picture's height and strips that leave a shorter last one. A
+    /// misplaced strip, a seam or a stretched projection would change whole rows; the software GPU's
+    /// rounding changes a few single colour steps at most.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(825)]
+    [InlineData(1000)]
+    [InlineData(97)]
+    public void The_picture_drawn_in_strips_is_the_picture_drawn_whole(int stripRows)
+    {
+        var (whole, strips) = window.RunGame(w =>
+        {
+            using var hunt = new Hunt(w);
+            hunt.Camera.Transform.Rotation = SceneMath.Euler(8, 0, 0);
+            hunt.Place(12, distance: 3.5f);
+            hunt.Ghost.presence = 0.6f;
+            hunt.Step(5);
+            var renderer = hunt.Game.Renderer;
+            int kept = renderer.StripRows;
+            try
+            {
+                renderer.StripRows = 0;
+                var a = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+                renderer.StripRows = stripRows;
+                var b = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+                return (a, b);
+            }
+            finally { renderer.StripRows = kept; }
+        });
+        Assert.Equal((whole.Width, whole.Height), (strips.Width, strips.Height));
+        int differing = 0, largest = 0, first = -1;
+        for (int i = 0; i < whole.Pixels.Length; i++)
+        {
+            int d = Math.Abs(whole.Pixels[i] - strips.Pixels[i]);
+            if (d == 0) continue;
+            if (differing++ == 0) first = i / 4;
+            largest = Math.Max(largest, d);
+        }
+        output.WriteLine($"strips of {stripRows} rows: {differing} of {whole.Pixels.Length} bytes differ, by at most {largest}");
+        Assert.True(largest <= 1 && differing <= whole.Pixels.Length / 100_000,
+            $"{differing} bytes differ, by up to {largest}, the first at column {first % 2550}, row {first / 2550}");
+        Assert.True(GhostBlue(whole) > 5000, "the ghost hardly shows: the comparison would prove nothing");
+    }
+
+    /// <summary>Pixels of the body's pale cold blue.</summary>
+    private static int GhostBlue(RgbaImage picture)
+    {
+        int count = 0;
+        for (int i = 0; i < picture.Pixels.Length; i += 4)
+        {
+            int r = picture.Pixels[i], g = picture.Pixels[i + 1], b = picture.Pixels[i + 2];
+            if (b > 150 && b > r + 40 && g > r + 10) count++;
+        }
+        return count;
+    }
+
     [DisplayFact]
     public void Without_the_camera_the_picture_shows_the_ghost_over_the_plain_background()
     {

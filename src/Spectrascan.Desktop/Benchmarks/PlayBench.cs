@@ -6,10 +6,12 @@ using Spectrascan.Engine;
 namespace Spectrascan.Desktop;
 
 /// <summary>
-/// <c>bench play [SECONDS] [--capture-on-the-frame]</c>: a watched hunt in the window (1280 × 720,
-/// vsync off) for that many game seconds, every frame timed: the median, p99 and longest frame, each
-/// capture's frame with the five after it, the frames over 50 ms, and the process's resident memory.
-/// The option runs the earlier capture (encoding and files on the frame) for a side-by-side figure.
+/// <c>bench play [SECONDS] [--capture-on-the-frame] [--capture-strips ROWS]</c>: a watched hunt in the
+/// window (1280 × 720, vsync off) for that many game seconds, every frame timed: the median, p99 and
+/// longest frame, each capture's frame with the five after it, the frames over 50 ms, and the
+/// process's resident memory (each real minute, with the managed heap's share). The first option runs
+/// the earlier capture (encoding and files on the frame) for a side-by-side figure; the second draws
+/// the capture in strips of that many rows (see <see cref="WindowRenderer.StripRows"/>).
 /// </summary>
 internal static class PlayBench
 {
@@ -17,13 +19,16 @@ internal static class PlayBench
     {
         double seconds = 120;
         bool onTheFrame = false;
-        foreach (var a in args)
+        int strips = 0;
+        for (int i = 0; i < args.Length; i++)
         {
+            string a = args[i];
             if (a == "--capture-on-the-frame") onTheFrame = true;
+            else if (a == "--capture-strips" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int rows) && rows > 0) { strips = rows; i++; }
             else if (double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 36_000) seconds = s;
             else
             {
-                stderr.WriteLine("spectrascan bench play: takes a number of game seconds (default 120) and --capture-on-the-frame");
+                stderr.WriteLine("spectrascan bench play: takes a number of game seconds (default 120), --capture-on-the-frame and --capture-strips ROWS");
                 return 2;
             }
         }
@@ -40,7 +45,7 @@ internal static class PlayBench
         }
         var paths = AppPaths.ForTemporaryUse();
         Info.CaptureOnTheFrame = onTheFrame;
-        try { return Measure(window, paths, seconds, onTheFrame, stdout, stderr); }
+        try { return Measure(window, paths, seconds, onTheFrame, strips, stdout, stderr); }
         finally
         {
             Info.CaptureOnTheFrame = false;
@@ -54,7 +59,16 @@ internal static class PlayBench
         return self.WorkingSet64;
     }
 
-    private static int Measure(GameWindow window, AppPaths paths, double seconds, bool onTheFrame, TextWriter stdout, TextWriter stderr)
+    /// <summary>Where the managed part of the memory is: the collected heap's size, what it holds committed, and its large and pinned parts.</summary>
+    private static string ManagedMemory()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        var gens = info.GenerationInfo.ToArray();
+        string Gen(int i) => i < gens.Length ? $"{gens[i].SizeAfterBytes / 1e6:F0}" : "?";
+        return $"managed heap {GC.GetTotalMemory(false) / 1e6:F0} MB in use, {info.TotalCommittedBytes / 1e6:F0} MB committed (large objects {Gen(3)} MB, pinned {Gen(4)} MB)";
+    }
+
+    private static int Measure(GameWindow window, AppPaths paths, double seconds, bool onTheFrame, int strips, TextWriter stdout, TextWriter stderr)
     {
         using var log = new Log();
         var settings = new MemorySettingsStore();
@@ -72,11 +86,18 @@ internal static class PlayBench
             // Another window taking the focus must not stop the hunt being measured.
             WaitsWhileAway = false,
         });
+        if (strips > 0)
+        {
+            // The capture's target made at the scene's start gives way to a strip-sized one.
+            game.Renderer.StripRows = strips;
+            var taker = game.Scene.ActiveComponents<CameraScreenShotController>().FirstOrDefault();
+            if (taker != null) game.Renderer.Prepare(taker.resWidth, taker.resHeight);
+        }
         var times = new List<double>();
         var gameTimes = new List<double>();
         var sceneFrames = new List<long>();
         var captureFrames = new List<int>();
-        var residentByMinute = new List<(double minute, long bytes)>();
+        var residentByMinute = new List<(double minute, long bytes, string managed)>();
         var saved = new HashSet<GhostBehaviour>();
         var sw = new Stopwatch();
         var wall = Stopwatch.StartNew();
@@ -96,7 +117,7 @@ internal static class PlayBench
             if (times.Count == 60) residentAfterStart = Resident();
             if (wall.Elapsed.TotalSeconds >= nextMinute)
             {
-                residentByMinute.Add((nextMinute / 60, Resident()));
+                residentByMinute.Add((nextMinute / 60, Resident(), ManagedMemory()));
                 nextMinute += 60;
             }
             if (Raylib_cs.Raylib.WindowShouldClose()) break;
@@ -113,7 +134,7 @@ internal static class PlayBench
         double longest = sorted[^1];
         int over50 = steady.Count(t => t > 50);
         int pictures = Directory.Exists(paths.DataDir) ? Directory.EnumerateFiles(paths.DataDir, "*.*.png", SearchOption.AllDirectories).Count() : 0;
-        stdout.WriteLine($"play: {(onTheFrame ? "capture on the frame (earlier way)" : "capture beside the game")}, {seconds:F0} game s, {times.Count} frames, {captureFrames.Count} captures ({pictures} pictures stored)");
+        stdout.WriteLine($"play: {(onTheFrame ? "capture on the frame (earlier way)" : "capture beside the game")}{(strips > 0 ? $", drawn in strips of {strips} rows" : "")}, {seconds:F0} game s, {times.Count} frames, {captureFrames.Count} captures ({pictures} pictures stored)");
         stdout.WriteLine($"play frames after the first second: median {median:F2} ms, p99 {p99:F2} ms, longest {longest:F1} ms, over 50 ms: {over50}; first second's longest {times.Take(first).DefaultIfEmpty(0).Max():F1} ms");
         double worstRatio = 0;
         foreach (int f in captureFrames)
@@ -132,6 +153,9 @@ internal static class PlayBench
                              $" ms; read-back bands (a capture's first one may finish its drawing) " + string.Join(", ", reads.Select(t => t.ToString("F1", CultureInfo.InvariantCulture))) + " ms");
         stdout.WriteLine($"play memory (resident): before the window's game {residentStart / 1e6:F0} MB, after 60 frames {residentAfterStart / 1e6:F0} MB, at the end {residentEnd / 1e6:F0} MB (aim: under 350 MB, flat after the first minute)" +
                          (residentByMinute.Count > 0 ? "; by real minute: " + string.Join(", ", residentByMinute.Select(m => $"{m.minute:F0}: {m.bytes / 1e6:F0} MB")) : ""));
+        foreach (var m in residentByMinute) stdout.WriteLine($"  minute {m.minute:F0}: resident {m.bytes / 1e6:F0} MB, {m.managed}");
+        var shots = game.Scene.ActiveComponents<CameraScreenShotController>().FirstOrDefault();
+        stdout.WriteLine($"  at the end: {ManagedMemory()}" + (shots != null ? $"; capture pixel buffers made {shots.Buffers.made}" : ""));
         // What else happened in the long frames (a ghost appearing, a page): their log lines.
         var near = new HashSet<int>(captureFrames.SelectMany(f => Enumerable.Range(f, 6)));
         var lines = log.Entries.GroupBy(e => e.Frame).ToDictionary(g => g.Key, g => g.Select(e => e.Text).ToList());

@@ -29,6 +29,7 @@ public sealed class WindowGame : GameHost
     private readonly WindowGameOptions _options;
     private readonly Desk _desk;
     private bool _hadFocus;
+    private readonly NativeHeap.Trimmer _heap = new();
 
     public WindowGame(GameWindow window, Log log, WindowGameOptions options) : this(Desk.Open(window, log, options)) { }
 
@@ -110,7 +111,16 @@ public sealed class WindowGame : GameHost
                 InterfaceSystem.For(scene).Build(Interface);
                 return Interface;
             };
-            scene.Draw = () => Renderer.DrawFrame(scene);
+            bool fontsReady = false;
+            scene.Draw = () =>
+            {
+                if (!fontsReady)
+                {
+                    fontsReady = true;
+                    PageFonts.Prepare(scene, Renderer.Fonts, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+                }
+                Renderer.DrawFrame(scene);
+            };
         }
 
         public void ApplyFullscreen(bool fullscreen)
@@ -156,6 +166,8 @@ public sealed class WindowGame : GameHost
         HandleWindowKeys();
     }
 
+    protected override void EndFrame() => _heap.AfterFrame(_desk.Writes.Pending);
+
     private void HandleWindowKeys()
     {
         if (Input.WindowKeyPressed(Key.F11))
@@ -181,6 +193,7 @@ public sealed class WindowGame : GameHost
         // Nothing the player captured is lost at quit: the writes still queued are finished first.
         if (!_desk.Writes.Drain(TimeSpan.FromSeconds(30))) Log.Error("[Window] The Ghostdex writes did not finish in 30 s at quit");
         _desk.Writes.Dispose();
+        _heap.Dispose();
         _desk.Work.Abandon();
         _desk.Display.FullScreenChanged -= _desk.ApplyFullscreen;
         _desk.ScreenSaver.Dispose();

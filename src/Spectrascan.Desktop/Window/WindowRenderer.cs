@@ -6,7 +6,7 @@ namespace Spectrascan.Desktop.Window;
 
 /// <summary>
 /// Draws one frame of the scene in the window: the cameras by depth (those with a target into their
-/// render textures, the rest to the screen), then the interface, then the window's own dialog. Also
+/// render textures, the rest to the screen), then the interface over them. Also
 /// renders any camera once into an off-screen picture of a requested size and reads it back.
 /// </summary>
 public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRenderer, IDisposable
@@ -133,95 +133,151 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
     /// <summary>Renders the camera once into an off-screen picture of that size, with the camera's own aspect.</summary>
     public RgbaImage RenderToImage(Camera camera, int width, int height)
     {
-        RenderIntoTarget(camera, width, height);
-        var image = Raylib.LoadImageFromTexture(_capture.Texture);
-        try { return Copy(image, flip: true); }
-        finally { Raylib.UnloadImage(image); }
+        var into = new CapturePixels(width, height);
+        var reading = Begin(camera, into);
+        while (!reading.Step()) { }
+        var pixels = GC.AllocateUninitializedArray<byte>(checked(width * height * 4));
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        for (int y = 0; y < height; y++)
+        {
+            var from = MemoryMarshal.Cast<byte, uint>(into.Row(y));
+            var to = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(y * width * 4, width * 4));
+            for (int x = 0; x < width; x++) to[x] = from[x] | alpha;
+        }
+        return new RgbaImage(width, height, pixels);
     }
 
-    /// <summary>Makes the off-screen target (a 2550 × 3300 one takes tens of milliseconds) unless it has that size already.</summary>
+    /// <summary>
+    /// Rows of the picture drawn at a time; zero (the default) draws the whole picture at once. A
+    /// picture taller than this is drawn as horizontal strips, one after the other through one
+    /// strip-sized target, each read back before the next is drawn: the GPU then holds a strip's colour
+    /// and depth instead of the whole picture's (about 67 MB for 2550 × 3300). Every strip is drawn
+    /// with the whole picture's projection and a viewport moved down by the strip's place, so each pixel
+    /// lands where it would in a whole-size target; a software GPU may still round a few interpolated
+    /// colours one step differently (about one byte in 100 000), which is why it is not the default.
+    /// </summary>
+    public int StripRows { get; set; }
+
+    private int StripHeight(int height) => StripRows <= 0 ? height : Math.Min(StripRows, height);
+
+    /// <summary>Makes the off-screen target for pictures of this size (a strip of it; making a large one takes tens of milliseconds) unless it has that size already.</summary>
     public void Prepare(int width, int height)
     {
         if (width <= 0 || height <= 0 || width > MaxCaptureSide || height > MaxCaptureSide)
             throw new ArgumentOutOfRangeException(nameof(width), $"an off-screen picture of {width} × {height} cannot be made");
-        if (_hasCapture && _capture.Texture.Width == width && _capture.Texture.Height == height) return;
+        int rows = StripHeight(height);
+        if (_hasCapture && _capture.Texture.Width == width && _capture.Texture.Height == rows) return;
         if (_hasCapture) Raylib.UnloadRenderTexture(_capture);
-        _capture = Raylib.LoadRenderTexture(width, height);
+        _capture = Raylib.LoadRenderTexture(width, rows);
         _hasCapture = _capture.Id != 0;
-        if (!_hasCapture) throw new InvalidOperationException($"the GPU could not make a {width} × {height} picture");
-    }
-
-    private void RenderIntoTarget(Camera camera, int width, int height)
-    {
-        Prepare(width, height);
-        if (!_inFrame) Gpu.BeginFrame();
-        Scene.Gather(camera.Scene);
-        Raylib.BeginTextureMode(_capture);
-        try { Scene.Render(camera.Scene, camera, width, height, clear: true); }
-        finally { Raylib.EndTextureMode(); }
-    }
-
-    /// <summary>Rows read back per frame: a third of a 3300-row capture, each band about as long as a light frame.</summary>
-    public int ReadBackRows { get; set; } = 1100;
-
-    /// <summary>Renders the camera into the kept target now; the rows come back a band per frame into the kept buffer.</summary>
-    public ICaptureReadBack Begin(Camera camera, CapturePixels into)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        RenderIntoTarget(camera, into.Width, into.Height);
-        CaptureRenderMs.Add(sw.Elapsed.TotalMilliseconds);
-        return new ReadBack(this, into);
+        if (!_hasCapture) throw new InvalidOperationException($"the GPU could not make a {width} × {rows} picture");
     }
 
     /// <summary>
-    /// How long each capture's drawing commands and each band of its read-back took on the frame
-    /// (benchmarks). A software GPU may draw only when the pixels are first read: then the first band's
-    /// figure holds the drawing.
+    /// Draws the strip of the picture whose bottom is row <paramref name="bottom"/> (counted from the
+    /// picture's bottom, as the GPU counts) into the kept target.
+    /// </summary>
+    private void RenderStrip(Camera camera, int width, int height, int bottom)
+    {
+        // The target as the drawing sees it: the whole picture's size (its projection, its 2D
+        // coordinates and the camera's aspect follow from it), drawn into the strip's buffers.
+        var whole = _capture;
+        whole.Texture.Width = width;
+        whole.Texture.Height = height;
+        Raylib.BeginTextureMode(whole);
+        try
+        {
+            Rlgl.Viewport(0, -bottom, width, height);
+            Scene.Render(camera.Scene, camera, width, height, clear: true);
+        }
+        finally { Raylib.EndTextureMode(); }
+    }
+
+    /// <summary>Renders the camera into the kept target now and reads its rows back into the kept buffer, a strip at a time.</summary>
+    public ICaptureReadBack Begin(Camera camera, CapturePixels into)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Prepare(into.Width, into.Height);
+        if (!_inFrame) Gpu.BeginFrame();
+        Scene.Gather(camera.Scene);
+        var reading = new ReadBack(this, camera, into);
+        // Every strip but the top one is drawn and read now: they share the one target, and all of
+        // them must show this frame's scene. The top strip's drawing is only queued; the GPU may
+        // finish it while the next frame is under way, when its rows are read.
+        while (!reading.LastStripQueued) reading.DrawAndReadStrip();
+        CaptureRenderMs.Add(sw.Elapsed.TotalMilliseconds);
+        return reading;
+    }
+
+    /// <summary>
+    /// How long each capture's drawing (all its strips but the last one's read) and each later read of
+    /// its last strip took on the frame (benchmarks).
     /// </summary>
     public List<double> CaptureRenderMs { get; } = new();
     public List<double> ReadBackMs { get; } = new();
 
     private static bool s_directReadFailed;
 
-    private sealed class ReadBack(WindowRenderer renderer, CapturePixels into) : ICaptureReadBack
+    private sealed class ReadBack(WindowRenderer renderer, Camera camera, CapturePixels into) : ICaptureReadBack
     {
-        private int _row;
+        private readonly int _strip = renderer.StripHeight(into.Height);
+        private int _drawn;   // rows from the bottom whose drawing has been queued
+        private int _read;    // rows from the bottom in the buffer
 
-        public bool IsDone => _row >= into.Height;
+        public bool IsDone => _read >= into.Height;
+
+        public bool LastStripQueued => _drawn >= into.Height;
+
+        /// <summary>Reads the strip already drawn, if any, then draws the next one; the last is left queued.</summary>
+        public void DrawAndReadStrip()
+        {
+            if (_drawn > _read) ReadDrawn();
+            int bottom = _drawn;
+            renderer.RenderStrip(camera, into.Width, into.Height, bottom);
+            _drawn = Math.Min(into.Height, bottom + _strip);
+        }
 
         public bool Step()
         {
-            if (_row >= into.Height) return true;
+            if (_read >= into.Height) return true;
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            ReadDrawn();
+            renderer.ReadBackMs.Add(sw.Elapsed.TotalMilliseconds);
+            return _read >= into.Height;
+        }
+
+        private void ReadDrawn()
+        {
             if (!renderer._hasCapture) throw new InvalidOperationException("the capture's target is gone");
+            int rows = _drawn - _read;
+            if (rows <= 0) return;
             if (!s_directReadFailed)
             {
                 try
                 {
-                    int rows = Math.Min(Math.Max(1, renderer.ReadBackRows), into.Height - _row);
-                    var sw = System.Diagnostics.Stopwatch.StartNew();
-                    ReadRows(renderer._capture.Id, into, _row, rows);
-                    renderer.ReadBackMs.Add(sw.Elapsed.TotalMilliseconds);
+                    ReadRows(renderer._capture.Id, into, _read, rows);
                     into.BottomUp = true;
-                    _row += rows;
-                    return _row >= into.Height;
+                    _read += rows;
+                    return;
                 }
                 catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
                 {
                     s_directReadFailed = true;
-                    renderer._log.Warning("[Window] Reading a capture by rows is not available here (" + ex.Message + "); it is read at once");
+                    renderer._log.Warning("[Window] Reading a capture by rows is not available here (" + ex.Message + "); it is read through the toolkit");
                 }
             }
-            // Raylib's own read-back: the whole picture in one go, turned upright.
+            // The toolkit's own read-back: the whole strip, bottom row first as the GPU holds it.
             var image = Raylib.LoadImageFromTexture(renderer._capture.Texture);
             try
             {
-                var copy = Copy(image, flip: true);
-                copy.Pixels.CopyTo(into.Pixels, 0);
-                into.BottomUp = false;
+                var strip = Copy(image, flip: false);
+                int row = into.Width * 4;
+                for (int y = 0; y < rows; y++)
+                    strip.Pixels.AsSpan(y * row, row).CopyTo(into.Pixels.AsSpan((_read + y) * row, row));
+                into.BottomUp = true;
+                _read += rows;
             }
             finally { Raylib.UnloadImage(image); }
-            _row = into.Height;
-            return true;
         }
     }
 
@@ -230,7 +286,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
     private static extern void GlReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
 
-    /// <summary>Rows <paramref name="from"/> .. + <paramref name="count"/> of the target, counted from its bottom (the GPU's first row), straight into the kept buffer.</summary>
+    /// <summary>The target's first <paramref name="count"/> rows (from its bottom, the GPU's first row) straight into the kept buffer's rows from <paramref name="from"/> on.</summary>
     private static void ReadRows(uint framebuffer, CapturePixels into, int from, int count)
     {
         Rlgl.DrawRenderBatchActive();
@@ -238,7 +294,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         try
         {
             fixed (byte* p = into.Pixels)
-                GlReadPixels(0, from, into.Width, count, GlRgba, GlUnsignedByte, p + (long)from * into.Width * 4);
+                GlReadPixels(0, 0, into.Width, count, GlRgba, GlUnsignedByte, p + (long)from * into.Width * 4);
         }
         finally { Rlgl.DisableFramebuffer(); }
     }

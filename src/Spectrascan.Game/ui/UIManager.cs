@@ -23,12 +23,19 @@ public sealed class UIManager : Behaviour
     /// <summary>
     /// The catalogue's pages show dates in the culture of the game's language, and the first lookup
     /// of it reads every culture the system knows (tens of milliseconds): that is done beside the game
-    /// when the scene starts, so the first opening of the Ghostdex does not stall a frame for it.
+    /// when the scene starts, with a first date written in it, so the first opening of the Ghostdex does
+    /// not stall a frame for either.
     /// </summary>
     protected override void OnFirstFrame()
     {
         var language = Scene.Platform.Language;
-        Scene.Platform.Work.RunSoon(() => GhostdexCulture.ForLanguage(language));
+        Scene.Platform.Work.RunSoon(() =>
+        {
+            // The first date written in that culture reads its calendar data and the local time zone.
+            var culture = GhostdexCulture.ForLanguage(language);
+            string now = DateTimeOffset.Now.ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+            return GhostdexCulture.ShortDate(now, culture) + GhostdexCulture.LongTime(now, culture);
+        });
     }
 
     public void ShowPage(string name) => ShowPage(name, true);

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Spectrascan.Desktop.Window;
+
+/// <summary>
+/// The C library's heap under the window. The software GPU, the PNG compressor and the sound allocate
+/// from many threads, and the heap keeps what they free for reuse: after a capture tens of MB stay
+/// resident that nothing uses. <see cref="Trimmer"/> gives those pages back beside the game when the
+/// Ghostdex writes have settled, and once a minute otherwise. Nothing drawn or stored changes.
+/// </summary>
+internal static partial class NativeHeap
+{
+    /// <summary>Gives the heap's free pages back to the system (Linux with the GNU C library; elsewhere nothing happens).</summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux() || s_unavailable) return;
+        try { _ = MallocTrim(0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { s_unavailable = true; }
+    }
+
+    private static volatile bool s_unavailable;
+
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    /// <summary>Trims on a thread of its own (a trim takes a few milliseconds), never on the frame.</summary>
+    public sealed class Trimmer : IDisposable
+    {
+        /// <summary>The longest time between two trims while the game runs.</summary>
+        public static readonly TimeSpan Every = TimeSpan.FromMinutes(1);
+
+        private readonly AutoResetEvent _wake = new(false);
+        private readonly Thread _thread;
+        private readonly Stopwatch _sinceLast = Stopwatch.StartNew();
+        private volatile bool _stopping;
+        private int _lastPending;
+
+        public Trimmer()
+        {
+            _thread = new Thread(Loop) { IsBackground = true, Name = "Native heap trim", Priority = ThreadPriority.BelowNormal };
+            _thread.Start();
+        }
+
+        /// <summary>Once a frame, with the Ghostdex writes still pending: a trim follows the last of them.</summary>
+        public void AfterFrame(int pendingWrites)
+        {
+            bool settled = _lastPending > 0 && pendingWrites == 0;
+            _lastPending = pendingWrites;
+            if (settled || _sinceLast.Elapsed >= Every)
+            {
+                _sinceLast.Restart();
+                _wake.Set();
+            }
+        }
+
+        private void Loop()
+        {
+            while (true)
+            {
+                _wake.WaitOne();
+                if (_stopping) return;
+                Trim();
+            }
+        }
+
+        public void Dispose()
+        {
+            _stopping = true;
+            _wake.Set();
+            _thread.Join(TimeSpan.FromSeconds(2));
+            _wake.Dispose();
+        }
+    }
+}
