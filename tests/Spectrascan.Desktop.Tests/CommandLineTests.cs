@@ -100,4 +100,37 @@ public sealed class CommandLineTests
         Assert.Equal((2, ""), (code, output));
         Assert.StartsWith(message, error);
     }
+
+    // A benchmark's line is read before any window opens or any run starts: a wrong one ends at once.
+    [Theory]
+    [InlineData(new[] { "bench", "play", "abc" }, "spectrascan bench play: takes a number of game seconds")]
+    [InlineData(new[] { "bench", "play", "0" }, "spectrascan bench play: takes a number of game seconds")]
+    [InlineData(new[] { "bench", "play", "60", "--capture-strips" }, "spectrascan bench play: takes a number of game seconds")]
+    [InlineData(new[] { "bench", "play", "--capture-strips", "-4" }, "spectrascan bench play: takes a number of game seconds")]
+    [InlineData(new[] { "bench", "play", "--fast" }, "spectrascan bench play: takes a number of game seconds")]
+    [InlineData(new[] { "bench", "story", "100", "hot" }, "spectrascan bench story: takes a number of captures")]
+    [InlineData(new[] { "bench", "story", "20000" }, "spectrascan bench story: takes a number of captures")]
+    [InlineData(new[] { "bench", "frames", "--screenshot" }, "spectrascan bench frames: the only option is --screenshot FILE")]
+    [InlineData(new[] { "bench", "frames", "shot.png" }, "spectrascan bench frames: the only option is --screenshot FILE")]
+    [InlineData(new[] { "bench", "capture", "now" }, "spectrascan bench capture: takes no options")]
+    [InlineData(new[] { "bench", "playability", "--minutes", "0" }, "spectrascan bench playability: takes --minutes M")]
+    [InlineData(new[] { "bench", "playability", "--seed", "x" }, "spectrascan bench playability: takes --minutes M")]
+    [InlineData(new[] { "bench", "playability", "7" }, "spectrascan bench playability: takes --minutes M")]
+    [InlineData(new[] { "bench", "png", "big" }, "spectrascan bench png: takes no options")]
+    [InlineData(new[] { "bench", "hunt", "--seed", "3" }, "spectrascan bench hunt: takes no options")]
+    public void A_benchmark_refuses_a_wrong_line_with_what_it_takes(string[] args, string message)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal((2, ""), (code, output));
+        Assert.StartsWith(message, error);
+    }
+
+    [Fact]
+    public void A_benchmark_takes_its_options_by_name_and_with_an_equals_sign()
+    {
+        var (code, output, error) = Run("bench", "playability", "--minutes=0.05", "--seed", "3");
+        Assert.Equal((0, ""), (code, error));
+        Assert.Contains("seed 3", output);
+        Assert.Contains("0 game min", output);
+    }
 }

@@ -17,21 +17,15 @@ internal static class PlayBench
 {
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        double seconds = 120;
-        bool onTheFrame = false;
-        int strips = 0;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            if (a == "--capture-on-the-frame") onTheFrame = true;
-            else if (a == "--capture-strips" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int rows) && rows > 0) { strips = rows; i++; }
-            else if (double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 36_000) seconds = s;
-            else
-            {
-                stderr.WriteLine("spectrascan bench play: takes a number of game seconds (default 120), --capture-on-the-frame and --capture-strips ROWS");
-                return 2;
-            }
-        }
+        var line = new BenchLine("play", "spectrascan bench play: takes a number of game seconds (default 120), --capture-on-the-frame and --capture-strips ROWS");
+        var onTheFrameFlag = line.Flag("--capture-on-the-frame");
+        static bool Rows(string w, out int rows) => int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out rows) && rows > 0;
+        var stripsOption = line.Valued("--capture-strips", w => Rows(w, out _));
+        static bool Seconds(string w) => BenchLine.TryNumber(w, out double s) && s > 0 && s <= 36_000;
+        if (line.Read(args, stderr, words => words.All(Seconds)) is not { } read) return 2;
+        double seconds = line.Words(read) is [.., var last] ? double.Parse(last, CultureInfo.InvariantCulture) : 120;
+        bool onTheFrame = read.GetValue(onTheFrameFlag);
+        int strips = read.GetValue(stripsOption) is { } given && Rows(given, out int r) ? r : 0;
         if (DisplayCheck.WhyNoWindow() is { } why)
         {
             stderr.WriteLine($"spectrascan bench play: needs a display ({why}); run it under xvfb-run");

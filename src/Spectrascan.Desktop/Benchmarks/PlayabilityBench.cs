@@ -14,18 +14,12 @@ internal static class PlayabilityBench
 {
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        double minutes = 30;
-        long seed = 1;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0) minutes = m;
-            else if (args[i] == "--seed" && i + 1 < args.Length && long.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) seed = s;
-            else
-            {
-                stderr.WriteLine($"spectrascan bench playability: unknown option '{args[i]}' (--minutes M, --seed N)");
-                return 2;
-            }
-        }
+        var line = new BenchLine("playability", "spectrascan bench playability: takes --minutes M (above 0, default 30) and --seed N (default 1)");
+        var minutesOption = line.Valued("--minutes", v => BenchLine.TryNumber(v, out var m) && m > 0);
+        var seedOption = line.Valued("--seed", v => long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _));
+        if (line.Read(args, stderr) is not { } read) return 2;
+        double minutes = read.GetValue(minutesOption) is { } m ? double.Parse(m, CultureInfo.InvariantCulture) : 30;
+        long seed = read.GetValue(seedOption) is { } s ? long.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : 1;
         foreach (var pace in new[] { HuntPaceKind.Relaxed, HuntPaceKind.Phone })
         {
             var r = PlayabilityRun.Hunt(pace, seed, minutes * 60);

@@ -19,18 +19,16 @@ internal static class StoryPageBench
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        var line = new BenchLine("story", "spectrascan bench story: takes a number of captures (1 to 10000, default 100) and cold or warm");
+        static bool Count(string w, out int n) => int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n is >= 1 and <= 10_000;
+        if (line.Read(args, stderr, words => words.All(w => w is "cold" or "warm" || Count(w, out _))) is not { } read) return 2;
         int count = 100;
         bool warm = false;
-        foreach (var a in args)
+        // As typed: the last count and the last of cold or warm count.
+        foreach (var w in line.Words(read))
         {
-            if (a == "cold") warm = false;
-            else if (a == "warm") warm = true;
-            else if (int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 10_000) count = n;
-            else
-            {
-                stderr.WriteLine("spectrascan bench story: takes a number of captures (1 to 10000, default 100) and cold or warm");
-                return 2;
-            }
+            if (w is "cold" or "warm") warm = w == "warm";
+            else if (Count(w, out int n)) count = n;
         }
         if (DisplayCheck.WhyNoWindow() is { } why)
         {

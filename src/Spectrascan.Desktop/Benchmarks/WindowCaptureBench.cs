@@ -18,11 +18,7 @@ internal static unsafe class WindowCaptureBench
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length != 0)
-        {
-            stderr.WriteLine("spectrascan bench capture: takes no options");
-            return 2;
-        }
+        if (new BenchLine("capture", "spectrascan bench capture: takes no options").Read(args, stderr) == null) return 2;
         if (DisplayCheck.WhyNoWindow() is { } why)
         {
             stderr.WriteLine($"spectrascan bench capture: needs a display ({why}); run it under xvfb-run");
