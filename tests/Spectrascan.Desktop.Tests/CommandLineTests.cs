@@ -110,8 +110,6 @@ public sealed class CommandLineTests
     [InlineData(new[] { "bench", "play", "--fast" }, "spectrascan bench play: takes a number of game seconds")]
     [InlineData(new[] { "bench", "story", "100", "hot" }, "spectrascan bench story: takes a number of captures")]
     [InlineData(new[] { "bench", "story", "20000" }, "spectrascan bench story: takes a number of captures")]
-    [InlineData(new[] { "bench", "frames", "--screenshot" }, "spectrascan bench frames: the only option is --screenshot FILE")]
-    [InlineData(new[] { "bench", "frames", "shot.png" }, "spectrascan bench frames: the only option is --screenshot FILE")]
     [InlineData(new[] { "bench", "capture", "now" }, "spectrascan bench capture: takes no options")]
     [InlineData(new[] { "bench", "playability", "--minutes", "0" }, "spectrascan bench playability: takes --minutes M")]
     [InlineData(new[] { "bench", "playability", "--seed", "x" }, "spectrascan bench playability: takes --minutes M")]

@@ -23,10 +23,13 @@ internal static class FrameBench
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var line = new BenchLine("frames", "spectrascan bench frames: the only option is --screenshot FILE (the last frame, and beside it the same moment drawn the earlier way)");
-        var shotOption = line.Valued("--screenshot", v => !string.IsNullOrWhiteSpace(v));
-        if (line.Read(args, stderr) is not { } read) return 2;
-        string? shot = read.GetValue(shotOption) is { } file ? Path.GetFullPath(file) : null;
+        string? shot = null;
+        if (args.Length == 2 && args[0] == "--screenshot") shot = Path.GetFullPath(args[1]);
+        else if (args.Length != 0)
+        {
+            stderr.WriteLine("spectrascan bench frames: the only option is --screenshot FILE (the last frame, and beside it the same moment drawn the earlier way)");
+            return 2;
+        }
         if (shot != null && ScreenshotFile.Problem(shot) is { } problem)
         {
             stderr.WriteLine($"spectrascan bench frames: cannot save the screenshot to {shot}: {problem}");
