@@ -27,7 +27,7 @@ internal static class FrameBench
         if (args.Length == 2 && args[0] == "--screenshot") shot = Path.GetFullPath(args[1]);
         else if (args.Length != 0)
         {
-            stderr.WriteLine("spectrascan bench frames: the only option is --screenshot FILE");
+            stderr.WriteLine("spectrascan bench frames: the only option is --screenshot FILE (the last frame, and beside it the same moment drawn the earlier way)");
             return 2;
         }
         if (shot != null && ScreenshotFile.Problem(shot) is { } problem)
@@ -55,6 +55,8 @@ internal static class FrameBench
             // The simulated camera films its room behind the hunt, as in play; the first-run restart is behind it.
             Devices = new DeviceOptions { GrantCamera = true },
             Settings = FirstRunDone(),
+            // Another window taking the focus must not stop the frames being measured.
+            WaitsWhileAway = false,
             Configure = scene =>
             {
                 var info = GameScene.TuningOf(scene);
@@ -91,11 +93,13 @@ internal static class FrameBench
         static double Percentile(double[] v, int p) => v.OrderBy(x => x).ElementAt(v.Length * p / 100);
 
         // Side by side in one run: the frame as it is drawn now, then the earlier way (bodies skinned on
-        // one thread), then now again, so a change of the machine's load shows as a difference of the two "now"s.
+        // one thread, every layer drawn whole and blended), then now again, so a change of the machine's
+        // load shows as a difference of the two "now"s.
         var draw = game.Scene.Draw!;
-        foreach (var (name, parallel) in new[] { ("now", true), ("earlier (skinning on one thread)", false), ("now, again", true) })
+        foreach (var (name, earlier) in new[] { ("now", false), ("earlier way", true), ("now, again", false) })
         {
-            SkinnedMeshRenderer.SkinInParallel = parallel;
+            SkinnedMeshRenderer.SkinInParallel = !earlier;
+            game.Renderer.EarlierWay = earlier;
             for (int i = 0; i < 60; i++) game.StepFrame(dt);
             var times = new double[MeasuredFrames];
             var drawTimes = new double[MeasuredFrames];
@@ -117,18 +121,45 @@ internal static class FrameBench
                 $"mean {times.Average():F2} ms per frame (aim: median under 16.7 ms); of which drawing: median {Percentile(drawTimes, 50):F2} ms, p99 {Percentile(drawTimes, 99):F2} ms");
         }
         SkinnedMeshRenderer.SkinInParallel = true;
+        game.Renderer.EarlierWay = false;
         if (shot != null)
         {
-            RgbaImage? picture = null;
-            game.Renderer.WantsScreenPicture = () => picture == null;
-            game.Renderer.ScreenPicture = p => picture = p;
+            // The same moment drawn both ways (the scene is not stepped in between), to compare the pictures.
             game.StepFrame(dt);
-            if (picture == null || ScreenshotFile.Save(shot, picture) is { } error)
+            RgbaImage? picture = null;
+            game.Renderer.WantsScreenPicture = () => true;
+            game.Renderer.ScreenPicture = p => picture = p;
+            game.Renderer.DrawFrame(game.Scene);
+            var now = picture;
+            game.Renderer.EarlierWay = true;
+            game.Renderer.DrawFrame(game.Scene);
+            game.Renderer.EarlierWay = false;
+            var before = picture;
+            game.Renderer.WantsScreenPicture = null;
+            string earlierShot = Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-earlier" + Path.GetExtension(shot));
+            if (now == null || before == null || ScreenshotFile.Save(shot, now) != null || ScreenshotFile.Save(earlierShot, before) != null)
             {
-                stderr.WriteLine($"spectrascan bench frames: cannot save the screenshot to {shot}");
+                stderr.WriteLine($"spectrascan bench frames: cannot save the screenshots to {shot} and {earlierShot}");
                 return 1;
             }
+            var (differing, largest) = Difference(now, before);
+            stdout.WriteLine($"frames, pictures: {shot} (now) and {earlierShot} (earlier way) of the same moment: {differing} of {now.Width * now.Height} pixels differ, by at most {largest} in a channel");
         }
         return 0;
+    }
+
+    /// <summary>How many pixels of two pictures of one size differ in colour, and the largest difference of a channel.</summary>
+    internal static (int pixels, int largest) Difference(RgbaImage a, RgbaImage b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return (Math.Max(a.Width * a.Height, b.Width * b.Height), 255);
+        int pixels = 0, largest = 0;
+        for (int i = 0; i < a.Width * a.Height; i++)
+        {
+            int d = 0;
+            for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(a.Pixels[i * 4 + k] - b.Pixels[i * 4 + k]));
+            if (d > 0) pixels++;
+            largest = Math.Max(largest, d);
+        }
+        return (pixels, largest);
     }
 }

@@ -22,6 +22,10 @@ public sealed unsafe class GpuCache : IDisposable
         public Texture2D Texture;
         public int Version;
         public bool Freed;
+        /// <summary>Every pixel of the uploaded picture has full alpha.</summary>
+        public bool Opaque;
+        /// <summary>The see-through cells of this version, made on first request.</summary>
+        public ClearCells? Cells;
     }
 
     private sealed class GpuMesh
@@ -111,13 +115,46 @@ public sealed unsafe class GpuCache : IDisposable
         {
             fixed (byte* p = px) Raylib.UpdateTexture(g.Texture, p);
             g.Version = t.Version;
+            g.Opaque = AllOpaque(px, t.Width * t.Height);
+            g.Cells = null;
             return g.Texture;
         }
         if (g is { Freed: false }) FreeTexture(g);
-        g = new GpuTexture { Texture = Upload(px, t.Width, t.Height), Version = t.Version };
+        g = new GpuTexture { Texture = Upload(px, t.Width, t.Height), Version = t.Version, Opaque = AllOpaque(px, t.Width * t.Height) };
         t.NativeHandle = g;
         _textures.Add((new WeakReference<ETexture>(t), g));
         return g.Texture;
+    }
+
+    /// <summary>Whether the picture's GPU copy (as <see cref="Texture"/> last made it) is opaque everywhere.</summary>
+    public static bool IsOpaque(ETexture? t) => t?.NativeHandle is GpuTexture { Freed: false } g && g.Version == t.Version && g.Opaque;
+
+    /// <summary>Pictures up to this many pixels have their see-through cells found (once per version).</summary>
+    public const int MaxCellPicture = 1024 * 1024;
+
+    /// <summary>
+    /// The cells of the picture in which drawing it changes nothing (see <see cref="ClearCells"/>); null when
+    /// the picture is not uploaded, too big to look through, or has no such cell.
+    /// </summary>
+    public static ClearCells? ClearCellsOf(ETexture? t)
+    {
+        if (t?.NativeHandle is not GpuTexture { Freed: false } g || g.Version != t.Version || g.Opaque) return null;
+        if ((long)t.Width * t.Height > MaxCellPicture || t.Pixels is not { } px || px.Length < (long)t.Width * t.Height * 4) return null;
+        g.Cells ??= ClearCells.Find(px, t.Width, t.Height);
+        return g.Cells.Any ? g.Cells : null;
+    }
+
+    private static bool AllOpaque(byte[] rgba, int pixels)
+    {
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba.AsSpan(0, pixels * 4));
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        int n = Vector<uint>.Count, i = 0;
+        var mask = new Vector<uint>(alpha);
+        for (; i <= words.Length - n; i += n)
+            if (!Vector.EqualsAll(new Vector<uint>(words[i..]) & mask, mask)) return false;
+        for (; i < words.Length; i++)
+            if ((words[i] & alpha) != alpha) return false;
+        return true;
     }
 
     /// <summary>A texture of the window's own (not tracked: the caller frees it).</summary>

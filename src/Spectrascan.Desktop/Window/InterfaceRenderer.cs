@@ -12,6 +12,7 @@ public sealed class InterfaceRenderer
 {
     private readonly GpuCache _gpu;
     private readonly FontBook _fonts;
+    private const int RlQuads = 0x0007;
     private readonly Stack<RectF> _clips = new();
 
     public InterfaceRenderer(GpuCache gpu, FontBook fonts)
@@ -19,6 +20,12 @@ public sealed class InterfaceRenderer
         _gpu = gpu;
         _fonts = fonts;
     }
+
+    /// <summary>Draws every picture whole, as the interface was drawn before its see-through parts were skipped (side-by-side figures).</summary>
+    public bool EarlierWay { get; set; }
+
+    /// <summary>Pictures drawn over fewer pixels are drawn whole: skipping cells would not pay for the extra quads.</summary>
+    public const float CellsFromArea = 256 * 256;
 
     public void Draw(InterfaceDrawList list, int screenWidth, int screenHeight)
     {
@@ -65,8 +72,15 @@ public sealed class InterfaceRenderer
                     var t = tex.Value;
                     var s = c.Source;
                     if (s.Width == 0 && s.Height == 0) s = new RectF(0, 0, 1, 1);
+                    var tint = Conventions.ToRaylib(c.Color);
+                    if (!EarlierWay && c.RotationDegrees == 0 && s == new RectF(0, 0, 1, 1) && c.Rect.Width * c.Rect.Height >= CellsFromArea
+                        && GpuCache.ClearCellsOf(c.Texture) is { } cells)
+                    {
+                        DrawWithoutClearCells(t, cells, Conventions.Rect(c.Rect, sh), tint);
+                        return;
+                    }
                     var src = Conventions.SourceRect(s.X, s.Y, s.Width, s.Height, t.Width, t.Height);
-                    DrawTexture(t, src, c.Rect, c.RotationDegrees, Conventions.ToRaylib(c.Color), sh);
+                    DrawTexture(t, src, c.Rect, c.RotationDegrees, tint, sh);
                 }
                 break;
             case UiCommandKind.RenderTarget:
@@ -142,6 +156,42 @@ public sealed class InterfaceRenderer
         var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
         var dest = new Rectangle(r.X + half.X, r.Y + half.Y, r.Width, r.Height);
         Raylib.DrawTexturePro(t, src, dest, half, -rotationDegrees, tint);
+    }
+
+    /// <summary>
+    /// A whole picture into an upright rectangle, leaving out its clear cells: each row of cells as runs of
+    /// the cells that show something. Neighbouring quads share their edges exactly, so every pixel is
+    /// drawn once, with the texture coordinate the whole quad would give it.
+    /// </summary>
+    private static void DrawWithoutClearCells(Texture2D t, ClearCells cells, Rectangle dest, Raylib_cs.Color tint)
+    {
+        float sx = dest.Width / cells.Width, sy = dest.Height / cells.Height;
+        float X(int texel) => dest.X + texel * sx;
+        float Y(int texel) => dest.Y + texel * sy;
+        Rlgl.SetTexture(t.Id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0, 0, 1);
+        for (int r = 0; r < cells.Rows; r++)
+        {
+            int top = cells.Top(r), bottom = cells.Top(r + 1);
+            float y0 = Y(top), y1 = Y(bottom), v0 = (float)top / t.Height, v1 = (float)bottom / t.Height;
+            for (int c = 0; c < cells.Columns;)
+            {
+                if (cells.IsClear(c, r)) { c++; continue; }
+                int from = c;
+                while (c < cells.Columns && !cells.IsClear(c, r)) c++;
+                int left = cells.Left(from), right = cells.Left(c);
+                float x0 = X(left), x1 = X(right), u0 = (float)left / t.Width, u1 = (float)right / t.Width;
+                // The corners in the order Raylib draws a picture's quad.
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>Raylib's roundness is the corner radius as a share of half the shorter side.</summary>

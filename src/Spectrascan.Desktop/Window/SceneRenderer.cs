@@ -59,6 +59,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public GpuCache Gpu { get; }
 
+    /// <summary>Draws as before the frame's costs were cut (side-by-side figures): the camera picture always blended.</summary>
+    public bool EarlierWay { get; set; }
+
     public SceneRenderer(GpuCache gpu)
     {
         Gpu = gpu;
@@ -386,7 +389,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (image == null || image.color.A <= 0) return;
 
         Texture2D tex;
-        bool upsideDown = false;
+        bool upsideDown = false, opaque = false;
         if (image.renderTexture != null)
         {
             var target = GpuCache.ExistingTarget(image.renderTexture);
@@ -399,6 +402,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var t = Gpu.Texture(image.texture);
             if (t == null) return;
             tex = t.Value;
+            opaque = GpuCache.IsOpaque(image.texture);
         }
 
         var uv = image.uvRect;
@@ -427,8 +431,18 @@ public sealed unsafe class SceneRenderer : IDisposable
                 dest = new Rectangle(width * 0.5f, height * 0.5f, size.X, size.Y);
             }
         }
-        Raylib.DrawTexturePro(tex, src, dest, size * 0.5f, rotation, Conventions.ToRaylib(image.color));
+        // An opaque picture replaces what is under it: blending it would give the same pixels at a cost of
+        // reading every one of them first.
+        var tint = Conventions.ToRaylib(image.color);
+        bool blend = EarlierWay || !opaque || tint.A < 255;
+        if (!blend)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+        Raylib.DrawTexturePro(tex, src, dest, size * 0.5f, rotation, tint);
         Rlgl.DrawRenderBatchActive();
+        if (!blend) Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

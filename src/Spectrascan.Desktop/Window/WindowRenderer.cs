@@ -6,7 +6,7 @@ namespace Spectrascan.Desktop.Window;
 
 /// <summary>
 /// Draws one frame of the scene in the window: the cameras by depth (those with a target into their
-/// render textures, the rest to the screen), then the interface, then the window's own dialog. Also
+/// render textures, the rest to the screen), then the interface over them. Also
 /// renders any camera once into an off-screen picture of a requested size and reads it back.
 /// </summary>
 public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRenderer, IDisposable
@@ -42,6 +42,13 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
     public Func<bool>? WantsScreenPicture { get; set; }
     public Action<RgbaImage>? ScreenPicture { get; set; }
 
+    /// <summary>Draws as before the frame's costs were cut, to compare the two in one run (benchmarks).</summary>
+    public bool EarlierWay
+    {
+        get => Scene.EarlierWay;
+        set => Scene.EarlierWay = Interface.EarlierWay = value;
+    }
+
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
 
@@ -59,7 +66,8 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
             Raylib.BeginDrawing();
             try
             {
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                // The first camera drawn to the screen clears it; only a screen no camera draws on is cleared here.
+                if (EarlierWay || !_cameras.Any(c => c.TargetTexture == null)) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 bool first = true;
                 foreach (var camera in _cameras)
                 {

@@ -126,7 +126,7 @@ public abstract class GameHost : IDisposable
     protected void Frame(float realDeltaTime)
     {
         BeginFrame();
-        InterfaceSystem.For(Scene).ProcessInput(Scene.Platform.Input);
+        Scene.Systems.Interface.ProcessInput(Scene.Platform.Input);
         Scene.Step(realDeltaTime);
         EndFrame();
     }

@@ -240,7 +240,7 @@ public class CameraFeedTests
     /// <summary>Esc over the camera question answers it as Deny does; the quit question never comes up over it.</summary>
     [Theory]
     [InlineData(true)]  // the game's own quit question
-    [InlineData(false)] // the window's quit question (the desktop's Esc)
+    [InlineData(false)] // a caller that asks the question itself
     public void Esc_while_the_camera_question_is_open_denies_it_instead_of_asking_to_quit(bool askToQuit)
     {
         using var p = new Player(CameraHosts.Game(settings: CameraHosts.NotFirstRun()));
