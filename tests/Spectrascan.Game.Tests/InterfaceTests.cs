@@ -234,6 +234,37 @@ public class GameInterfaceTests
         Assert.True(quit.IsRequested);
     }
 
+    /// <summary>The keys a player answers the quit question with: Quit is chosen when it opens.</summary>
+    [Theory]
+    [InlineData(true, Key.Enter)]
+    [InlineData(true, Key.Space)]
+    [InlineData(true, Key.Y)]
+    [InlineData(false, Key.N)]
+    [InlineData(false, Key.Tab, Key.Enter)]
+    [InlineData(false, Key.Right, Key.Enter)]
+    [InlineData(false, Key.Left, Key.Space)]
+    [InlineData(true, Key.Tab, Key.Tab, Key.Enter)]
+    [InlineData(true, Key.Right, Key.Left, Key.Enter)]
+    public void The_keyboard_answers_the_quit_question(bool quits, params Key[] keys)
+    {
+        using var p = Started();
+        var quit = p.Host.Scene.Systems.Quit;
+        var panel = p.Host.Scene.AllComponents<QuitPanelController>().Single();
+        Assert.Equal(BackNavigation.Result.AskedToQuit, BackNavigation.Back(p.Host.Scene));
+        p.Frame();
+        Assert.True(panel.IsOpen);
+        foreach (var key in keys)
+        {
+            p.Input.KeyDown(key);
+            p.Frame();
+            p.Input.KeyUp(key);
+            p.Frame();
+        }
+        Assert.Equal(quits, quit.IsRequested);
+        Assert.False(panel.IsOpen, "the question is still open after " + string.Join(", ", keys));
+        Assert.Equal("IntroPage", p.Pages.currentPage);
+    }
+
     [Fact]
     public void A_press_on_a_scene_object_switches_pages_when_released_anywhere()
     {

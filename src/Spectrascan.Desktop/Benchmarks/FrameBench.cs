@@ -68,6 +68,8 @@ internal static class FrameBench
             // The simulated camera films its room behind the hunt, as in play; the first-run restart is behind it.
             Devices = new DeviceOptions { GrantCamera = true },
             Settings = FirstRunDone(),
+            // Another window taking the focus must not stop the frames being measured.
+            WaitsWhileAway = false,
             Configure = scene =>
             {
                 var info = GameScene.TuningOf(scene);

@@ -55,6 +55,8 @@ internal static unsafe class WindowCaptureBench
             Sound = false,
             Devices = new DeviceOptions { GrantCamera = true },
             Settings = settings,
+            // Another window taking the focus must not stop the frames being measured.
+            WaitsWhileAway = false,
             Configure = scene =>
             {
                 var info = GameScene.TuningOf(scene);

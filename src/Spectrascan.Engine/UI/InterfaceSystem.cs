@@ -66,6 +66,9 @@ public sealed class InterfaceSystem
     /// <summary>The control chosen with the keyboard, if any.</summary>
     public SceneObject? Focused => _focused;
 
+    /// <summary>Chooses a control as Tab would (a question's answer chosen when it opens); null chooses none.</summary>
+    public void Focus(SceneObject? control) => _focused = control;
+
     // ================================================================== layout
 
     private sealed class Node

@@ -744,6 +744,8 @@ public static class InterfaceBuilder
         leave.onClick.AddListener(quit.Quit);
         var stay = Place(Ui.Button(scene, "StayButton", quitWindow, T(scene, "quit.stay"), primary: true), Ui.BottomCenter, new Vector2(100, 26), new Vector2(176, 50));
         stay.onClick.AddListener(quit.Close);
+        quit.quitButton = leave;
+        quit.stayButton = stay;
         quitObject.SetActive(false);
         return (settings, quit);
     }
