@@ -194,6 +194,30 @@ public sealed class WindowInputTests(WindowThread window, ITestOutputHelper outp
     }
 
     [DisplayFact]
+    public void On_the_quit_question_Enter_quits_and_Tab_then_Enter_stays()
+    {
+        var (stayed, stop) = window.RunGame(gw =>
+        {
+            using var s = Open(gw);
+            var quit = s.Game.Scene.AllComponents<QuitPanelController>().Single();
+            s.Input.TapKey(RealInput.Escape);
+            s.Frames(4);
+            s.Input.TapKey(RealInput.Tab); // from Quit, chosen when the question opens, to Stay
+            s.Frames(4);
+            s.Input.TapKey(RealInput.Return);
+            s.Frames(4);
+            bool stayed = !quit.IsOpen && !s.Game.Scene.Systems.Quit.IsRequested;
+            s.Input.TapKey(RealInput.Escape);
+            s.Frames(4);
+            s.Input.TapKey(RealInput.Return);
+            int frames = 0;
+            return (stayed, s.Game.Run(() => ++frames > 120, FrameSeconds));
+        });
+        Assert.True(stayed, "Tab then Enter on the quit question did not answer Stay");
+        Assert.Equal("quit", stop);
+    }
+
+    [DisplayFact]
     public void With_the_settings_open_the_arrow_keys_move_the_focused_slider_and_never_turn_the_view()
     {
         var (headings, yaws, before, after, focusedName) = window.RunGame(gw =>

@@ -24,11 +24,17 @@ internal static class FrameBench
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string? shot = null;
-        if (args.Length == 2 && args[0] == "--screenshot") shot = Path.GetFullPath(args[1]);
-        else if (args.Length != 0)
+        bool rehearse = true;
+        for (int a = 0; a < args.Length; a++)
         {
-            stderr.WriteLine("spectrascan bench frames: the only option is --screenshot FILE (the last frame, and beside it the same moment drawn the earlier way)");
-            return 2;
+            if (args[a] == "--screenshot" && a + 1 < args.Length) shot = Path.GetFullPath(args[++a]);
+            else if (args[a] == "--no-rehearsal") rehearse = false;
+            else
+            {
+                stderr.WriteLine("spectrascan bench frames: the options are --screenshot FILE (the last frame, and beside it the same moment drawn the earlier way) " +
+                                 "and --no-rehearsal (the scene's drawing is not rehearsed when it starts, to see what the first appearances cost without it)");
+                return 2;
+            }
         }
         if (shot != null && ScreenshotFile.Problem(shot) is { } problem)
         {
@@ -40,6 +46,13 @@ internal static class FrameBench
             stderr.WriteLine($"spectrascan bench frames: needs a display ({why}); run it under xvfb-run");
             return 1;
         }
+        WindowRenderer.RehearsesScenes = rehearse;
+        try { return Measure(shot, rehearse, stdout, stderr); }
+        finally { WindowRenderer.RehearsesScenes = true; }
+    }
+
+    private static int Measure(string? shot, bool rehearse, TextWriter stdout, TextWriter stderr)
+    {
         using var window = GameWindow.Open(new WindowSettings { Width = 1280, Height = 720, VSync = false });
         if (window == null)
         {
@@ -70,9 +83,23 @@ internal static class FrameBench
         for (int i = 0; i < 600 && Link.to.gameManager.resources_path == ""; i++) game.StepFrame(dt);
 
         var ghostManager = Link.to.ghostManager;
+        var camera = game.Scene.MainCamera!;
+        camera.Transform.LookAt(new Vector3(0, -0.6f, 5));
+        // The first ghosts' appearances: the frame each one is first drawn in, against the frames before.
+        var clock = new Stopwatch();
+        var quiet = new double[60];
+        for (int i = 0; i < quiet.Length; i++)
+        {
+            clock.Restart();
+            game.StepFrame(dt);
+            quiet[i] = clock.Elapsed.TotalMilliseconds;
+        }
+        var appearances = new List<string>();
         for (int i = 0; i < Ghosts; i++)
         {
+            clock.Restart();
             ghostManager.SpawnRandomGhost();
+            double spawn = clock.Elapsed.TotalMilliseconds;
             var ghost = ghostManager.lastGhost!;
             // Spread out in front of the player, all in view.
             float t = i / (float)(Ghosts - 1);
@@ -82,15 +109,24 @@ internal static class FrameBench
             g.presence = 0.75f;
             g.AddEffect(i % GameScene.EffectCount);
             g.AddEffect((i + 1) % GameScene.EffectCount);
+            if (i >= 3) continue;
+            var frames = new double[4];
+            for (int k = 0; k < frames.Length; k++)
+            {
+                clock.Restart();
+                game.StepFrame(dt);
+                frames[k] = clock.Elapsed.TotalMilliseconds;
+            }
+            appearances.Add($"{ghost.Name} {spawn:F1} + " + string.Join(", ", frames.Select(f => f.ToString("F1", System.Globalization.CultureInfo.InvariantCulture))));
         }
-        var camera = game.Scene.MainCamera!;
+        stdout.WriteLine($"frames, first appearances ({(rehearse ? $"the scene's drawing rehearsed when it started, {game.Renderer.RehearsalMs:F1} ms" : "no rehearsal")}): " +
+                         $"median frame before them {Percentile(quiet, 50):F2} ms; each ghost's making, then the frame it first shows in and the three after (ms): " + string.Join("; ", appearances));
         camera.Transform.LookAt(new Vector3(0, -0.6f, 5));
 
         for (int i = 0; i < WarmUpFrames; i++) game.StepFrame(dt);
         int alive = ghostManager.listGhost.Count;
         int effects = game.Scene.ActiveComponents<MeshEffect>().Count();
         int particles = game.Scene.ActiveComponents<MeshEffect>().Sum(e => e.Particles.Length);
-        static double Percentile(double[] v, int p) => v.OrderBy(x => x).ElementAt(v.Length * p / 100);
 
         // Side by side in one run: the frame as it is drawn now, then the earlier way (bodies skinned on
         // one thread, every layer drawn whole and blended), then now again, so a change of the machine's
@@ -147,6 +183,8 @@ internal static class FrameBench
         }
         return 0;
     }
+
+    private static double Percentile(double[] v, int p) => v.OrderBy(x => x).ElementAt(v.Length * p / 100);
 
     /// <summary>How many pixels of two pictures of one size differ in colour, and the largest difference of a channel.</summary>
     internal static (int pixels, int largest) Difference(RgbaImage a, RgbaImage b)

@@ -139,13 +139,61 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (e.Particles.Length > 0) _effects.Add((e, e.SceneObject.Layer));
     }
 
+    // ---------------------------------------------------------------- rehearsal
+
+    private static readonly EMaterial[] RehearsalMaterials =
+    [
+        new() { Name = "rehearsal, opaque" },
+        new() { Name = "rehearsal, see-through", color = new EColor(1, 1, 1, 0.5f) },
+        new() { Name = "rehearsal, glowing", color = new EColor(1, 1, 1, 0.5f), Additive = true },
+    ];
+
+    /// <summary>
+    /// Draws once, tiny and just in front of the camera, every mesh the scene has (those shown and the
+    /// templates later ones are copied from) in each way a mesh can be drawn, and particle dots of both
+    /// kinds, into the current target. A software GPU builds its code for a combination of states,
+    /// vertex layout and target the first time it draws with it, which costs a frame tens of
+    /// milliseconds: done here, when the scene starts, no later frame (a ghost's first appearance) pays
+    /// for it. What is drawn here is covered by the frame's own drawing, which clears the target first.
+    /// Leaves the gathered lists empty: <see cref="Gather"/> runs again before the frame's drawing.
+    /// </summary>
+    public void Rehearse(Scene scene, Camera camera, int width, int height)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        _sprites.Clear();
+        _effects.Clear();
+        var ct = camera.Transform;
+        var at = ct.Position + ct.Forward * (float)Math.Max(camera.NearClipPlane * 2, 0.05);
+        var world = Conventions.WorldMatrix(at, Quaternion.Identity, new Vector3(1e-3f));
+        var seen = new HashSet<Engine.Mesh>();
+        foreach (var r in scene.AllComponents<Renderer>())
+        {
+            if (r.mesh is not { } mesh || !seen.Add(mesh) || Gpu.Mesh(mesh) is not { } gpu) continue;
+            int layer = r.SceneObject.Layer;
+            foreach (var m in RehearsalMaterials)
+            {
+                var item = new MeshItem { Mesh = gpu.mesh, Winding = gpu.winding, World = world, Material = m, Layer = layer, Position = at };
+                (m == RehearsalMaterials[0] ? _opaque : _transparent).Add(item);
+                // Both faces culled in turn, and the shader's own choice of face where culling is not used.
+                if (m == RehearsalMaterials[1]) _transparent.Add(item with { Winding = gpu.winding == Winding.CrossOutward ? Winding.CrossInward : Winding.CrossOutward });
+                if (m == RehearsalMaterials[1]) _transparent.Add(item with { Winding = Winding.Unknown });
+            }
+        }
+        Render(scene, camera, width, height, clear: true, rehearsal: true);
+        _opaque.Clear();
+        _transparent.Clear();
+    }
+
     // ---------------------------------------------------------------- one camera
 
     /// <summary>
     /// Draws the camera's view into the current target (the screen or a render texture) of the given
     /// size. <see cref="Gather"/> must have run this frame.
     /// </summary>
-    public void Render(Scene scene, Camera camera, int width, int height, bool clear)
+    public void Render(Scene scene, Camera camera, int width, int height, bool clear) => Render(scene, camera, width, height, clear, rehearsal: false);
+
+    private void Render(Scene scene, Camera camera, int width, int height, bool clear, bool rehearsal)
     {
         if (clear)
         {
@@ -173,7 +221,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (camera.Sees(item.Layer)) DrawMesh(item);
 
             DrawSeeThrough(camera);
-            DrawParticles(camera);
+            if (rehearsal) RehearseParticles(camera);
+            else DrawParticles(camera);
         }
         finally
         {
@@ -334,8 +383,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                 list.Add(new ParticleItem { Position = p.Position, Size = p.Size, Color = p.Color, Depth = depth, Spark = spark });
             }
         }
-        if (_glowParticles.Count == 0 && _alphaParticles.Count == 0) return;
+        DrawCollectedParticles(camera);
+    }
 
+    private void DrawCollectedParticles(Camera camera)
+    {
+        if (_glowParticles.Count == 0 && _alphaParticles.Count == 0) return;
+        var ct = camera.Transform;
         var right = Conventions.Direction(ct.Right);
         var up = Conventions.Direction(ct.Up);
         Rlgl.DrawRenderBatchActive();
@@ -352,6 +406,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         }
         Rlgl.EnableDepthMask();
+    }
+
+    private void RehearseParticles(Camera camera)
+    {
+        _glowParticles.Clear();
+        _alphaParticles.Clear();
+        var ct = camera.Transform;
+        var at = ct.Position + ct.Forward * (float)Math.Max(camera.NearClipPlane * 2, 0.05);
+        foreach (bool spark in new[] { false, true })
+        {
+            var dot = new ParticleItem { Position = at, Size = 1e-3f, Color = new EColor(1, 1, 1, 0.5f), Depth = 1, Spark = spark };
+            _glowParticles.Add(dot);
+            _alphaParticles.Add(dot);
+        }
+        DrawCollectedParticles(camera);
+        _glowParticles.Clear();
+        _alphaParticles.Clear();
     }
 
     private void DrawDots(List<ParticleItem> dots, Vector3 right, Vector3 up)

@@ -66,6 +66,12 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
             Raylib.BeginDrawing();
             try
             {
+                if (RehearsesScenes && (!_rehearsed.TryGetTarget(out var rehearsed) || rehearsed != scene))
+                {
+                    _rehearsed.SetTarget(scene);
+                    Guarded(() => Rehearse(scene, sw, sh), "preparing the scene's drawing");
+                    Guarded(() => Scene.Gather(scene), "gathering the scene");
+                }
                 // The first camera drawn to the screen clears it; only a screen no camera draws on is cleared here.
                 if (EarlierWay || !_cameras.Any(c => c.TargetTexture == null)) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 bool first = true;
@@ -98,6 +104,34 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
             }
         }
         finally { _inFrame = false; }
+    }
+
+    private readonly WeakReference<Scene?> _rehearsed = new(null);
+
+    /// <summary>Whether a scene's first frame rehearses its drawing (off only to measure first appearances without it).</summary>
+    public static bool RehearsesScenes { get; set; } = true;
+
+    /// <summary>How long the last rehearsal of a scene's drawing took (benchmarks).</summary>
+    public double RehearsalMs { get; private set; }
+
+    /// <summary>Every camera draws the scene's kinds of things once (see <see cref="SceneRenderer.Rehearse"/>), into the screen or its own target.</summary>
+    private void Rehearse(Scene scene, int sw, int sh)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var camera in _cameras)
+        {
+            if (camera.TargetTexture == null)
+            {
+                Scene.Rehearse(scene, camera, sw, sh);
+                continue;
+            }
+            var target = Gpu.Target(camera.TargetTexture);
+            Raylib.BeginTextureMode(target);
+            try { Scene.Rehearse(scene, camera, target.Texture.Width, target.Texture.Height); }
+            finally { Raylib.EndTextureMode(); }
+        }
+        Rlgl.DrawRenderBatchActive();
+        RehearsalMs = clock.Elapsed.TotalMilliseconds;
     }
 
     private void SortedCameras(Scene scene)
