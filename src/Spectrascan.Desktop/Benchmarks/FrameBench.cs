@@ -23,19 +23,13 @@ internal static class FrameBench
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        string? shot = null;
-        bool rehearse = true;
-        for (int a = 0; a < args.Length; a++)
-        {
-            if (args[a] == "--screenshot" && a + 1 < args.Length) shot = Path.GetFullPath(args[++a]);
-            else if (args[a] == "--no-rehearsal") rehearse = false;
-            else
-            {
-                stderr.WriteLine("spectrascan bench frames: the options are --screenshot FILE (the last frame, and beside it the same moment drawn the earlier way) " +
-                                 "and --no-rehearsal (the scene's drawing is not rehearsed when it starts, to see what the first appearances cost without it)");
-                return 2;
-            }
-        }
+        var line = new BenchLine("frames", "spectrascan bench frames: the options are --screenshot FILE (the last frame, and beside it the same moment drawn the earlier way) " +
+                                           "and --no-rehearsal (the scene's drawing is not rehearsed when it starts, to see what the first appearances cost without it)");
+        var shotOption = line.Valued("--screenshot", v => !string.IsNullOrWhiteSpace(v));
+        var noRehearsal = line.Flag("--no-rehearsal");
+        if (line.Read(args, stderr) is not { } read) return 2;
+        string? shot = read.GetValue(shotOption) is { } file ? Path.GetFullPath(file) : null;
+        bool rehearse = !read.GetValue(noRehearsal);
         if (shot != null && ScreenshotFile.Problem(shot) is { } problem)
         {
             stderr.WriteLine($"spectrascan bench frames: cannot save the screenshot to {shot}: {problem}");
