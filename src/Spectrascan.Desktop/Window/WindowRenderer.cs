@@ -233,6 +233,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Prepare(into.Width, into.Height);
         if (!_inFrame) Gpu.BeginFrame();
+        RehearseCapture(camera, into.Width, into.Height);
         Scene.Gather(camera.Scene);
         var reading = new ReadBack(this, camera, into);
         // Every strip but the top one is drawn and read now: they share the one target, and all of
@@ -241,6 +242,31 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         while (!reading.LastStripQueued) reading.DrawAndReadStrip();
         CaptureRenderMs.Add(sw.Elapsed.TotalMilliseconds);
         return reading;
+    }
+
+    private readonly WeakReference<Scene?> _captureRehearsed = new(null);
+    private uint _captureRehearsedTarget;
+
+    /// <summary>
+    /// The capture's target has buffers of its own kinds, and the capture's camera sees the ghosts:
+    /// the first drawing of a ghost's body, see-through and glowing, into it makes the software GPU
+    /// build its code for those combinations, tens of milliseconds. The scene's first capture (the
+    /// warm-up at scene start) draws every kind of thing once into the target before its own picture,
+    /// which clears the target and covers it, so the first ghost captured does not pay for it.
+    /// </summary>
+    private void RehearseCapture(Camera camera, int width, int height)
+    {
+        if (!RehearsesScenes) return;
+        if (camera.Scene is not { } scene) return;
+        if (_captureRehearsedTarget == _capture.Id && _captureRehearsed.TryGetTarget(out var done) && done == scene) return;
+        _captureRehearsed.SetTarget(scene);
+        _captureRehearsedTarget = _capture.Id;
+        var whole = _capture;
+        whole.Texture.Width = width;
+        whole.Texture.Height = height;
+        Raylib.BeginTextureMode(whole);
+        try { Guarded(() => Scene.Rehearse(scene, camera, width, height), "preparing the capture's drawing"); }
+        finally { Raylib.EndTextureMode(); }
     }
 
     /// <summary>
