@@ -3,8 +3,9 @@ using Spectrascan.Engine;
 namespace Spectrascan.Desktop.Window;
 
 /// <summary>
-/// Loads, when the scene starts, the font sizes the Ghostdex page and its cards are drawn with: each
-/// size is rasterised once (10-15 ms) and would otherwise stall the frame that first opens the page.
+/// Loads, when the scene starts, the font sizes the Ghostdex page, its cards and every other text of
+/// the scene are drawn with: each size is rasterised once (5-18 ms) and would otherwise stall the frame
+/// that first shows it (opening the page, the first capture's photo).
 /// </summary>
 internal static class PageFonts
 {
@@ -16,14 +17,16 @@ internal static class PageFonts
         var canvas = scene.ActiveComponents<Canvas>().FirstOrDefault();
         float scale = canvas?.ScaleFor(screenWidth, screenHeight) ?? 1f;
         var sizes = new HashSet<float>();
-        foreach (var root in roots)
-            foreach (var text in root.GetComponentsInChildren<Text>())
-            {
-                float px = text.FontSize * scale;
-                for (var t = text.SceneObject.Transform; t != null && t.SceneObject.GetComponent<Canvas>() == null; t = t.Parent)
-                    px *= MathF.Abs(t.LocalScale.Y);
-                if (px > 0.5f && float.IsFinite(px)) sizes.Add(px);
-            }
+        // Every other text the scene holds too, shown or not yet (the capture's photo and message
+        // appear the frame after the first capture, in a size nothing drew before).
+        var texts = roots.SelectMany(r => r.GetComponentsInChildren<Text>()).Concat(scene.AllComponents<Text>());
+        foreach (var text in texts)
+        {
+            float px = text.FontSize * scale;
+            for (var t = text.SceneObject.Transform; t != null && t.SceneObject.GetComponent<Canvas>() == null; t = t.Parent)
+                px *= MathF.Abs(t.LocalScale.Y);
+            if (px > 0.5f && float.IsFinite(px)) sizes.Add(px);
+        }
         foreach (float px in sizes) fonts.FontFor(px);
     }
 }
