@@ -126,6 +126,23 @@ public sealed class CommandLineTests
         Assert.StartsWith(message, error);
     }
 
+    [Theory]
+    [InlineData("play", "spectrascan bench play: takes a number of game seconds")]
+    [InlineData("story", "spectrascan bench story: takes a number of captures")]
+    [InlineData("frames", "spectrascan bench frames: the options are --screenshot FILE")]
+    [InlineData("capture", "spectrascan bench capture: takes no options")]
+    [InlineData("playability", "spectrascan bench playability: takes --minutes M")]
+    [InlineData("hunt", "spectrascan bench hunt: takes no options")]
+    public void A_benchmark_asked_for_help_says_what_it_takes_and_runs_nothing(string bench, string usage)
+    {
+        foreach (var help in new[] { "--help", "-h" })
+        {
+            var (code, output, error) = Run("bench", bench, "60", help);
+            Assert.Equal((0, ""), (code, error));
+            Assert.StartsWith(usage, output);
+        }
+    }
+
     [Fact]
     public void A_benchmark_takes_its_options_by_name_and_with_an_equals_sign()
     {

@@ -12,8 +12,9 @@ internal static class Bench
         string what = args.Length > 0 ? args[0] : "all";
         // The benchmarks without options of their own refuse words after their name, as the others do.
         if (what is "all" or "hunt" or "update" or "png" or "camera" or "speech"
-            && new BenchLine(what, $"spectrascan bench {what}: takes no options").Read(args.Length > 0 ? args[1..] : [], stderr) == null)
-            return 2;
+            && new BenchLine(what, $"spectrascan bench {what}: takes no options") is var plain
+            && plain.Read(args.Length > 0 ? args[1..] : [], stdout, stderr) == null)
+            return plain.ExitCode;
         if (what == "frames") return FrameBench.Run(args[1..], stdout, stderr);
         if (what == "speech") return Audio.SpeechBench.Run(args[1..], stdout, stderr);
         if (what is "png") { CaptureBench.Encode(stdout); return 0; }

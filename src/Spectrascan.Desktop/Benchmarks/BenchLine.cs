@@ -13,6 +13,7 @@ internal sealed class BenchLine
     private readonly Command _command;
     private readonly Argument<string[]> _words = new("words") { Arity = ArgumentArity.ZeroOrMore };
     private readonly string _usage;
+    private readonly Option<bool> _help = CommandLineReading.Flag("--help", "-h");
 
     /// <param name="name">The benchmark's name, as typed after <c>bench</c>.</param>
     /// <param name="usage">What the benchmark takes, said when a line is wrong.</param>
@@ -20,6 +21,7 @@ internal sealed class BenchLine
     {
         _command = new Command(name);
         _command.Add(_words);
+        _command.Add(_help);
         _usage = usage;
     }
 
@@ -39,13 +41,21 @@ internal sealed class BenchLine
     }
 
     /// <summary>
-    /// Reads the line; null after saying what the benchmark takes when a word is unknown, a value is
-    /// missing or wrong, or <paramref name="words"/> refuses the plain words.
+    /// Reads the line; null when the benchmark is not to run: after its usage on standard output for
+    /// <c>--help</c> (<see cref="ExitCode"/> 0), or on standard error when a word is unknown, a value is
+    /// missing or wrong, or <paramref name="words"/> refuses the plain words (<see cref="ExitCode"/> 2).
     /// </summary>
-    public System.CommandLine.ParseResult? Read(string[] args, TextWriter stderr, Func<string[], bool>? words = null)
+    public System.CommandLine.ParseResult? Read(string[] args, TextWriter stdout, TextWriter stderr, Func<string[], bool>? words = null)
     {
         var reading = new CommandLineReading(_command, args);
         var result = reading.Result;
+        if (result.GetValue(_help))
+        {
+            stdout.WriteLine(_usage);
+            ExitCode = 0;
+            return null;
+        }
+        ExitCode = 2;
         var plain = result.GetValue(_words) ?? [];
         bool wordsFine = words?.Invoke(plain) ?? plain.Length == 0;
         if (reading.FirstProblem != null || reading.Unmatched.Count > 0 || result.Errors.Count > 0 || !wordsFine)
@@ -55,6 +65,9 @@ internal sealed class BenchLine
         }
         return result;
     }
+
+    /// <summary>How the run ends when <see cref="Read"/> said not to run it.</summary>
+    public int ExitCode { get; private set; }
 
     /// <summary>The plain words of a line <see cref="Read"/> took.</summary>
     public string[] Words(System.CommandLine.ParseResult result) => result.GetValue(_words) ?? [];

@@ -27,7 +27,7 @@ internal static class FrameBench
                                            "and --no-rehearsal (the scene's drawing is not rehearsed when it starts, to see what the first appearances cost without it)");
         var shotOption = line.Valued("--screenshot", v => !string.IsNullOrWhiteSpace(v));
         var noRehearsal = line.Flag("--no-rehearsal");
-        if (line.Read(args, stderr) is not { } read) return 2;
+        if (line.Read(args, stdout, stderr) is not { } read) return line.ExitCode;
         string? shot = read.GetValue(shotOption) is { } file ? Path.GetFullPath(file) : null;
         bool rehearse = !read.GetValue(noRehearsal);
         if (shot != null && ScreenshotFile.Problem(shot) is { } problem)

@@ -22,7 +22,7 @@ internal static class PlayBench
         static bool Rows(string w, out int rows) => int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out rows) && rows > 0;
         var stripsOption = line.Valued("--capture-strips", w => Rows(w, out _));
         static bool Seconds(string w) => BenchLine.TryNumber(w, out double s) && s > 0 && s <= 36_000;
-        if (line.Read(args, stderr, words => words.All(Seconds)) is not { } read) return 2;
+        if (line.Read(args, stdout, stderr, words => words.All(Seconds)) is not { } read) return line.ExitCode;
         double seconds = line.Words(read) is [.., var last] ? double.Parse(last, CultureInfo.InvariantCulture) : 120;
         bool onTheFrame = read.GetValue(onTheFrameFlag);
         int strips = read.GetValue(stripsOption) is { } given && Rows(given, out int r) ? r : 0;

@@ -17,7 +17,7 @@ internal static class PlayabilityBench
         var line = new BenchLine("playability", "spectrascan bench playability: takes --minutes M (above 0, default 30) and --seed N (default 1)");
         var minutesOption = line.Valued("--minutes", v => BenchLine.TryNumber(v, out var m) && m > 0);
         var seedOption = line.Valued("--seed", v => long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _));
-        if (line.Read(args, stderr) is not { } read) return 2;
+        if (line.Read(args, stdout, stderr) is not { } read) return line.ExitCode;
         double minutes = read.GetValue(minutesOption) is { } m ? double.Parse(m, CultureInfo.InvariantCulture) : 30;
         long seed = read.GetValue(seedOption) is { } s ? long.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : 1;
         foreach (var pace in new[] { HuntPaceKind.Relaxed, HuntPaceKind.Phone })

@@ -21,7 +21,7 @@ internal static class StoryPageBench
     {
         var line = new BenchLine("story", "spectrascan bench story: takes a number of captures (1 to 10000, default 100) and cold or warm");
         static bool Count(string w, out int n) => int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n is >= 1 and <= 10_000;
-        if (line.Read(args, stderr, words => words.All(w => w is "cold" or "warm" || Count(w, out _))) is not { } read) return 2;
+        if (line.Read(args, stdout, stderr, words => words.All(w => w is "cold" or "warm" || Count(w, out _))) is not { } read) return line.ExitCode;
         int count = 100;
         bool warm = false;
         // As typed: the last count and the last of cold or warm count.

@@ -18,7 +18,8 @@ internal static unsafe class WindowCaptureBench
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (new BenchLine("capture", "spectrascan bench capture: takes no options").Read(args, stderr) == null) return 2;
+        var line = new BenchLine("capture", "spectrascan bench capture: takes no options");
+        if (line.Read(args, stdout, stderr) == null) return line.ExitCode;
         if (DisplayCheck.WhyNoWindow() is { } why)
         {
             stderr.WriteLine($"spectrascan bench capture: needs a display ({why}); run it under xvfb-run");
