@@ -4,11 +4,13 @@ namespace Spectrascan.Desktop.Window;
 
 /// <summary>
 /// Loads, when the scene starts, the font sizes the Ghostdex page, its cards and every other text of
-/// the scene are drawn with: each size is rasterised once (5-18 ms) and would otherwise stall the frame
+/// the scene up to a size are drawn with: each size is rasterised once (5-18 ms) and would otherwise stall the frame
 /// that first shows it (opening the page, the first capture's photo).
 /// </summary>
 internal static class PageFonts
 {
+    private const float OtherTextsUpTo = 48f;
+
     public static void Prepare(Scene scene, FontBook fonts, int screenWidth, int screenHeight)
     {
         var roots = new List<SceneObject>();
@@ -17,16 +19,20 @@ internal static class PageFonts
         var canvas = scene.ActiveComponents<Canvas>().FirstOrDefault();
         float scale = canvas?.ScaleFor(screenWidth, screenHeight) ?? 1f;
         var sizes = new HashSet<float>();
-        // Every other text the scene holds too, shown or not yet (the capture's photo and message
-        // appear the frame after the first capture, in a size nothing drew before).
-        var texts = roots.SelectMany(r => r.GetComponentsInChildren<Text>()).Concat(scene.AllComponents<Text>());
-        foreach (var text in texts)
+        float Pixels(Text text)
         {
             float px = text.FontSize * scale;
             for (var t = text.SceneObject.Transform; t != null && t.SceneObject.GetComponent<Canvas>() == null; t = t.Parent)
                 px *= MathF.Abs(t.LocalScale.Y);
-            if (px > 0.5f && float.IsFinite(px)) sizes.Add(px);
+            return px;
         }
+        foreach (var text in roots.SelectMany(r => r.GetComponentsInChildren<Text>()))
+            if (Pixels(text) is var px && px > 0.5f && float.IsFinite(px)) sizes.Add(px);
+        // The scene's other texts (the first capture's photo and message among them) only up to this
+        // size: their atlases are small; the few larger title sizes are big to keep and load when first
+        // shown, as before.
+        foreach (var text in scene.AllComponents<Text>())
+            if (Pixels(text) is var px && px > 0.5f && px <= OtherTextsUpTo) sizes.Add(px);
         foreach (float px in sizes) fonts.FontFor(px);
     }
 }
