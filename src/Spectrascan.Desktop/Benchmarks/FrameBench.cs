@@ -14,13 +14,6 @@ internal static class FrameBench
     public const int Ghosts = 10, WarmUpFrames = 120, MeasuredFrames = 900;
 
     /// <summary><c>bench frames [--screenshot FILE]</c>: the figures, and on request the picture of the last frame.</summary>
-    private static MemorySettingsStore FirstRunDone()
-    {
-        var settings = new MemorySettingsStore();
-        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
-        return settings;
-    }
-
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var line = new BenchLine("frames", "spectrascan bench frames: the options are --screenshot FILE (the last frame, and beside it the same moment drawn the earlier way) " +
@@ -54,27 +47,14 @@ internal static class FrameBench
             return 1;
         }
         using var log = new Log();
-        using var game = new WindowGame(window, log, new WindowGameOptions
+        using var game = new WindowGame(window, log, BenchGame.Options(21, tune: info =>
         {
-            Seed = 21,
-            DesktopDevices = false,
-            Sound = false,
-            // The simulated camera films its room behind the hunt, as in play; the first-run restart is behind it.
-            Devices = new DeviceOptions { GrantCamera = true },
-            Settings = FirstRunDone(),
-            // Another window taking the focus must not stop the frames being measured.
-            WaitsWhileAway = false,
-            Configure = scene =>
-            {
-                var info = GameScene.TuningOf(scene);
-                info.FirstPage = PageNames.Main;
-                info.minGhostLifeTime = info.maxGhostLifeTime = 1e6f;
-                info.minWaitingTime = info.maxWaitingTime = 1e6f;
-                info.fadeSpeed = 0; // presence stays where it is set: no capture interrupts the frames
-            },
-        });
+            info.minGhostLifeTime = info.maxGhostLifeTime = 1e6f;
+            info.minWaitingTime = info.maxWaitingTime = 1e6f;
+            info.fadeSpeed = 0; // presence stays where it is set: no capture interrupts the frames
+        }));
         const float dt = 1f / 60f;
-        for (int i = 0; i < 600 && Link.to.gameManager.resources_path == ""; i++) game.StepFrame(dt);
+        BenchGame.StepUntilReady(game, dt);
 
         var ghostManager = Link.to.ghostManager;
         var camera = game.Scene.MainCamera!;

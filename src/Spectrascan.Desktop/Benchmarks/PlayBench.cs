@@ -65,21 +65,8 @@ internal static class PlayBench
     private static int Measure(GameWindow window, AppPaths paths, double seconds, bool onTheFrame, int strips, TextWriter stdout, TextWriter stderr)
     {
         using var log = new Log();
-        var settings = new MemorySettingsStore();
-        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
         long residentStart = Resident();
-        using var game = new WindowGame(window, log, new WindowGameOptions
-        {
-            Seed = 17,
-            Paths = paths,
-            Watch = true,
-            DesktopDevices = false,
-            Sound = false,
-            Devices = new DeviceOptions { GrantCamera = true },
-            Settings = settings,
-            // Another window taking the focus must not stop the hunt being measured.
-            WaitsWhileAway = false,
-        });
+        using var game = new WindowGame(window, log, BenchGame.Options(17, paths, watch: true));
         if (strips > 0)
         {
             // The capture's target made at the scene's start gives way to a strip-sized one.

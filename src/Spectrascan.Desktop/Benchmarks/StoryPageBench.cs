@@ -52,27 +52,9 @@ internal static class StoryPageBench
     private static int Measure(GameWindow window, AppPaths paths, int count, bool warm, TextWriter stdout, TextWriter stderr)
     {
         using var log = new Log();
-        var settings = new MemorySettingsStore();
-        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
-        using var game = new WindowGame(window, log, new WindowGameOptions
-        {
-            Seed = 3,
-            Paths = paths,
-            DesktopDevices = false,
-            Sound = false,
-            Devices = new DeviceOptions { GrantCamera = true },
-            Settings = settings,
-            // Another window taking the focus must not stop the hunt being measured.
-            WaitsWhileAway = false,
-            Configure = s =>
-            {
-                var info = GameScene.TuningOf(s);
-                info.FirstPage = PageNames.Main;
-                info.minWaitingTime = info.maxWaitingTime = 1e6f;
-            },
-        });
+        using var game = new WindowGame(window, log, BenchGame.Options(3, paths, info => info.minWaitingTime = info.maxWaitingTime = 1e6f));
         const float dt = 1f / 60f;
-        for (int i = 0; i < 600 && Link.to.gameManager.resources_path == ""; i++) game.StepFrame(dt);
+        BenchGame.StepUntilReady(game, dt);
         Fill(game, count, warm);
 
         var sw = new Stopwatch();

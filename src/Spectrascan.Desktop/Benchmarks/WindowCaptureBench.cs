@@ -42,29 +42,14 @@ internal static unsafe class WindowCaptureBench
     private static int Measure(GameWindow window, AppPaths paths, TextWriter stdout)
     {
         using var log = new Log();
-        var settings = new MemorySettingsStore();
-        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
-        using var game = new WindowGame(window, log, new WindowGameOptions
+        using var game = new WindowGame(window, log, BenchGame.Options(5, paths, info =>
         {
-            Seed = 5,
-            Paths = paths,
-            DesktopDevices = false,
-            Sound = false,
-            Devices = new DeviceOptions { GrantCamera = true },
-            Settings = settings,
-            // Another window taking the focus must not stop the frames being measured.
-            WaitsWhileAway = false,
-            Configure = scene =>
-            {
-                var info = GameScene.TuningOf(scene);
-                info.FirstPage = PageNames.Main;
-                info.minGhostLifeTime = info.maxGhostLifeTime = 1e6f;
-                info.minWaitingTime = info.maxWaitingTime = 1e6f;
-                info.fadeSpeed = 0; // the ghosts stay as they are set: the capture is what is measured
-            },
-        });
+            info.minGhostLifeTime = info.maxGhostLifeTime = 1e6f;
+            info.minWaitingTime = info.maxWaitingTime = 1e6f;
+            info.fadeSpeed = 0; // the ghosts stay as they are set: the capture is what is measured
+        }));
         const float dt = 1f / 60f;
-        for (int i = 0; i < 600 && Link.to.gameManager.resources_path == ""; i++) game.StepFrame(dt);
+        BenchGame.StepUntilReady(game, dt);
         // Three ghosts in front of the player, well there but still see-through.
         for (int i = 0; i < 3; i++)
         {

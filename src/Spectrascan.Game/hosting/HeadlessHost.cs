@@ -158,7 +158,9 @@ public sealed class WatchNewestGhost : Behaviour
     protected override void OnFrame()
     {
         if (Link.Current == null) return;
-        PressStartOnTheIntro();
+        // A watched run is about the hunt (ghosts are watched only on its page); a scene reload makes a
+        // new watcher, which presses the start button again.
+        if (!_pressedStart) _pressedStart = IntroStart.TryPress(Scene);
         var ghost = Link.to.ghostManager.lastGhost;
         if (ghost == null || !ghost.ActiveInHierarchy) return;
         Transform.LookAt(ghost.Transform.Position + new System.Numerics.Vector3(0, 0.9f, 0));
@@ -173,22 +175,6 @@ public sealed class WatchNewestGhost : Behaviour
             _quarter = quarter;
             Log.Info($"[Watch] {ghost.Name} presence {quarter * 25} %");
         }
-    }
-
-    /// <summary>
-    /// A watched run is about the hunt: once the hunt is ready and the intro shows, it presses the
-    /// intro's start button as a player would (ghosts are watched only on the hunt's page). A scene
-    /// reload makes a new watcher, which presses it again.
-    /// </summary>
-    private void PressStartOnTheIntro()
-    {
-        if (_pressedStart) return;
-        var ui = Link.to.uiManager;
-        if (ui.currentPage != PageNames.Intro || Link.to.gameManager.resources_path == "") return;
-        var start = Scene.ActiveComponents<OnClickPageChange>().FirstOrDefault(c => c.page != null && c.page.Name == PageNames.Main);
-        if (start == null) return;
-        _pressedStart = true;
-        start.ChangePage();
     }
 
     private bool _pressedStart;

@@ -42,7 +42,7 @@ public sealed class HumanLimitedHunter : Behaviour
     protected override void OnFrame()
     {
         if (Link.Current == null) return;
-        PressStart();
+        if (!_pressedStart) _pressedStart = IntroStart.TryPress(Scene);
         double now = Scene.Time.RealTime;
         var sight = Look(now);
         if (sight is { } s) _seen.Enqueue(s);
@@ -50,18 +50,6 @@ public sealed class HumanLimitedHunter : Behaviour
         while (_seen.Count > 0 && now - _seen.Peek().RealTime >= reactionSeconds) _acting = _seen.Dequeue();
         if (_acting is { } target) TurnToward(target.Where, Time.RealDeltaTime);
         _captured.RemoveAll(c => now - c.realTime > 60);
-    }
-
-    /// <summary>The hunt starts as a player starts it: the intro's start button, once.</summary>
-    private void PressStart()
-    {
-        if (_pressedStart) return;
-        var ui = Link.to.uiManager;
-        if (ui.currentPage != PageNames.Intro || Link.to.gameManager.resources_path == "") return;
-        var start = Scene.ActiveComponents<OnClickPageChange>().FirstOrDefault(c => c.page != null && c.page.Name == PageNames.Main);
-        if (start == null) return;
-        _pressedStart = true;
-        start.ChangePage();
     }
 
     /// <summary>What the screen shows now that is worth turning to: a ghost in view first, else the freshest blip.</summary>
