@@ -94,7 +94,7 @@ internal static class FrameBench
             appearances.Add($"{ghost.Name} {spawn:F1} + " + string.Join(", ", frames.Select(f => f.ToString("F1", System.Globalization.CultureInfo.InvariantCulture))));
         }
         stdout.WriteLine($"frames, first appearances ({(rehearse ? $"the scene's drawing rehearsed when it started, {game.Renderer.RehearsalMs:F1} ms" : "no rehearsal")}): " +
-                         $"median frame before them {Percentile(quiet, 50):F2} ms; each ghost's making, then the frame it first shows in and the three after (ms): " + string.Join("; ", appearances));
+                         $"median frame before them {BenchStats.Percentile(quiet, 50):F2} ms; each ghost's making, then the frame it first shows in and the three after (ms): " + string.Join("; ", appearances));
         camera.Transform.LookAt(new Vector3(0, -0.6f, 5));
 
         for (int i = 0; i < WarmUpFrames; i++) game.StepFrame(dt);
@@ -127,8 +127,8 @@ internal static class FrameBench
             game.Scene.Draw = draw;
             stdout.WriteLine(
                 $"frames, {name}: {game.Scene.Screen.Width}x{game.Scene.Screen.Height}, {alive} live ghosts, {effects} effects, {particles} particles, " +
-                $"{MeasuredFrames} frames: median {Percentile(times, 50):F2} ms, p99 {Percentile(times, 99):F2} ms, " +
-                $"mean {times.Average():F2} ms per frame (aim: median under 16.7 ms); of which drawing: median {Percentile(drawTimes, 50):F2} ms, p99 {Percentile(drawTimes, 99):F2} ms");
+                $"{MeasuredFrames} frames: median {BenchStats.Percentile(times, 50):F2} ms, p99 {BenchStats.Percentile(times, 99):F2} ms, " +
+                $"mean {times.Average():F2} ms per frame (aim: median under 16.7 ms); of which drawing: median {BenchStats.Percentile(drawTimes, 50):F2} ms, p99 {BenchStats.Percentile(drawTimes, 99):F2} ms");
         }
         SkinnedMeshRenderer.SkinInParallel = true;
         game.Renderer.EarlierWay = false;
@@ -158,7 +158,6 @@ internal static class FrameBench
         return 0;
     }
 
-    private static double Percentile(double[] v, int p) => v.OrderBy(x => x).ElementAt(v.Length * p / 100);
 
     /// <summary>How many pixels of two pictures of one size differ in colour, and the largest difference of a channel.</summary>
     internal static (int pixels, int largest) Difference(RgbaImage a, RgbaImage b)

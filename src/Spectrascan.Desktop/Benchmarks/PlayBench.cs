@@ -110,9 +110,8 @@ internal static class PlayBench
         int first = gameTimes.FindIndex(t => t >= 1.0);
         if (first < 0) first = 0;
         var steady = times.Skip(first).ToArray();
-        var sorted = steady.Order().ToArray();
-        double median = sorted[sorted.Length / 2], p99 = sorted[Math.Min(sorted.Length - 1, sorted.Length * 99 / 100)];
-        double longest = sorted[^1];
+        double median = BenchStats.Median(steady), p99 = BenchStats.Percentile(steady, 99);
+        double longest = steady.Max();
         int over50 = steady.Count(t => t > 50);
         int pictures = Directory.Exists(paths.DataDir) ? Directory.EnumerateFiles(paths.DataDir, "*.*.png", SearchOption.AllDirectories).Count() : 0;
         stdout.WriteLine($"play: {(onTheFrame ? "capture on the frame (earlier way)" : "capture beside the game")}{(strips > 0 ? $", drawn in strips of {strips} rows" : "")}, {seconds:F0} game s, {times.Count} frames, {captureFrames.Count} captures ({pictures} pictures stored)");

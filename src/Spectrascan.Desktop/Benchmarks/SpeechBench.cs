@@ -96,8 +96,8 @@ public static class SpeechBench
             work.Add(r is EspeakRequest e ? e.SynthesisTime.TotalMilliseconds : 0);
         }
         stdout.WriteLine($"speech: espeak-ng {synth.Version}, \"{TypicalSentence}\" ({TypicalSentence.Split(' ').Length} words, {first.Duration:F2} s of sound at {synth.SampleRate} Hz)");
-        stdout.WriteLine($"speech: synthesis on the worker: median {Median(work):F2} ms, max {work.Max():F2} ms over {runs} (first sentence {first.SynthesisTime.TotalMilliseconds:F2} ms, {firstRoundTrip:F2} ms with the hand-over)");
-        stdout.WriteLine($"speech: Synthesize() call on the main thread: median {Median(call) * 1000:F1} µs, max {call.Max() * 1000:F1} µs; request to sound ready: median {Median(roundTrip):F2} ms");
+        stdout.WriteLine($"speech: synthesis on the worker: median {BenchStats.Median(work):F2} ms, max {work.Max():F2} ms over {runs} (first sentence {first.SynthesisTime.TotalMilliseconds:F2} ms, {firstRoundTrip:F2} ms with the hand-over)");
+        stdout.WriteLine($"speech: Synthesize() call on the main thread: median {BenchStats.Median(call) * 1000:F1} µs, max {call.Max() * 1000:F1} µs; request to sound ready: median {BenchStats.Median(roundTrip):F2} ms");
         var resample = new List<double>();
         for (int i = 0; i < 20; i++)
         {
@@ -105,7 +105,7 @@ public static class SpeechBench
             Resampler.Resample(first.Clip!.Samples, first.Clip.SampleRate, 48000);
             resample.Add(clock.Elapsed.TotalMilliseconds);
         }
-        stdout.WriteLine($"speech: resampling that sentence to a 48000 Hz device on the worker: median {Median(resample):F2} ms");
+        stdout.WriteLine($"speech: resampling that sentence to a 48000 Hz device on the worker: median {BenchStats.Median(resample):F2} ms");
     }
 
     private static void Pitch(EspeakSynthesizer synth, TextWriter stdout)
@@ -178,12 +178,6 @@ public static class SpeechBench
             }
         }
         var later = startFrames.Skip(1).Order().ToList();
-        stdout.WriteLine($"speech: {sentences} sentences started by a ghost ({(output?.IsAvailable == true ? $"sound device at {RaylibAudio.DeviceSampleRate} Hz" : "no sound device")}): longest frame while starting {startFrames.Max():F3} ms (the first sentence {startFrames[0]:F3} ms; after it p99 {later[later.Count * 99 / 100]:F3} ms, median {Median(later):F3} ms); frames in between: median {Median(quiet):F3} ms, max {quiet.Max():F3} ms; the sound was ready after a median {Median(waitingFrames.Select(w => (double)w).ToList()):F0} frames (frames here run flat out)");
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
+        stdout.WriteLine($"speech: {sentences} sentences started by a ghost ({(output?.IsAvailable == true ? $"sound device at {RaylibAudio.DeviceSampleRate} Hz" : "no sound device")}): longest frame while starting {startFrames.Max():F3} ms (the first sentence {startFrames[0]:F3} ms; after it p99 {later[later.Count * 99 / 100]:F3} ms, median {BenchStats.Median(later):F3} ms); frames in between: median {BenchStats.Median(quiet):F3} ms, max {quiet.Max():F3} ms; the sound was ready after a median {BenchStats.Median(waitingFrames.Select(w => (double)w)):F0} frames (frames here run flat out)");
     }
 }
