@@ -192,4 +192,24 @@ public class ThumbnailTests : IDisposable
         File.WriteAllBytes(file, bytes[..50]);
         Assert.False(cache.TryLoadKept(picture, out _));
     }
+
+    [Fact]
+    public void Kept_copies_of_different_sizes_read_one_after_another_each_give_their_own_pixels()
+    {
+        var log = new Log();
+        var cache = new ThumbnailCache(Path.Combine(_folder, "thumbs"), log);
+        string tall = Path.Combine(_folder, "3.1.png"), wide = Path.Combine(_folder, "4.1.png");
+        File.WriteAllBytes(tall, Png(Noise(500, 900, 3, 4), 500, 900, 3, 1));
+        File.WriteAllBytes(wide, Png(Noise(640, 100, 3, 5), 640, 100, 3, 2));
+        var tallMade = cache.Load(tall)!;
+        var wideMade = cache.Load(wide)!;
+        // The larger one first, then the smaller, then the larger again (the reading buffer is used again).
+        foreach (var (path, made) in new[] { (tall, tallMade), (wide, wideMade), (tall, tallMade) })
+        {
+            Assert.True(cache.TryLoadKept(path, out var kept));
+            Assert.Equal((made.Width, made.Height), (kept!.Width, kept.Height));
+            Assert.Equal(made.Pixels, kept.Pixels);
+        }
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+    }
 }

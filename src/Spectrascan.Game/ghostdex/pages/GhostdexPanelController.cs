@@ -128,7 +128,31 @@ public sealed class GhostdexPanelController : Behaviour
     protected override void OnFrame()
     {
         if (_pending is not { IsCompleted: true } done) return;
+        // A picture to show takes one of the frame's few turns (the window uploads it when it is first
+        // drawn); the cards whose pictures came in the same moment show theirs in the next frames.
+        if (done.IsCompletedSuccessfully && done.Result is { } picture && picture != NotKept && !PictureTurns.Take(Scene)) return;
         Arrived(done);
+    }
+
+    /// <summary>At most this many cards start showing a new picture in one frame.</summary>
+    public const int PicturesPerFrame = 3;
+
+    /// <summary>The turns of the scene's current frame for cards to show a picture that came beside the game.</summary>
+    private sealed class PictureTurns
+    {
+        private static readonly ConditionalWeakTable<Scene, PictureTurns> OfScene = new();
+        private long _frame = -1;
+        private int _taken;
+
+        public static bool Take(Scene scene)
+        {
+            var turns = OfScene.GetOrCreateValue(scene);
+            long frame = scene.Time.FrameCount;
+            if (turns._frame != frame) (turns._frame, turns._taken) = (frame, 0);
+            if (turns._taken >= PicturesPerFrame) return false;
+            turns._taken++;
+            return true;
+        }
     }
 
     private void ShowPicture(Texture? texture, bool placeholder = true)
