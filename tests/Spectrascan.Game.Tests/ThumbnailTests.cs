@@ -212,4 +212,33 @@ public class ThumbnailTests : IDisposable
         }
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
     }
+
+    [Fact]
+    public void A_released_copys_pixels_serve_the_next_copy_read_of_its_size_and_the_copy_read_is_its_own()
+    {
+        var cache = new ThumbnailCache(Path.Combine(_folder, "thumbs"), new Log());
+        string a = Path.Combine(_folder, "5.1.png"), b = Path.Combine(_folder, "6.1.png"), c = Path.Combine(_folder, "7.1.png");
+        File.WriteAllBytes(a, Png(Noise(640, 828, 3, 6), 640, 828, 3, 0));
+        File.WriteAllBytes(b, Png(Noise(640, 828, 3, 7), 640, 828, 3, 1));
+        File.WriteAllBytes(c, Png(Noise(640, 100, 3, 8), 640, 100, 3, 2));
+        var expectedB = cache.Load(b)!.Pixels!.ToArray();
+        var expectedC = cache.Load(c)!.Pixels!.ToArray();
+        cache.Load(a);
+        Assert.True(cache.TryLoadKept(a, out var shown));
+        var itsPixels = shown!.Pixels!;
+        cache.Release(shown);
+        Assert.True(shown.IsReleased);
+        // Another size does not take them (and they are not kept for it either).
+        Assert.True(cache.TryLoadKept(c, out var other));
+        Assert.NotSame(itsPixels, other!.Pixels);
+        Assert.Equal(expectedC, other.Pixels);
+        cache.Release(other);
+        Assert.True(cache.TryLoadKept(a, out var again));
+        var againPixels = again!.Pixels!;
+        cache.Release(again);
+        // The same size: the next copy is read into them, and holds its own picture.
+        Assert.True(cache.TryLoadKept(b, out var next));
+        Assert.Same(againPixels, next!.Pixels);
+        Assert.Equal(expectedB, next.Pixels);
+    }
 }

@@ -157,7 +157,7 @@ public sealed class GhostdexPanelController : Behaviour
 
     private void ShowPicture(Texture? texture, bool placeholder = true)
     {
-        if (_shown != null && _shown != texture) _shown.Release();
+        if (_shown != null && _shown != texture) Thumbnails(Scene).Release(_shown);
         _shown = texture;
         imageGhost.sprite = texture != null ? new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero)
             : placeholder ? Link.to.pixel : null;
@@ -173,7 +173,7 @@ public sealed class GhostdexPanelController : Behaviour
         // A hidden card shows nothing: its picture is freed (cards are refilled at every showing).
         _pending = null;
         if (_wanted != null) _wanted.Value = false;
-        _shown?.Release();
+        if (_shown != null) Thumbnails(Scene).Release(_shown);
         _shown = null;
         if (imageGhost != null) imageGhost.sprite = null;
     }

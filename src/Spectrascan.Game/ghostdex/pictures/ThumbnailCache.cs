@@ -89,7 +89,7 @@ public sealed class ThumbnailCache(string folder, Log log)
         if (!File.Exists(cached)) return null;
         try
         {
-            var small = Read(ReadKept(cached));
+            var small = Read(ReadKept(cached), TakeSpare);
             small.DebugName = Path.GetFileName(picturePath) + " (small)";
             return small;
         }
@@ -167,8 +167,34 @@ public sealed class ThumbnailCache(string folder, Log log)
         return bytes;
     }
 
+    // The pixels of small copies a card no longer shows, for the next copy read (scrolling a long
+    // Ghostdex reads a copy for each card that comes into view while another leaves it). A few only:
+    // what the cards of a scroll trade, not a second cache.
+    private const int SpareCount = 4;
+    private readonly Stack<byte[]> _spare = new();
+
+    /// <summary>Releases a small copy this cache made and keeps its pixels for the next copy read.</summary>
+    public void Release(Texture small)
+    {
+        var pixels = small.Pixels;
+        small.Release();
+        if (pixels == null || small.Width > 4 * Width) return;
+        lock (_spare)
+            if (_spare.Count < SpareCount) _spare.Push(pixels);
+    }
+
+    private byte[] TakeSpare(int length)
+    {
+        lock (_spare)
+        {
+            // Copies of one width are all of one length: the top one fits or none does (it is dropped).
+            if (_spare.TryPop(out var pixels) && pixels.Length == length) return pixels;
+        }
+        return new byte[length];
+    }
+
     /// <summary>The copy's pixels as an opaque RGBA texture; throws when the file is not a whole copy.</summary>
-    internal static Texture Read(ReadOnlySpan<byte> bytes)
+    internal static Texture Read(ReadOnlySpan<byte> bytes, Func<int, byte[]>? pixels = null)
     {
         if (bytes.Length < HeaderLength + TrailerLength || !bytes[..4].SequenceEqual(Magic))
             throw new InvalidDataException("not a small copy of a picture");
@@ -179,7 +205,7 @@ public sealed class ThumbnailCache(string folder, Log log)
         if (Crc32.HashToUInt32(bytes[..body]) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[body..]))
             throw new InvalidDataException("its checksum does not match");
         int n = w * h;
-        var px = new byte[n * 4];
+        var px = pixels?.Invoke(n * 4) ?? new byte[n * 4];
         for (int i = 0, o = HeaderLength; i < n; i++, o += 3)
         {
             px[i * 4] = bytes[o];
