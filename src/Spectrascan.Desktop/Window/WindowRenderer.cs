@@ -222,7 +222,9 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         try
         {
             Rlgl.Viewport(0, -bottom, width, height);
-            Scene.Render(camera.Scene, camera, width, height, clear: true);
+            Scene.PictureBottom = bottom;
+            try { Scene.Render(camera.Scene, camera, width, height, clear: true); }
+            finally { Scene.PictureBottom = 0; }
         }
         finally { Raylib.EndTextureMode(); }
     }
