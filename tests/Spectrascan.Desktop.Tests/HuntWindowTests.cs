@@ -250,6 +250,64 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
         Assert.True(GhostBlue(whole) > 5000, "the ghost hardly shows: the comparison would prove nothing");
     }
 
+    /// <summary>
+    /// The capture's dim cover, drawn only above, below and beside the camera picture over it, gives the
+    /// picture it gives drawn whole, byte for byte, drawn whole at once or in strips.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(0)]
+    [InlineData(825)]
+    public void The_dim_cover_drawn_only_where_it_shows_gives_the_same_picture(int stripRows)
+    {
+        var (whole, cut, cuts) = window.RunGame(w =>
+        {
+            using var hunt = new Hunt(w);
+            hunt.Camera.Transform.Rotation = SceneMath.Euler(8, 0, 0);
+            hunt.Place(6, distance: 3.5f);
+            hunt.Ghost.presence = 0.6f;
+            hunt.Step(5);
+            var renderer = hunt.Game.Renderer;
+            int kept = renderer.StripRows;
+            try
+            {
+                renderer.StripRows = stripRows;
+                renderer.Scene.CutsHiddenCover = false;
+                var a = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+                renderer.Scene.CutsHiddenCover = true;
+                long before = renderer.Scene.CoversCut;
+                var b = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+                return (a, b, renderer.Scene.CoversCut - before);
+            }
+            finally
+            {
+                renderer.StripRows = kept;
+                renderer.Scene.CutsHiddenCover = true;
+            }
+        });
+        Assert.True(cuts > 0, "the cover was drawn whole: the comparison would prove nothing");
+        Assert.Equal((whole.Width, whole.Height), (cut.Width, cut.Height));
+        int differing = 0, first = -1;
+        for (int i = 0; i < whole.Pixels.Length; i++)
+            if (whole.Pixels[i] != cut.Pixels[i] && differing++ == 0) first = i / 4;
+        Assert.True(differing == 0, $"{differing} bytes differ, the first at column {first % 2550}, row {first / 2550}");
+        // The cover shows at the top and the bottom, the camera picture across the middle, the ghost in it.
+        Assert.True(Brightness(whole, 40) > 1 && Brightness(whole, 3260) > 1, "no dim cover at the top or the bottom");
+        Assert.True(Brightness(whole, 1650) > Brightness(whole, 40) * 1.8, "the middle is not the bright camera picture");
+        Assert.True(GhostBlue(whole) > 5000, "the ghost hardly shows");
+    }
+
+    /// <summary>The mean of the red, green and blue of one row.</summary>
+    private static double Brightness(RgbaImage picture, int row)
+    {
+        long sum = 0;
+        for (int x = 0; x < picture.Width; x++)
+        {
+            int i = (row * picture.Width + x) * 4;
+            sum += picture.Pixels[i] + picture.Pixels[i + 1] + picture.Pixels[i + 2];
+        }
+        return sum / (3.0 * picture.Width);
+    }
+
     /// <summary>Pixels of the body's pale cold blue.</summary>
     private static int GhostBlue(RgbaImage picture)
     {

@@ -490,11 +490,19 @@ public sealed unsafe class SceneRenderer : IDisposable
             // lines up with the ghosts as the player saw them; where it does not reach, a dim cover of it.
             var onScreen = BackgroundFit.Cover(scene.Screen.Width, scene.Screen.Height, MathF.Abs(src.Width), MathF.Abs(src.Height), rotation);
             var matched = onScreen * CaptureFraming.PictureScale(scene.Screen.Height, screenCamera.FieldOfView, height, camera.FieldOfView);
+            // Where the camera picture over it is opaque, the cover is drawn only where it shows.
+            bool replaces = CutsHiddenCover && !EarlierWay && opaque && Conventions.ToRaylib(image.color).A == 255;
             if (matched.X * matched.Y < size.X * size.Y * 0.999f)
             {
                 var c = image.color;
-                var dim = new Engine.Color(c.R * 0.3f, c.G * 0.3f, c.B * 0.3f, c.A);
-                Raylib.DrawTexturePro(tex, src, dest, size * 0.5f, rotation, Conventions.ToRaylib(dim));
+                var dim = Conventions.ToRaylib(new Engine.Color(c.R * 0.3f, c.G * 0.3f, c.B * 0.3f, c.A));
+                var hidden = replaces && matched != Vector2.Zero ? HiddenUnder(matched, rotation, width, height) : null;
+                if (hidden is { } under)
+                {
+                    DrawAround(tex, src, dest, size * 0.5f, rotation, dim, under, width, height, blend: dim.A < 255);
+                    CoversCut++;
+                }
+                else Raylib.DrawTexturePro(tex, src, dest, size * 0.5f, rotation, dim);
             }
             if (matched != Vector2.Zero)
             {
@@ -514,6 +522,76 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(tex, src, dest, size * 0.5f, rotation, tint);
         Rlgl.DrawRenderBatchActive();
         if (!blend) Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// Rows of the picture below the part being drawn (strips of a tall picture are drawn with the
+    /// viewport moved down by this many rows): the scissor rectangles, in the target's own rows, follow it.
+    /// </summary>
+    internal int PictureBottom { get; set; }
+
+    /// <summary>Whether a capture's dim cover is drawn only where it shows (off only to compare the pictures).</summary>
+    internal bool CutsHiddenCover { get; set; } = true;
+
+    /// <summary>Dim covers drawn only where they show, so far.</summary>
+    internal long CoversCut { get; private set; }
+
+    /// <summary>
+    /// The whole pixels (left, top, right, bottom; top-down, the right and bottom edges excluded) that an
+    /// upright or quarter-turned picture of that size centred on the view covers entirely, one pixel in
+    /// from its edges so that rounding at the edges can never leave one of them uncovered; null when it
+    /// is turned otherwise or covers no whole pixel.
+    /// </summary>
+    internal static (int left, int top, int right, int bottom)? HiddenUnder(Vector2 size, float rotation, int width, int height)
+    {
+        float turns = rotation / 90f;
+        if (MathF.Abs(turns - MathF.Round(turns)) > 1e-4f) return null;
+        bool across = ((int)MathF.Round(turns) & 1) != 0;
+        float hx = (across ? size.Y : size.X) * 0.5f, hy = (across ? size.X : size.Y) * 0.5f;
+        int left = Math.Max(0, (int)MathF.Ceiling(width * 0.5f - hx) + 1);
+        int right = Math.Min(width, (int)MathF.Floor(width * 0.5f + hx) - 1);
+        int top = Math.Max(0, (int)MathF.Ceiling(height * 0.5f - hy) + 1);
+        int bottom = Math.Min(height, (int)MathF.Floor(height * 0.5f + hy) - 1);
+        if (right <= left || bottom <= top) return null;
+        return (left, top, right, bottom);
+    }
+
+    /// <summary>
+    /// The dim cover of a capture only where the picture over it leaves it showing: the same quad, cut by
+    /// scissor rectangles to the bands above, below and beside the part the opaque picture replaces. The
+    /// scissor test keeps or drops whole fragments, so each pixel it keeps is the one the whole quad gives;
+    /// what it drops would be replaced anyway. An opaque cover replaces what is under it too.
+    /// </summary>
+    private void DrawAround(Texture2D tex, Rectangle src, Rectangle dest, Vector2 origin, float rotation, Raylib_cs.Color tint,
+        (int left, int top, int right, int bottom) hidden, int width, int height, bool blend)
+    {
+        var (l, t, r, b) = hidden;
+        Span<(int x, int y, int w, int h)> bands =
+        [
+            (0, 0, width, t),
+            (0, b, width, height - b),
+            (0, t, l, b - t),
+            (r, t, width - r, b - t),
+        ];
+        Rlgl.DrawRenderBatchActive();
+        if (!blend) Rlgl.DisableColorBlend();
+        Rlgl.EnableScissorTest();
+        try
+        {
+            foreach (var (x, y, w, h) in bands)
+            {
+                if (w <= 0 || h <= 0) continue;
+                // The GPU counts rows from the bottom of the target.
+                Rlgl.Scissor(x, height - (y + h) - PictureBottom, w, h);
+                Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
+                Rlgl.DrawRenderBatchActive();
+            }
+        }
+        finally
+        {
+            Rlgl.DisableScissorTest();
+            if (!blend) Rlgl.EnableColorBlend();
+        }
     }
 
     public void Dispose()

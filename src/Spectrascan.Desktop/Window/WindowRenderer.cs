@@ -46,7 +46,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
     public bool EarlierWay
     {
         get => Scene.EarlierWay;
-        set => Scene.EarlierWay = Interface.EarlierWay = value;
+        set => Scene.EarlierWay = Interface.EarlierWay = Fonts.EarlierWay = value;
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -222,7 +222,9 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         try
         {
             Rlgl.Viewport(0, -bottom, width, height);
-            Scene.Render(camera.Scene, camera, width, height, clear: true);
+            Scene.PictureBottom = bottom;
+            try { Scene.Render(camera.Scene, camera, width, height, clear: true); }
+            finally { Scene.PictureBottom = 0; }
         }
         finally { Raylib.EndTextureMode(); }
     }
