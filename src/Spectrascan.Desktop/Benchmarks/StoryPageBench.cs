@@ -283,16 +283,23 @@ internal static class StoryPageBench
         Record("the search emptied a letter at a time", Enumerable.Range(0, 5).Select(_ => (Action)toolbar.search.Backspace).Append(toolbar.search.EndEditing).ToArray());
         // A card's picture opens the ghost's page (until its large picture shows), and back.
         var ghost = Link.to.uiManager.Page<GhostPageController>(PageNames.Ghost);
+        var firstOpen = new Worst();
         var open = new Worst();
+        var back = new Worst();
         for (int i = 0; i < 3; i++)
         {
             var card = story.contentParent.Children.First(c => c.ActiveSelf && c != story.bottomContent).GetComponent<GhostdexPanelController>()!;
-            open.Add(Act(() => card.pictureButton!.onClick.Invoke()));
+            var opening = i == 0 ? firstOpen : open;
+            opening.Add(Act(() => card.pictureButton!.onClick.Invoke()));
             var until = Stopwatch.StartNew();
-            while (ghost.ShownPicture == null && until.Elapsed.TotalSeconds < 60) open.Add(frame(), drawing());
-            open.Add(Act(() => ghost.backButton.onClick.Invoke()));
+            while (ghost.ShownPicture == null && until.Elapsed.TotalSeconds < 60) opening.Add(frame(), drawing());
+            // The frame the large picture shows in, and a few after.
+            for (int f = 0; f < 5; f++) opening.Add(frame(), drawing());
+            back.Add(Act(() => ghost.backButton.onClick.Invoke()));
         }
-        results.Add(("a ghost's page opened from a card and back to the list", open));
+        results.Add(("a ghost's page opened from a card the first time (until its picture shows)", firstOpen));
+        results.Add(("a ghost's page opened again (twice)", open));
+        results.Add(("back to the list from a ghost's page", back));
         return results;
     }
 
