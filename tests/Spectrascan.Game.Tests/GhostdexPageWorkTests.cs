@@ -193,4 +193,33 @@ public class GhostdexPageWorkTests : RestoresCulture
             Assert.Null(loader.LoadPNG(Path.Combine(folder, "2.1.png"), 100));
         }
     }
+
+    [Fact]
+    public void Where_the_catalogue_is_read_beside_the_game_the_first_cards_are_made_ahead_one_a_frame_and_the_showing_fills_them()
+    {
+        var (host, work) = Game(new ManualWork());
+        using var _ = host;
+        work.RunAll();
+        var story = host.Story();
+        int Hidden() => story.contentParent.Children.Count(c => c != story.bottomContent && !c.ActiveSelf);
+        host.Step(StoryPageController.MinCards + 2);
+        Assert.Equal(StoryPageController.MinCards, Hidden());
+        Assert.Same(story.bottomContent, story.contentParent.Children[^1]);
+        int made = host.CardsMade();
+        host.Step(5);
+        Assert.Equal(made, host.CardsMade()); // no more than that
+
+        for (int id = 1; id <= 3; id++) Catalogue.Entry(host, id);
+        host.Link.uiManager.ShowPage("StoryPage");
+        Assert.Equal(["3", "2", "1"], CardNames(host));
+        Assert.Equal(made, host.CardsMade());
+        Assert.Equal(StoryPageController.MinCards - 3, Hidden());
+        Assert.Same(story.bottomContent, story.contentParent.Children[^1]);
+
+        // Where work runs at once the showing makes the cards, as it always did: nothing is made ahead.
+        using var inline = Hosts.Game(tune: i => { i.minWaitingTime = i.maxWaitingTime = 1000; });
+        inline.Started();
+        inline.Step(StoryPageController.MinCards + 2);
+        Assert.Equal([inline.Story().bottomContent], inline.Story().contentParent.Children);
+    }
 }

@@ -122,6 +122,9 @@ internal static class StoryPageBench
         }
         while ((!Settled() || frames < 10) && wall.Elapsed.TotalSeconds < 300);
         double picturesIn = wall.Elapsed.TotalMilliseconds;
+        // The page at rest, every card in view with its picture: what each of its frames costs anyway.
+        var rest = Enumerable.Range(0, 120).Select(_ => (frame: Frame(), drawing: lastDrawing)).ToArray();
+        double restMedian = BenchStats.Median(rest.Select(r => r.frame)), restDrawing = BenchStats.Median(rest.Select(r => r.drawing));
 
         // Scrolling down the whole list, a card's height every frame.
         var list = story.contentParent.Parent!.GetComponent<ScrollList>()!;
@@ -189,6 +192,7 @@ internal static class StoryPageBench
         string cache = warm ? "warm" : "cold";
         stdout.WriteLine($"story page, {count} captures, {cache} cache, in the window: hunt median frame {median:F1} ms; first showing {showing:F1} ms, " +
                          $"longest frame while it opens {first.Text(median)} (aim: at most 3), cards in view with pictures after {picturesIn:F0} ms ({frames} frames); {cards} cards made");
+        stdout.WriteLine($"story page at rest (120 frames after it opened): median frame {restMedian:F1} ms = {restMedian / median:F2} x the hunt's median (drawing {restDrawing:F1} ms of it)");
         stdout.WriteLine($"story page scrolled to the end ({scrollFrames} frames): longest frame {scroll.Text(median)}; " +
                          $"later showings: median {later[later.Count / 2]:F1} ms, slowest {later[^1]:F1} ms (aim for 1000: under 100 ms), longest frame {laterWorst.Text(median)}");
         stdout.WriteLine($"story page memory before the first showing, after 1 and after {Showings + 1} showings: managed {managed0 / 1e6:F1}, {managed1 / 1e6:F1} and {managed20 / 1e6:F1} MB, " +
@@ -216,21 +220,21 @@ internal static class StoryPageBench
     private sealed class Worst
     {
         public double Frame, Drawing;
-        public int Frames;
+        public int Frames, At;
 
         public void Add(double frame, double drawing)
         {
             Frames++;
-            if (frame > Frame) (Frame, Drawing) = (frame, drawing);
+            if (frame > Frame) (Frame, Drawing, At) = (frame, drawing, Frames);
         }
 
         public void Add(Worst other)
         {
+            if (other.Frame > Frame) (Frame, Drawing, At) = (other.Frame, other.Drawing, Frames + other.At);
             Frames += other.Frames;
-            if (other.Frame > Frame) (Frame, Drawing) = (other.Frame, other.Drawing);
         }
 
-        public string Text(double median) => $"{Frame:F1} ms = {Frame / median:F2} x median (drawing {Drawing:F1} ms of it; {Frames} frames)";
+        public string Text(double median) => $"{Frame:F1} ms = {Frame / median:F2} x median (drawing {Drawing:F1} ms of it; frame {At} of {Frames})";
     }
 
     /// <summary>
@@ -285,6 +289,7 @@ internal static class StoryPageBench
         var ghost = Link.to.uiManager.Page<GhostPageController>(PageNames.Ghost);
         var firstOpen = new Worst();
         var open = new Worst();
+        var arrives = new Worst();
         var back = new Worst();
         for (int i = 0; i < 3; i++)
         {
@@ -292,13 +297,20 @@ internal static class StoryPageBench
             var opening = i == 0 ? firstOpen : open;
             opening.Add(Act(() => card.pictureButton!.onClick.Invoke()));
             var until = Stopwatch.StartNew();
-            while (ghost.ShownPicture == null && until.Elapsed.TotalSeconds < 60) opening.Add(frame(), drawing());
-            // The frame the large picture shows in, and a few after.
-            for (int f = 0; f < 5; f++) opening.Add(frame(), drawing());
+            // The frames while the large picture is made (beside the game), then the one it shows in and a few after.
+            bool shown = false;
+            for (int after = 0; after < 6 && until.Elapsed.TotalSeconds < 60;)
+            {
+                double f = frame();
+                shown |= ghost.ShownPicture != null;
+                if (shown) { arrives.Add(f, drawing()); after++; }
+                else opening.Add(f, drawing());
+            }
             back.Add(Act(() => ghost.backButton.onClick.Invoke()));
         }
-        results.Add(("a ghost's page opened from a card the first time (until its picture shows)", firstOpen));
+        results.Add(("a ghost's page opened from a card the first time (until its picture is there)", firstOpen));
         results.Add(("a ghost's page opened again (twice)", open));
+        results.Add(("a ghost's large picture showing (the frame it comes in and five after, three times)", arrives));
         results.Add(("back to the list from a ghost's page", back));
         return results;
     }

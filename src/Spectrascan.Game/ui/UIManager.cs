@@ -38,6 +38,16 @@ public sealed class UIManager : Behaviour
         });
     }
 
+    private bool _cardsReady;
+
+    /// <summary>The Ghostdex page's first cards are made ahead, one a frame, after the scene starts (see <see cref="StoryPageController.PrepareCard"/>).</summary>
+    protected override void OnFrame()
+    {
+        if (_cardsReady) return;
+        var story = GetPage(PageNames.Story) as StoryPageController;
+        _cardsReady = story == null || !story.PrepareCard();
+    }
+
     public void ShowPage(string name) => ShowPage(name, true);
 
     public void ShowPage(string name, bool hidePreviousPage)

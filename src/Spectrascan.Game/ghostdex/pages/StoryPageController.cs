@@ -145,6 +145,25 @@ public sealed class StoryPageController : PageController
     /// <summary>The entries that have cards now: <see cref="Shown"/> from this index on, this many.</summary>
     public (int first, int count) Window => (_first, _count);
 
+    /// <summary>
+    /// Where the catalogue is read beside the game (the window), the page's first <see cref="MinCards"/>
+    /// cards are made ahead while the page is hidden, one a frame after the scene starts, and wait
+    /// hidden under <see cref="contentParent"/> to be filled by position: making ten cards from the
+    /// template took the first opening's frame 9 ms. Where work runs at once, the showing makes them
+    /// as it always did. True while more are to be made.
+    /// </summary>
+    public bool PrepareCard()
+    {
+        if (Scene.Platform.Work is InlineWork || SceneObject.ActiveSelf || Link.to?.pooler is not { } pooler) return false;
+        int cards = contentParent.Children.Count(c => c != bottomContent);
+        if (cards >= MinCards || pooler.GetPrefab("GhostdexPanel") is not { } template) return false;
+        // A new one each time: the pool would hand back the hidden card made a frame ago.
+        var card = pooler.m_ObjectPooler.AddNew(template);
+        card.Transform.SetParent(contentParent.Transform, keepWorld: true);
+        bottomContent.Transform.SetAsLastSibling();
+        return cards + 1 < MinCards;
+    }
+
     /// <summary>Fills the cards with the chosen entries, reusing cards by position.</summary>
     private void LayOut(List<GhostdexItem> shown)
     {
