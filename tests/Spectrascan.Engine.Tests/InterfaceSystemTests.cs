@@ -662,4 +662,29 @@ public class InterfaceDrawTests
         o.GetComponent<RectTransform>()!.SizeDelta = new Vector2(200, 50);
         Assert.Equal(["Age :", " 34", "second line of"], d.Ui.Build().Commands.Where(c => c.Kind == UiCommandKind.Text).Select(c => c.Text));
     }
+
+    [Theory]
+    [InlineData(LongLineCut.None, new[] { "abcdefghijklmnopqrst" })]
+    [InlineData(LongLineCut.CutEnd, new[] { "abcdefgh", "\u2026" })]
+    [InlineData(LongLineCut.CutStart, new[] { "\u2026", "mnopqrst" })]
+    public void A_line_wider_than_its_box_is_drawn_whole_or_cut_at_its_end_or_its_start(LongLineCut cut, string[] drawn)
+    {
+        var d = new Desk();
+        var o = d.Add("Text");
+        o.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(100, 30));
+        var t = o.AddComponent<Text>();
+        t.FontSize = 20; // the estimate: 11 pixels a character
+        t.WordWrap = false;
+        t.RichText = false;
+        t.text = "abcdefghijklmnopqrst";
+        t.LongLine = cut;
+        var texts = d.Ui.Build().Commands.Where(c => c.Kind == UiCommandKind.Text).ToList();
+        Assert.Equal(drawn, texts.Select(c => c.Text));
+        if (cut != LongLineCut.None) Assert.All(texts, c => Assert.InRange(c.Rect.Right, 100f, 200.01f));
+        Assert.Equal(100f, texts[0].Rect.X, 3);
+
+        // A line that fits is never cut.
+        t.text = "abcdefgh";
+        Assert.Equal(["abcdefgh"], d.Ui.Build().Commands.Where(c => c.Kind == UiCommandKind.Text).Select(c => c.Text));
+    }
 }

@@ -345,11 +345,13 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         File.WriteAllText(junk, "not an archive");
         var before = Directory.GetFiles(b.GhostdexFolder).Order().ToArray();
         dialog.path.text = junk;
+        dialog.path.EndEditing(); // the click on the button ends the typing
         dialog.actionButton.Click();
         Finish(b, dialog);
         Assert.StartsWith("junk.zip is not a Ghostdex archive", dialog.status.text);
         Assert.Equal(before, Directory.GetFiles(b.GhostdexFolder).Order().ToArray());
         Assert.True(dialog.actionButton.interactable);
+        Assert.True(dialog.path.Editing); // the name can be mended at once
     }
 
     [Fact]

@@ -161,6 +161,26 @@ public class GhostdexPageViewTests : RestoresCulture
     private static GhostdexToolbar Toolbar(HeadlessHost host) => host.Story().SceneObject.GetComponentInChildren<GhostdexToolbar>()!;
 
     [Fact]
+    public void Esc_while_typing_in_the_search_ends_the_typing_keeps_the_text_and_the_next_Esc_goes_back()
+    {
+        using var host = Game();
+        Catalogue.Entry(host, 1, said: ["Il fait froid ici"]);
+        Catalogue.Entry(host, 2, said: ["Je suis là"]);
+        host.Link.uiManager.ShowPage("MainPage");
+        host.Link.uiManager.ShowPage("StoryPage");
+        var bar = Toolbar(host);
+        bar.search.button.Click();
+        bar.search.Type("froid");
+        Assert.Equal(BackNavigation.Result.StoppedTyping, BackNavigation.Back(host.Scene));
+        Assert.False(bar.search.Editing);
+        Assert.Equal("froid", bar.search.text);
+        Assert.Equal("StoryPage", host.Link.uiManager.currentPage);
+        Assert.Equal(["1"], host.ShownCards().Select(c => c.Name));
+        Assert.Equal(BackNavigation.Result.WentBack, BackNavigation.Back(host.Scene));
+        Assert.Equal("MainPage", host.Link.uiManager.currentPage);
+    }
+
+    [Fact]
     public void Cards_come_newest_first_by_id_and_picture_whatever_order_the_files_were_written_in()
     {
         using var host = Game();

@@ -13,6 +13,9 @@ internal static class FrameBench
 {
     public const int Ghosts = 10, WarmUpFrames = 120, MeasuredFrames = 900;
 
+    /// <summary>The rounds the ways of drawing take turns in, and the frames each way is drawn after a switch before it is timed.</summary>
+    public const int Rounds = 10, SettleFrames = 15;
+
     /// <summary><c>bench frames [--screenshot FILE]</c>: the figures, and on request the picture of the last frame.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -102,34 +105,48 @@ internal static class FrameBench
         int effects = game.Scene.ActiveComponents<MeshEffect>().Count();
         int particles = game.Scene.ActiveComponents<MeshEffect>().Sum(e => e.Particles.Length);
 
-        // Side by side in one run: the frame as it is drawn now, then the earlier way (bodies skinned on
-        // one thread, every layer drawn whole and blended), then now again, so a change of the machine's
-        // load shows as a difference of the two "now"s.
+        // Side by side in one run: the frame as it is drawn now, the earlier way (bodies skinned on one
+        // thread, every layer drawn whole and blended, the double clear), and now again. The three take
+        // turns in short rounds, so a change of the machine's load (others build and measure beside it)
+        // falls on all of them alike; the two "now"s differ only by what the load still does.
         var draw = game.Scene.Draw!;
-        foreach (var (name, earlier) in new[] { ("now", false), ("earlier way", true), ("now, again", false) })
+        var ways = new[] { ("now", false), ("earlier way", true), ("now, again", false) };
+        var times = ways.Select(_ => new List<double>(MeasuredFrames)).ToArray();
+        var drawTimes = ways.Select(_ => new List<double>(MeasuredFrames)).ToArray();
+        var sw = new Stopwatch();
+        var drawing = new Stopwatch();
+        game.Scene.Draw = () => { drawing.Start(); draw(); drawing.Stop(); };
+        try
         {
-            SkinnedMeshRenderer.SkinInParallel = !earlier;
-            game.Renderer.EarlierWay = earlier;
-            for (int i = 0; i < 60; i++) game.StepFrame(dt);
-            var times = new double[MeasuredFrames];
-            var drawTimes = new double[MeasuredFrames];
-            var sw = new Stopwatch();
-            var drawing = new Stopwatch();
-            game.Scene.Draw = () => { drawing.Start(); draw(); drawing.Stop(); };
-            for (int i = 0; i < MeasuredFrames; i++)
-            {
-                drawing.Reset();
-                sw.Restart();
-                game.StepFrame(dt);
-                times[i] = sw.Elapsed.TotalMilliseconds;
-                drawTimes[i] = drawing.Elapsed.TotalMilliseconds;
-            }
-            game.Scene.Draw = draw;
-            stdout.WriteLine(
-                $"frames, {name}: {game.Scene.Screen.Width}x{game.Scene.Screen.Height}, {alive} live ghosts, {effects} effects, {particles} particles, " +
-                $"{MeasuredFrames} frames: median {BenchStats.Percentile(times, 50):F2} ms, p99 {BenchStats.Percentile(times, 99):F2} ms, " +
-                $"mean {times.Average():F2} ms per frame (aim: median under 16.7 ms); of which drawing: median {BenchStats.Percentile(drawTimes, 50):F2} ms, p99 {BenchStats.Percentile(drawTimes, 99):F2} ms");
+            for (int round = 0; round < Rounds; round++)
+                for (int w = 0; w < ways.Length; w++)
+                {
+                    bool earlier = ways[w].Item2;
+                    SkinnedMeshRenderer.SkinInParallel = !earlier;
+                    game.Renderer.EarlierWay = earlier;
+                    for (int i = 0; i < SettleFrames; i++) game.StepFrame(dt);
+                    for (int i = 0; i < MeasuredFrames / Rounds; i++)
+                    {
+                        drawing.Reset();
+                        sw.Restart();
+                        game.StepFrame(dt);
+                        times[w].Add(sw.Elapsed.TotalMilliseconds);
+                        drawTimes[w].Add(drawing.Elapsed.TotalMilliseconds);
+                    }
+                }
         }
+        finally { game.Scene.Draw = draw; }
+        for (int w = 0; w < ways.Length; w++)
+        {
+            var t = times[w];
+            var d = drawTimes[w];
+            stdout.WriteLine(
+                $"frames, {ways[w].Item1}: {game.Scene.Screen.Width}x{game.Scene.Screen.Height}, {alive} live ghosts, {effects} effects, {particles} particles, " +
+                $"{t.Count} frames in {Rounds} rounds: median {BenchStats.Percentile(t, 50):F2} ms, p99 {BenchStats.Percentile(t, 99):F2} ms, " +
+                $"mean {t.Average():F2} ms per frame (aim: median under 16.7 ms); of which drawing: median {BenchStats.Percentile(d, 50):F2} ms, p99 {BenchStats.Percentile(d, 99):F2} ms");
+        }
+        double ratio = BenchStats.Percentile(times[0].Concat(times[2]).ToArray(), 50) / BenchStats.Percentile(times[1], 50);
+        stdout.WriteLine($"frames, now against the earlier way: the median frame of both \"now\"s is {ratio * 100:F0} % of the earlier way's");
         SkinnedMeshRenderer.SkinInParallel = true;
         game.Renderer.EarlierWay = false;
         if (shot != null)

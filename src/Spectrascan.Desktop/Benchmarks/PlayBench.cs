@@ -63,7 +63,8 @@ internal static class PlayBench
         var info = GC.GetGCMemoryInfo(GCKind.Any);
         var gens = info.GenerationInfo.ToArray();
         string Gen(int i) => i < gens.Length ? $"{gens[i].SizeAfterBytes / 1e6:F0}" : "?";
-        return $"managed heap {GC.GetTotalMemory(false) / 1e6:F0} MB in use, {info.TotalCommittedBytes / 1e6:F0} MB committed (large objects {Gen(3)} MB, pinned {Gen(4)} MB)";
+        string native = NativeHeap.Usage() is { } c ? $"; C heap {c.InUse / 1e6:F0} MB in use ({c.Mapped / 1e6:F0} MB of it in mappings of their own), {c.HeldFree / 1e6:F0} MB freed but held" : "";
+        return $"managed heap {GC.GetTotalMemory(false) / 1e6:F0} MB in use, {info.TotalCommittedBytes / 1e6:F0} MB committed (large objects {Gen(3)} MB, pinned {Gen(4)} MB){native}";
     }
 
     private static int Measure(GameWindow window, AppPaths paths, double seconds, bool onTheFrame, int strips, int bands, TextWriter stdout, TextWriter stderr)

@@ -7,11 +7,12 @@ namespace Spectrascan.Desktop.Window;
 /// Raylib gathers 2D shapes, text and dots into one vertex buffer and sends it at each change of state.
 /// With a single buffer, each send must wait until the GPU has finished drawing the previous one (a
 /// software renderer stalls the whole frame there). A ring of buffers lets each send go to a buffer
-/// that is already free.
+/// that is already free. Each buffer holds its quads twice (Raylib's copy and the GPU's), so a buffer
+/// is sized for the usual send: a longer run of quads goes on in the next buffer, drawn the same.
 /// </summary>
 internal sealed unsafe class DrawBatch : IDisposable
 {
-    public const int Buffers = 24, QuadsPerBuffer = 4096;
+    public const int Buffers = 24, QuadsPerBuffer = 1024;
     private readonly RenderBatch* _batch;
 
     public DrawBatch()

@@ -60,8 +60,24 @@ public sealed class FontBook : ITextMeasurer, IDisposable
         f = Raylib.LoadFontEx(FontFile, wanted, _codepoints, _codepoints.Length);
         if (f.GlyphCount <= 0 || f.Texture.Id == 0) return Fallback();
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        DropGlyphPictures(f);
         _fonts[wanted] = f;
         return f;
+    }
+
+    /// <summary>
+    /// Raylib keeps a copy of every glyph's picture beside the atlas, for drawing text into pictures in
+    /// memory, which the window never does: measuring and drawing use the atlas and the glyphs'
+    /// rectangles and advances only. The copies (about 4 MB over the sizes the scene uses) are let go.
+    /// </summary>
+    private static unsafe void DropGlyphPictures(Font f)
+    {
+        if (f.Glyphs == null) return;
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
     }
 
     private Font Fallback()

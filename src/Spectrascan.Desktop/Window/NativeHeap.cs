@@ -24,6 +24,33 @@ internal static partial class NativeHeap
     [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
+    /// <summary>What the C library's heap holds, over all its arenas (see <see cref="Usage"/>).</summary>
+    public readonly record struct Figures(long InUse, long HeldFree, long Mapped);
+
+    /// <summary>
+    /// The heap's bytes in use by the program, freed but still held (resident until trimmed or
+    /// reused) and given out as mappings of their own; null where the C library cannot say.
+    /// </summary>
+    public static Figures? Usage()
+    {
+        if (!OperatingSystem.IsLinux() || s_unavailable) return null;
+        try
+        {
+            var m = MallInfo2();
+            return new Figures((long)(m.uordblks + m.hblkhd), (long)m.fordblks, (long)m.hblkhd);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "mallinfo2")]
+    private static partial MallInfo MallInfo2();
+
     /// <summary>Trims on a thread of its own (a trim takes a few milliseconds), never on the frame.</summary>
     public sealed class Trimmer : IDisposable
     {

@@ -81,6 +81,9 @@ public sealed class Text : Component
     /// <summary>With <see cref="TextOverflow.Truncate"/>: the last line shown ends in an ellipsis when lines are left out.</summary>
     public bool EllipsisWhenTruncated { get; set; }
 
+    /// <summary>A line wider than the rectangle: drawn anyway (beyond it), or cut with an ellipsis at its end or its start.</summary>
+    public LongLineCut LongLine { get; set; } = LongLineCut.None;
+
     // The wrapped lines of the last layout, kept while nothing that shapes them changes.
     internal TextLayout.Cached? _layout;
 }
@@ -90,6 +93,9 @@ public enum TextAlign { Left, Center, Right }
 public enum TextVerticalAlign { Top, Middle, Bottom }
 
 public enum TextOverflow { Overflow, Truncate }
+
+/// <summary>How a line wider than its rectangle is shown: whole, its start (cut at the end) or its end (cut at the start, as a text box shows what is being typed).</summary>
+public enum LongLineCut { None, CutEnd, CutStart }
 
 public sealed class Image : Component
 {

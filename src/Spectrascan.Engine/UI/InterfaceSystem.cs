@@ -846,6 +846,10 @@ public sealed class InterfaceSystem
             var line = lines[li];
             // Lines left out below: the last one shown may end in an ellipsis, so the cut is seen.
             if (li == shown - 1 && shown < lines.Count && text.EllipsisWhenTruncated) line = TextLayout.WithEllipsis(line, box.Width, fontPx, measurer);
+            if (text.LongLine != LongLineCut.None && line.Width > box.Width + 0.5f)
+                line = text.LongLine == LongLineCut.CutEnd
+                    ? TextLayout.WithEllipsis(line, box.Width, fontPx, measurer)
+                    : TextLayout.WithLeadingEllipsis(line, box.Width, fontPx, measurer);
             float x0 = text.Align switch
             {
                 TextAlign.Center => box.X + (box.Width - line.Width) / 2,

@@ -122,6 +122,41 @@ public static class TextLayout
     }
 
     /// <summary>
+    /// The line's end that fits <paramref name="maxWidth"/> with an ellipsis before it (what a text box
+    /// shows of a long text being typed): characters go from the start, never half a surrogate pair.
+    /// </summary>
+    internal static TextLine WithLeadingEllipsis(TextLine line, float maxWidth, float fontPx, ITextMeasurer measurer)
+    {
+        float ellipsis = measurer.Measure(Ellipsis, fontPx).X;
+        var runs = line.Runs.ToList();
+        var colour = runs.Count > 0 ? runs[0].Color : Color.White;
+        float room = maxWidth - ellipsis;
+        // Whole runs first, then as few characters of the first one kept as must go.
+        while (runs.Count > 1 && line.Width - runs[0].X - runs[0].Width > room) runs.RemoveAt(0);
+        if (runs.Count > 0)
+        {
+            var first = runs[0];
+            float after = line.Width - first.X - first.Width;
+            int lo = 0, hi = first.Text.Length; // the smallest start whose rest fits
+            while (lo < hi)
+            {
+                int mid = (lo + hi) / 2;
+                if (after + measurer.Measure(first.Text[mid..], fontPx).X <= room) hi = mid;
+                else lo = mid + 1;
+            }
+            if (lo > 0 && lo < first.Text.Length && char.IsLowSurrogate(first.Text[lo]) && char.IsHighSurrogate(first.Text[lo - 1])) lo++;
+            string kept = first.Text[lo..];
+            float w = kept.Length == 0 ? 0 : measurer.Measure(kept, fontPx).X;
+            runs[0] = first with { Text = kept, X = first.X + first.Width - w, Width = w };
+            if (kept.Length == 0) runs.RemoveAt(0);
+        }
+        float start = runs.Count > 0 ? runs[0].X : line.Width;
+        var placed = new List<PlacedRun>(runs.Count + 1) { new(Ellipsis, colour, 0, ellipsis) };
+        foreach (var r in runs) placed.Add(r with { X = r.X - start + ellipsis });
+        return new TextLine(placed, line.Width - start + ellipsis);
+    }
+
+    /// <summary>
     /// The runs cut after <paramref name="max"/> characters (never inside a surrogate pair), the cut
     /// marked with an ellipsis in the colour of the text before it.
     /// </summary>

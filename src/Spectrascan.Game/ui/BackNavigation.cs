@@ -5,7 +5,7 @@ namespace Spectrascan;
 /// <summary>What Esc does: answers the camera question with Deny, closes an open panel, else presses the page's back control; on the first page it asks whether to quit.</summary>
 public static class BackNavigation
 {
-    public enum Result { ClosedPanel, WentBack, AskedToQuit, AtFirstPage, Nothing }
+    public enum Result { ClosedPanel, StoppedTyping, WentBack, AskedToQuit, AtFirstPage, Nothing }
 
     /// <param name="scene">The running game.</param>
     /// <param name="askToQuit">On the first page, open the game's quit question (otherwise report <see cref="Result.AtFirstPage"/>
@@ -25,6 +25,14 @@ public static class BackNavigation
             {
                 panel.Close();
                 return Result.ClosedPanel;
+            }
+        // Typing in a box of the page (the Ghostdex search): Esc ends the typing and keeps the text, as
+        // in any desktop text box; the next Esc goes back. (In a panel's box Esc closes the panel.)
+        foreach (var field in scene.ActiveComponents<TextField>())
+            if (field.Editing)
+            {
+                field.EndEditing();
+                return Result.StoppedTyping;
             }
         var link = Link.Current;
         if (link == null) return Result.Nothing;

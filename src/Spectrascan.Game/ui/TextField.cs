@@ -121,6 +121,8 @@ public sealed class TextField : Behaviour
         if (label == null) return;
         // What the player typed is shown as typed, never read as colour markup.
         label.RichText = _text.Length == 0 && !Editing;
+        // A text longer than the box: its end while typing (where the caret is), its start otherwise.
+        label.LongLine = Editing ? LongLineCut.CutStart : LongLineCut.CutEnd;
         if (_text.Length == 0 && !Editing)
         {
             label.text = placeholder;

@@ -79,7 +79,7 @@ public sealed class GhostdexArchiveDialog : ModalPanel
     {
         if (Busy) return;
         string file = Expand(path.text);
-        if (file.Length == 0) { SetStatus(Texts["archive.noname"], error: true); return; }
+        if (file.Length == 0) { SetStatus(Texts["archive.noname"], error: true); path.BeginEditing(); return; }
         var store = Link.to.ghostdexManager;
         string ghostdex = store.Folder;
         string data = Scene.Platform.Paths.DataDir;
@@ -121,6 +121,8 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         if (ex is not (GhostdexArchiveException or IOException or UnauthorizedAccessException) && ex != null) Log.Exception(ex, "[GhostdexArchive]");
         else Log.Warning("[GhostdexArchive] " + message);
         SetStatus(message, error: true);
+        // The player can mend the file name at once, without clicking into the box again.
+        if (IsOpen) path.BeginEditing();
     }
 
     private void SetStatus(string text, bool error)
