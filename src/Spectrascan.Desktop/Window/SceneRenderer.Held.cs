@@ -113,6 +113,7 @@ public sealed unsafe partial class SceneRenderer
             }
             if (background?.image is { } image)
             {
+                held.Picture.SceneObject.SetActive(true);
                 held.Background.RotationDegrees = background.RotationDegrees;
                 held.Background.MirrorVertically = background.MirrorVertically;
                 held.Picture.uvRect = image.uvRect;
