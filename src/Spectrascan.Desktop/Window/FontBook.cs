@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Spectrascan.Engine;
 using Raylib_cs;
 
@@ -20,6 +21,12 @@ public sealed class FontBook : ITextMeasurer, IDisposable
 
     /// <summary>The TrueType file in use, or null for Raylib's built-in font.</summary>
     public string? FontFile { get; }
+
+    /// <summary>Clear texels drawn around each glyph's box (see <see cref="Draw"/>).</summary>
+    public const int DrawnGlyphPadding = 1;
+
+    /// <summary>Draws each glyph over the atlas's whole gap around it, as before (side-by-side figures).</summary>
+    public bool EarlierWay { get; set; }
 
     /// <summary>Extra line height over the font size (the line box is 1.2 em).</summary>
     public const float LineHeight = 1.2f;
@@ -45,6 +52,11 @@ public sealed class FontBook : ITextMeasurer, IDisposable
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0 || color.A == 0) return;
         var font = FontFor(fontSize);
+        // The atlas keeps a gap of clear texels around every glyph, and each glyph is drawn as a quad
+        // over its box and that gap. A pixel whose bilinear sample reaches only clear texels changes
+        // nothing, and from half a texel outside the box every sample is clear: one texel of the gap
+        // is all a glyph's quad needs. The same pixels, with far fewer of them to blend.
+        if (!EarlierWay && font.GlyphPadding > DrawnGlyphPadding) font.GlyphPadding = DrawnGlyphPadding;
         Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * LineHeight));
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y + fontSize * (LineHeight - 1f) * 0.5f));
         Raylib.DrawTextEx(font, text, at, fontSize, 0, color);
@@ -59,6 +71,7 @@ public sealed class FontBook : ITextMeasurer, IDisposable
         if (_fonts.TryGetValue(wanted, out var f)) return f;
         f = Raylib.LoadFontEx(FontFile, wanted, _codepoints, _codepoints.Length);
         if (f.GlyphCount <= 0 || f.Texture.Id == 0) return Fallback();
+        AtlasToCoverage(ref f);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         DropGlyphPictures(f);
         _fonts[wanted] = f;
@@ -77,6 +90,62 @@ public sealed class FontBook : ITextMeasurer, IDisposable
         {
             Raylib.UnloadImage(f.Glyphs[i].Image);
             f.Glyphs[i].Image = default;
+        }
+    }
+
+    /// <summary>
+    /// Raylib makes the atlas two bytes a texel: a grey that is always white, and the glyph's coverage.
+    /// The coverage alone, one byte a texel read as white with that alpha, draws the same texels (the
+    /// texture's channels are mapped so) in half the memory: about 9 MB less over the scene's sizes.
+    /// The atlas stays as Raylib made it when the GL call for the mapping is not at hand.
+    /// </summary>
+    private static unsafe void AtlasToCoverage(ref Font f)
+    {
+        var t = f.Texture;
+        if (t.Format != PixelFormat.UncompressedGrayAlpha || Gl.TexParameteri == null) return;
+        int texels = t.Width * t.Height;
+        byte* greyAlpha = (byte*)Rlgl.ReadTexturePixels(t.Id, t.Width, t.Height, t.Format);
+        if (greyAlpha == null) return;
+        byte* coverage = (byte*)NativeMemory.Alloc((nuint)texels);
+        try
+        {
+            for (int i = 0; i < texels; i++)
+            {
+                if (greyAlpha[2 * i] != 255) return;
+                coverage[i] = greyAlpha[2 * i + 1];
+            }
+            uint id = Rlgl.LoadTexture(coverage, t.Width, t.Height, PixelFormat.UncompressedGrayscale, 1);
+            if (id == 0) return;
+            Rlgl.EnableTexture(id);
+            Gl.TexParameteri(Gl.Texture2D, Gl.SwizzleR, Gl.One);
+            Gl.TexParameteri(Gl.Texture2D, Gl.SwizzleG, Gl.One);
+            Gl.TexParameteri(Gl.Texture2D, Gl.SwizzleB, Gl.One);
+            Gl.TexParameteri(Gl.Texture2D, Gl.SwizzleA, Gl.Red);
+            Rlgl.DisableTexture();
+            Raylib.UnloadTexture(t);
+            f.Texture = new Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
+        finally
+        {
+            NativeMemory.Free(coverage);
+            Raylib.MemFree(greyAlpha);
+        }
+    }
+
+    /// <summary>The one GL call Raylib does not offer: a texture parameter as such (here, which channel each of a texel's four reads).</summary>
+    private static unsafe class Gl
+    {
+        public const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, One = 1, Red = 0x1903;
+
+        public static readonly delegate* unmanaged<int, int, int, void> TexParameteri = Find();
+
+        private static delegate* unmanaged<int, int, int, void> Find()
+        {
+            string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, "glTexParameteri", out var fn))
+                return (delegate* unmanaged<int, int, int, void>)fn;
+            return null;
         }
     }
 

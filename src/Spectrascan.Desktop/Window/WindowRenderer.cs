@@ -46,7 +46,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
     public bool EarlierWay
     {
         get => Scene.EarlierWay;
-        set => Scene.EarlierWay = Interface.EarlierWay = value;
+        set => Scene.EarlierWay = Interface.EarlierWay = Fonts.EarlierWay = value;
     }
 
     /// <summary>Frames drawn so far.</summary>
