@@ -22,6 +22,12 @@ public sealed class FontBook : ITextMeasurer, IDisposable
     /// <summary>The TrueType file in use, or null for Raylib's built-in font.</summary>
     public string? FontFile { get; }
 
+    /// <summary>Clear texels drawn around each glyph's box (see <see cref="Draw"/>).</summary>
+    public const int DrawnGlyphPadding = 1;
+
+    /// <summary>Draws each glyph over the atlas's whole gap around it, as before (side-by-side figures).</summary>
+    public bool EarlierWay { get; set; }
+
     /// <summary>Extra line height over the font size (the line box is 1.2 em).</summary>
     public const float LineHeight = 1.2f;
 
@@ -52,6 +58,11 @@ public sealed class FontBook : ITextMeasurer, IDisposable
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0 || color.A == 0) return;
         var font = FontFor(fontSize);
+        // The atlas keeps a gap of clear texels around every glyph, and each glyph is drawn as a quad
+        // over its box and that gap. A pixel whose bilinear sample reaches only clear texels changes
+        // nothing, and from half a texel outside the box every sample is clear: one texel of the gap
+        // is all a glyph's quad needs. The same pixels, with far fewer of them to blend.
+        if (!EarlierWay && font.GlyphPadding > DrawnGlyphPadding) font.GlyphPadding = DrawnGlyphPadding;
         Raylib.SetTextLineSpacing((int)MathF.Round(fontSize * LineHeight));
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y + fontSize * (LineHeight - 1f) * 0.5f));
         Raylib.DrawTextEx(font, text, at, fontSize, 0, color);
