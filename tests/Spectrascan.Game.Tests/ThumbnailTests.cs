@@ -192,4 +192,53 @@ public class ThumbnailTests : IDisposable
         File.WriteAllBytes(file, bytes[..50]);
         Assert.False(cache.TryLoadKept(picture, out _));
     }
+
+    [Fact]
+    public void Kept_copies_of_different_sizes_read_one_after_another_each_give_their_own_pixels()
+    {
+        var log = new Log();
+        var cache = new ThumbnailCache(Path.Combine(_folder, "thumbs"), log);
+        string tall = Path.Combine(_folder, "3.1.png"), wide = Path.Combine(_folder, "4.1.png");
+        File.WriteAllBytes(tall, Png(Noise(500, 900, 3, 4), 500, 900, 3, 1));
+        File.WriteAllBytes(wide, Png(Noise(640, 100, 3, 5), 640, 100, 3, 2));
+        var tallMade = cache.Load(tall)!;
+        var wideMade = cache.Load(wide)!;
+        // The larger one first, then the smaller, then the larger again (the reading buffer is used again).
+        foreach (var (path, made) in new[] { (tall, tallMade), (wide, wideMade), (tall, tallMade) })
+        {
+            Assert.True(cache.TryLoadKept(path, out var kept));
+            Assert.Equal((made.Width, made.Height), (kept!.Width, kept.Height));
+            Assert.Equal(made.Pixels, kept.Pixels);
+        }
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_released_copys_pixels_serve_the_next_copy_read_of_its_size_and_the_copy_read_is_its_own()
+    {
+        var cache = new ThumbnailCache(Path.Combine(_folder, "thumbs"), new Log());
+        string a = Path.Combine(_folder, "5.1.png"), b = Path.Combine(_folder, "6.1.png"), c = Path.Combine(_folder, "7.1.png");
+        File.WriteAllBytes(a, Png(Noise(640, 828, 3, 6), 640, 828, 3, 0));
+        File.WriteAllBytes(b, Png(Noise(640, 828, 3, 7), 640, 828, 3, 1));
+        File.WriteAllBytes(c, Png(Noise(640, 100, 3, 8), 640, 100, 3, 2));
+        var expectedB = cache.Load(b)!.Pixels!.ToArray();
+        var expectedC = cache.Load(c)!.Pixels!.ToArray();
+        cache.Load(a);
+        Assert.True(cache.TryLoadKept(a, out var shown));
+        var itsPixels = shown!.Pixels!;
+        cache.Release(shown);
+        Assert.True(shown.IsReleased);
+        // Another size does not take them (and they are not kept for it either).
+        Assert.True(cache.TryLoadKept(c, out var other));
+        Assert.NotSame(itsPixels, other!.Pixels);
+        Assert.Equal(expectedC, other.Pixels);
+        cache.Release(other);
+        Assert.True(cache.TryLoadKept(a, out var again));
+        var againPixels = again!.Pixels!;
+        cache.Release(again);
+        // The same size: the next copy is read into them, and holds its own picture.
+        Assert.True(cache.TryLoadKept(b, out var next));
+        Assert.Same(againPixels, next!.Pixels);
+        Assert.Equal(expectedB, next.Pixels);
+    }
 }

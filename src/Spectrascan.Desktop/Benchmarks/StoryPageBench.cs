@@ -58,16 +58,44 @@ internal static class StoryPageBench
         Fill(game, count, warm);
 
         var sw = new Stopwatch();
+        var drawing = new Stopwatch();
+        var draw = game.Scene.Draw;
+        game.Scene.Draw = () =>
+        {
+            drawing.Start();
+            try { draw?.Invoke(); }
+            finally { drawing.Stop(); }
+        };
+        double lastDrawing = 0;
+        // The collector's work inside the measured frames (not the full collections the memory figures ask for).
+        bool onPage = false;
+        int fullCollections = 0;
+        double pauses = 0, longestPause = 0;
         double Frame()
         {
+            int full = GC.CollectionCount(2);
+            var paused = GC.GetTotalPauseDuration();
+            drawing.Reset();
             sw.Restart();
             game.StepFrame(dt);
-            return sw.Elapsed.TotalMilliseconds;
+            lastDrawing = drawing.Elapsed.TotalMilliseconds;
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (onPage)
+            {
+                fullCollections += GC.CollectionCount(2) - full;
+                double pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+                pauses += pause;
+                longestPause = Math.Max(longestPause, pause);
+            }
+            return ms;
         }
         // The hunt's frames on the main page, as the reference.
         for (int i = 0; i < 60; i++) Frame();
-        var hunt = Enumerable.Range(0, 240).Select(_ => Frame()).Order().ToArray();
-        double median = hunt[hunt.Length / 2];
+        int huntFull = GC.CollectionCount(2);
+        var huntPaused = GC.GetTotalPauseDuration();
+        double median = BenchStats.Median(Enumerable.Range(0, 240).Select(_ => Frame()).ToArray());
+        huntFull = GC.CollectionCount(2) - huntFull;
+        double huntPauses = (GC.GetTotalPauseDuration() - huntPaused).TotalMilliseconds;
 
         var story = Link.to.uiManager.Page<StoryPageController>(PageNames.Story);
         bool AllInViewShown()
@@ -76,57 +104,60 @@ internal static class StoryPageBench
                 if (c.ActiveSelf && c != story.bottomContent && c.GetComponent<GhostdexPanelController>()!.ShownPicture == null) return false;
             return true;
         }
+        bool Settled() => AllInViewShown() && !story.IsReading;
 
         var (managed0, process0) = Memory();
+        onPage = true;
         // The first showing: the frame that shows it and every frame until the cards in view have their pictures.
+        var first = new Worst();
         var show = Stopwatch.StartNew();
         Link.to.uiManager.ShowPage(PageNames.Story);
         double showing = show.Elapsed.TotalMilliseconds;
-        double longest = 0;
         int frames = 0;
         var wall = Stopwatch.StartNew();
         do
         {
-            longest = Math.Max(longest, Frame() + (frames == 0 ? showing : 0));
+            first.Add(Frame() + (frames == 0 ? showing : 0), lastDrawing);
             frames++;
         }
-        while ((!AllInViewShown() || story.IsReading || frames < 10) && wall.Elapsed.TotalSeconds < 300);
+        while ((!Settled() || frames < 10) && wall.Elapsed.TotalSeconds < 300);
         double picturesIn = wall.Elapsed.TotalMilliseconds;
 
         // Scrolling down the whole list, a card's height every frame.
         var list = story.contentParent.Parent!.GetComponent<ScrollList>()!;
-        double scrollLongest = 0;
+        var scroll = new Worst();
         int scrollFrames = 0;
         while (list.scrollOffset < list.MaxScroll - 1 && scrollFrames < 20_000)
         {
             list.ScrollBy(250);
-            scrollLongest = Math.Max(scrollLongest, Frame());
+            scroll.Add(Frame(), lastDrawing);
             scrollFrames++;
         }
 
         // One showing after a moment on the hunt's page: the time ShowPage takes, and the longest frame
         // until every card in view has its picture.
-        (double time, double longest) ShowAgain()
+        (double time, Worst worst) ShowAgain()
         {
             Link.to.uiManager.ShowPage(PageNames.Main);
             for (int f = 0; f < 3; f++) Frame();
             show.Restart();
             Link.to.uiManager.ShowPage(PageNames.Story);
             double t = show.Elapsed.TotalMilliseconds;
-            double worst = Frame() + t;
+            var worst = new Worst();
+            worst.Add(Frame() + t, lastDrawing);
             var until = Stopwatch.StartNew();
-            while ((!AllInViewShown() || story.IsReading) && until.Elapsed.TotalSeconds < 60) worst = Math.Max(worst, Frame());
+            while (!Settled() && until.Elapsed.TotalSeconds < 60) worst.Add(Frame(), lastDrawing);
             return (t, worst);
         }
 
         var later = new List<double>();
-        double laterLongest = 0;
+        var laterWorst = new Worst();
         long managed1 = 0, process1 = 0;
         for (int i = 1; i <= Showings; i++)
         {
             var (t, worst) = ShowAgain();
-            later.Add(t);
-            laterLongest = Math.Max(laterLongest, worst);
+                later.Add(t);
+            laterWorst.Add(worst);
             if (i == 1) (managed1, process1) = Memory();
         }
         var (managed20, process20) = Memory();
@@ -136,12 +167,12 @@ internal static class StoryPageBench
         // word, so every entry is still shown, in another order.
         story.View = new GhostdexView(GhostdexSort.MostSaid, TemperFilter.All, SexFilter.All, "LIGHT");
         var viewTimes = new List<double>();
-        double viewLongest = 0;
+        var viewWorst = new Worst();
         for (int i = 1; i <= Showings; i++)
         {
             var (t, worst) = ShowAgain();
             viewTimes.Add(t);
-            viewLongest = Math.Max(viewLongest, worst);
+            viewWorst.Add(worst);
             if (story.Shown.Count != count)
             {
                 stderr.WriteLine("spectrascan bench story: a sorted and filtered showing did not show every entry");
@@ -150,18 +181,119 @@ internal static class StoryPageBench
         }
         viewTimes.Sort();
         story.View = new GhostdexView();
+        for (int f = 0; f < 3 || !Settled(); f++) Frame();
+
+        var player = PlayerActions(game, story, list, Frame, () => lastDrawing, Settled);
+
         int cards = story.contentParent.Children.Count(c => c != story.bottomContent);
         string cache = warm ? "warm" : "cold";
         stdout.WriteLine($"story page, {count} captures, {cache} cache, in the window: hunt median frame {median:F1} ms; first showing {showing:F1} ms, " +
-                         $"longest frame while it opens {longest:F1} ms = {longest / median:F2} x median (aim: at most 3), cards in view with pictures after {picturesIn:F0} ms ({frames} frames); {cards} cards made");
-        stdout.WriteLine($"story page scrolled to the end ({scrollFrames} frames): longest frame {scrollLongest:F1} ms = {scrollLongest / median:F2} x median; " +
-                         $"later showings: median {later[later.Count / 2]:F1} ms, slowest {later[^1]:F1} ms (aim for 1000: under 100 ms), longest frame {laterLongest:F1} ms = {laterLongest / median:F2} x median");
+                         $"longest frame while it opens {first.Text(median)} (aim: at most 3), cards in view with pictures after {picturesIn:F0} ms ({frames} frames); {cards} cards made");
+        stdout.WriteLine($"story page scrolled to the end ({scrollFrames} frames): longest frame {scroll.Text(median)}; " +
+                         $"later showings: median {later[later.Count / 2]:F1} ms, slowest {later[^1]:F1} ms (aim for 1000: under 100 ms), longest frame {laterWorst.Text(median)}");
         stdout.WriteLine($"story page memory before the first showing, after 1 and after {Showings + 1} showings: managed {managed0 / 1e6:F1}, {managed1 / 1e6:F1} and {managed20 / 1e6:F1} MB, " +
                          $"process {process0 / 1e6:F0}, {process1 / 1e6:F0} and {process20 / 1e6:F0} MB (aim: within 150 MB of before)");
         stdout.WriteLine($"story page sorted by most said and searched for a word: later showings median {viewTimes[viewTimes.Count / 2]:F1} ms, slowest {viewTimes[^1]:F1} ms, " +
-                         $"longest frame {viewLongest:F1} ms = {viewLongest / median:F2} x median");
+                         $"longest frame {viewWorst.Text(median)}");
+        var all = new Worst();
+        foreach (var (what, worst) in player)
+        {
+            stdout.WriteLine($"story page, {what}: longest frame {worst.Text(median)}");
+            all.Add(worst);
+        }
+        all.Add(first);
+        all.Add(scroll);
+        all.Add(laterWorst);
+        all.Add(viewWorst);
+        stdout.WriteLine($"story page, every frame above: longest {all.Text(median)} (aim: at most 3)");
+        stdout.WriteLine($"story page, the collector in those frames: {fullCollections} full collections, pauses {pauses:F1} ms in all, at most {longestPause:F1} ms in one frame " +
+                         $"(the hunt's 240 frames: {huntFull} full collections, pauses {huntPauses:F1} ms)");
         foreach (var e in log.Entries.Where(e => e.Level == LogLevel.Error).Take(3)) stderr.WriteLine("bench: error during the run: " + e.Text);
         return 0;
+    }
+
+    /// <summary>The longest of some frames, with the drawing's part of it.</summary>
+    private sealed class Worst
+    {
+        public double Frame, Drawing;
+        public int Frames;
+
+        public void Add(double frame, double drawing)
+        {
+            Frames++;
+            if (frame > Frame) (Frame, Drawing) = (frame, drawing);
+        }
+
+        public void Add(Worst other)
+        {
+            Frames += other.Frames;
+            if (other.Frame > Frame) (Frame, Drawing) = (other.Frame, other.Drawing);
+        }
+
+        public string Text(double median) => $"{Frame:F1} ms = {Frame / median:F2} x median (drawing {Drawing:F1} ms of it; {Frames} frames)";
+    }
+
+    /// <summary>
+    /// What a player does on the page, each action as its click or key would come in a frame: the
+    /// action's own time counts to that frame, and every frame after it until the cards in view show
+    /// their pictures (and at least five).
+    /// </summary>
+    private static List<(string what, Worst worst)> PlayerActions(WindowGame game, StoryPageController story, ScrollList list,
+        Func<double> frame, Func<double> drawing, Func<bool> settled)
+    {
+        var results = new List<(string, Worst)>();
+        var toolbar = game.Scene.AllComponents<GhostdexToolbar>().First();
+        var sw = new Stopwatch();
+        Worst Act(Action action)
+        {
+            var worst = new Worst();
+            sw.Restart();
+            action();
+            double own = sw.Elapsed.TotalMilliseconds;
+            worst.Add(frame() + own, drawing());
+            var until = Stopwatch.StartNew();
+            for (int f = 1; (f < 5 || !settled()) && until.Elapsed.TotalSeconds < 60; f++) worst.Add(frame(), drawing());
+            return worst;
+        }
+        void Record(string what, params Action[] actions)
+        {
+            var worst = new Worst();
+            foreach (var a in actions) worst.Add(Act(a));
+            results.Add((what, worst));
+        }
+
+        list.ScrollToTop();
+        Act(() => { });
+        // The scroll bar dragged from the top to the end and back: every card changes in one frame.
+        Record("scroll bar dragged to the end and back to the top",
+            () => list.scrollOffset = list.MaxScroll, () => list.ScrollToTop(), () => list.scrollOffset = list.MaxScroll / 2, () => list.ScrollToTop());
+        // The wheel, a step a frame, down a few screens and back up.
+        var wheel = new Worst();
+        for (int i = 0; i < 60; i++) wheel.Add(Act(() => list.ScrollBy(list.wheelStep)));
+        for (int i = 0; i < 60; i++) wheel.Add(Act(() => list.ScrollBy(-list.wheelStep)));
+        results.Add(("the wheel a step a frame, down and up again", wheel));
+        Record("each sort chosen (oldest, age, most said, newest)",
+            toolbar.sortButtons.Skip(1).Concat(toolbar.sortButtons.Take(1)).Select(b => (Action)(() => b.onClick.Invoke())).ToArray());
+        Record("type and sex filters chosen and set back (friendly, evil, all, male, female, all)",
+            toolbar.temperButtons.Skip(1).Concat(toolbar.temperButtons.Take(1)).Concat(toolbar.sexButtons.Skip(1)).Concat(toolbar.sexButtons.Take(1))
+                .Select(b => (Action)(() => b.onClick.Invoke())).ToArray());
+        var typing = "light".Select(c => (Action)(() => toolbar.search.Type(c.ToString()))).ToList();
+        typing.Insert(0, toolbar.search.BeginEditing);
+        Record("a word typed into the search, a letter at a time", typing.ToArray());
+        Record("the search emptied a letter at a time", Enumerable.Range(0, 5).Select(_ => (Action)toolbar.search.Backspace).Append(toolbar.search.EndEditing).ToArray());
+        // A card's picture opens the ghost's page (until its large picture shows), and back.
+        var ghost = Link.to.uiManager.Page<GhostPageController>(PageNames.Ghost);
+        var open = new Worst();
+        for (int i = 0; i < 3; i++)
+        {
+            var card = story.contentParent.Children.First(c => c.ActiveSelf && c != story.bottomContent).GetComponent<GhostdexPanelController>()!;
+            open.Add(Act(() => card.pictureButton!.onClick.Invoke()));
+            var until = Stopwatch.StartNew();
+            while (ghost.ShownPicture == null && until.Elapsed.TotalSeconds < 60) open.Add(frame(), drawing());
+            open.Add(Act(() => ghost.backButton.onClick.Invoke()));
+        }
+        results.Add(("a ghost's page opened from a card and back to the list", open));
+        return results;
     }
 
     /// <summary>The captures as the game stores them: a record each and a full-size picture; warm: their small copies too.</summary>

@@ -178,25 +178,43 @@ public sealed class GhostPageController : PageController
         var input = Scene.Platform.Input;
         if (input.WasKeyPressed(Key.Left)) Previous();
         else if (input.WasKeyPressed(Key.Right)) Next();
+        FitPictureToWindow();
     }
 
-    /// <summary>The full picture, decoded beside the game; one that arrives after the page moved on is dropped.</summary>
-    private void LoadPicture()
+    /// <summary>
+    /// The picture, decoded beside the game at the window's height at most (see
+    /// <see cref="LoaderGeneric.LoadPNG(string, int)"/>); one that arrives after the page moved on is
+    /// dropped. <paramref name="keepShown"/>: the picture shown stays until the new one is there.
+    /// </summary>
+    private void LoadPicture(bool keepShown = false)
     {
         int generation = ++_pictureGeneration;
-        ShowPicture(null, placeholder: false);
+        if (!keepShown) ShowPicture(null, placeholder: false);
         if (Pictures.Count == 0) return;
         string path = Pictures[PictureIndex].image_path;
         var loader = Link.to.loader;
-        var work = Scene.Platform.Work.Run(() => loader.LoadPNG(path));
+        int rows = _loadedFor = Math.Max(1, Scene.Screen.Height);
+        var work = Scene.Platform.Work.Run(() => loader.LoadFitting(path, rows));
         StartRoutine(AwaitPicture(work, generation), "LoadPicture");
     }
 
-    private IEnumerator<object?> AwaitPicture(Task<Texture?> work, int generation)
+    /// <summary>The window's height the picture shown was made for, and whether it was made smaller for it.</summary>
+    private int _loadedFor;
+    private bool _shrunk;
+
+    /// <summary>A picture made smaller for the window is made again when the window grows taller (full screen).</summary>
+    private void FitPictureToWindow()
+    {
+        if (_shown == null || !_shrunk || Scene.Screen.Height <= _loadedFor) return;
+        LoadPicture(keepShown: true);
+    }
+
+    private IEnumerator<object?> AwaitPicture(Task<(Texture? picture, bool shrunk)> work, int generation)
     {
         while (!work.IsCompleted) yield return null;
         if (generation != _pictureGeneration) yield break;
-        var texture = work.IsCompletedSuccessfully ? work.Result : null;
+        var (texture, shrunk) = work.IsCompletedSuccessfully ? work.Result : (null, false);
+        _shrunk = shrunk;
         ShowPicture(texture, placeholder: true);
         if (texture == null) SetNotice(Texts[SharePageController.PictureNotice]);
     }

@@ -128,12 +128,36 @@ public sealed class GhostdexPanelController : Behaviour
     protected override void OnFrame()
     {
         if (_pending is not { IsCompleted: true } done) return;
+        // A picture to show takes one of the frame's few turns (the window uploads it when it is first
+        // drawn); the cards whose pictures came in the same moment show theirs in the next frames.
+        if (done.IsCompletedSuccessfully && done.Result is { } picture && picture != NotKept && !PictureTurns.Take(Scene)) return;
         Arrived(done);
+    }
+
+    /// <summary>At most this many cards start showing a new picture in one frame.</summary>
+    public const int PicturesPerFrame = 3;
+
+    /// <summary>The turns of the scene's current frame for cards to show a picture that came beside the game.</summary>
+    private sealed class PictureTurns
+    {
+        private static readonly ConditionalWeakTable<Scene, PictureTurns> OfScene = new();
+        private long _frame = -1;
+        private int _taken;
+
+        public static bool Take(Scene scene)
+        {
+            var turns = OfScene.GetOrCreateValue(scene);
+            long frame = scene.Time.FrameCount;
+            if (turns._frame != frame) (turns._frame, turns._taken) = (frame, 0);
+            if (turns._taken >= PicturesPerFrame) return false;
+            turns._taken++;
+            return true;
+        }
     }
 
     private void ShowPicture(Texture? texture, bool placeholder = true)
     {
-        if (_shown != null && _shown != texture) _shown.Release();
+        if (_shown != null && _shown != texture) Thumbnails(Scene).Release(_shown);
         _shown = texture;
         imageGhost.sprite = texture != null ? new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero)
             : placeholder ? Link.to.pixel : null;
@@ -149,7 +173,7 @@ public sealed class GhostdexPanelController : Behaviour
         // A hidden card shows nothing: its picture is freed (cards are refilled at every showing).
         _pending = null;
         if (_wanted != null) _wanted.Value = false;
-        _shown?.Release();
+        if (_shown != null) Thumbnails(Scene).Release(_shown);
         _shown = null;
         if (imageGhost != null) imageGhost.sprite = null;
     }

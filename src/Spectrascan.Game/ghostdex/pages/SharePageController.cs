@@ -78,7 +78,7 @@ public sealed class SharePageController : PageController
     }
 
     /// <summary>
-    /// The full picture (the share page shows it large). Decoding a capture takes a quarter of a
+    /// The picture (the share page shows it large). Decoding a capture takes a quarter of a
     /// second, so on a shown page it is decoded beside the game and appears when ready; a picture that
     /// arrives after the page moved on to another entry is dropped.
     /// </summary>
@@ -92,7 +92,9 @@ public sealed class SharePageController : PageController
             Picture(loader.LoadPNG(image_path));
             return;
         }
-        var work = Scene.Platform.Work.Run(() => loader.LoadPNG(image_path));
+        // At the window's height at most: the page never shows it taller, and the window uploads less.
+        int rows = Math.Max(1, Scene.Screen.Height);
+        var work = Scene.Platform.Work.Run(() => loader.LoadPNG(image_path, rows));
         StartRoutine(AwaitPicture(work, generation), "LoadPicture");
     }
 

@@ -42,23 +42,34 @@ public sealed class StoryPageController : PageController
             if (value == View) return;
             _view = value;
             value.Save(Scene.Platform.Settings);
-            if (SceneObject.ActiveSelf) LayOut();
+            if (SceneObject.ActiveSelf && _reading == null) Choose(Items, Counts);
         }
     }
 
-    private Task<List<GhostdexItem>>? _reading;
+    /// <summary>What one reading of the folder gives: every entry, the counts, and the entries the view shows.</summary>
+    private sealed record Listing(IReadOnlyList<GhostdexItem> Items, GhostdexCounts Counts, GhostdexView View, List<GhostdexItem> Shown);
+
+    private Task<Listing>? _reading;
+    private Task<Listing>? _choosing;
 
     /// <summary>The folder is being listed and its records read (beside the game); the cards follow.</summary>
-    public bool IsReading => _reading != null;
+    public bool IsReading => _reading != null || _choosing != null;
 
     public override void Show()
     {
         // Every stored picture, and every ghost whose picture was never written: no captured ghost is invisible.
-        // A thousand records take a while to read: that happens beside the game, and the cards come
-        // when it is done (at once where work runs at once).
+        // A thousand records take a while to read, and to sort and filter: that happens beside the game,
+        // and the cards come when it is done (at once where work runs at once).
         var store = Link.to.ghostdexManager;
         _ = store.Folder;
-        var reading = Scene.Platform.Work.RunSoon(() => GhostdexSelection.Items(store.GetGhosts(), store.GetGhostsWithoutPicture()));
+        var view = View;
+        var culture = Culture;
+        _choosing = null;
+        var reading = Scene.Platform.Work.RunSoon(() =>
+        {
+            var items = GhostdexSelection.Items(store.GetGhosts(), store.GetGhostsWithoutPicture());
+            return new Listing(items, GhostdexCounts.Of(items), view, GhostdexSelection.Select(items, view, culture));
+        });
         if (reading.IsCompleted) Apply(reading);
         else
         {
@@ -69,17 +80,50 @@ public sealed class StoryPageController : PageController
         SceneObject.SetActive(true);
     }
 
-    private void Apply(Task<List<GhostdexItem>> reading)
+    private CultureInfo Culture => GhostdexCulture.ForLanguage(Scene.Platform.Language);
+
+    private void Apply(Task<Listing> reading)
     {
         _reading = null;
-        if (reading.IsCompletedSuccessfully) Items = reading.Result;
+        if (reading.IsCompletedSuccessfully) ShowListing(reading.Result);
         else
         {
             Log.Error("[StoryPage] Could not read the Ghostdex: " + reading.Exception?.GetBaseException().Message);
-            Items = [];
+            ShowListing(new Listing([], GhostdexCounts.Of([]), View, []));
         }
-        Counts = GhostdexCounts.Of(Items);
-        LayOut();
+    }
+
+    /// <summary>
+    /// The entries the view shows, sorted and filtered beside the game (a thousand records searched
+    /// for a word take a few milliseconds); the cards keep showing the last choice until then, and
+    /// only the latest choice is laid out.
+    /// </summary>
+    private void Choose(IReadOnlyList<GhostdexItem> items, GhostdexCounts counts)
+    {
+        var view = View;
+        var culture = Culture;
+        var choosing = Scene.Platform.Work.RunSoon(() => new Listing(items, counts, view, GhostdexSelection.Select(items, view, culture)));
+        _choosing = choosing;
+        if (choosing.IsCompleted) Chosen(choosing);
+    }
+
+    private void Chosen(Task<Listing> choosing)
+    {
+        _choosing = null;
+        if (choosing.IsCompletedSuccessfully) ShowListing(choosing.Result);
+        else Log.Error("[StoryPage] Could not sort the Ghostdex: " + choosing.Exception?.GetBaseException().Message);
+    }
+
+    private void ShowListing(Listing listing)
+    {
+        Items = listing.Items;
+        Counts = listing.Counts;
+        // The player chose another order or filter while the folder was read: that one is shown.
+        if (listing.View != View)
+        {
+            Choose(listing.Items, listing.Counts);
+        }
+        else LayOut(listing.Shown);
     }
 
     private GameTexts Texts => GameTexts.For(Scene);
@@ -102,10 +146,10 @@ public sealed class StoryPageController : PageController
     public (int first, int count) Window => (_first, _count);
 
     /// <summary>Fills the cards with the chosen entries, reusing cards by position.</summary>
-    private void LayOut()
+    private void LayOut(List<GhostdexItem> shown)
     {
         var view = View;
-        Shown = GhostdexSelection.Select(Items, view, GhostdexCulture.ForLanguage(Scene.Platform.Language));
+        Shown = shown;
         if (countsText != null)
             countsText.text = (view.Filters && Items.Count > 0
                 ? Texts.Format("story.showing", Shown.Count, Items.Count) + "  ·  "
@@ -213,6 +257,7 @@ public sealed class StoryPageController : PageController
             if (!_reading.IsCompleted) return;
             Apply(_reading);
         }
+        if (_choosing is { IsCompleted: true } choosing) Chosen(choosing);
         if (Shown.Count == 0) return;
         var (first, count) = WindowAt(List?.scrollOffset ?? 0);
         if (first == _first && count == _count) return;

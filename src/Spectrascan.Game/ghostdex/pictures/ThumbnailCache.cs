@@ -89,7 +89,7 @@ public sealed class ThumbnailCache(string folder, Log log)
         if (!File.Exists(cached)) return null;
         try
         {
-            var small = Read(SafeFile.ReadAll(cached, LoaderGeneric.MaxFileBytes));
+            var small = Read(ReadKept(cached), TakeSpare);
             small.DebugName = Path.GetFileName(picturePath) + " (small)";
             return small;
         }
@@ -98,6 +98,21 @@ public sealed class ThumbnailCache(string folder, Log log)
             log.Warning($"[Thumbnails] {cached} is damaged ({ex.Message}); making it again");
             return null;
         }
+    }
+
+    // A kept copy is read into a buffer of the reading thread's own, used again for the next copy:
+    // a showing reads a dozen copies of 400 KB, which would otherwise each be a new large object for
+    // the collector to sweep (full collections while the player opens the page).
+    [ThreadStatic] private static byte[]? _readBuffer;
+
+    private static ReadOnlySpan<byte> ReadKept(string cached)
+    {
+        using var file = SafeFile.OpenRead(cached, LoaderGeneric.MaxFileBytes, bufferSize: 1);
+        long length = file.Length;
+        var buffer = _readBuffer;
+        if (buffer == null || buffer.Length < length) _readBuffer = buffer = new byte[Math.Max(length, 1)];
+        int read = file.ReadAtLeast(buffer.AsSpan(0, (int)length), (int)length, throwOnEndOfStream: false);
+        return buffer.AsSpan(0, read);
     }
 
     /// <summary>Makes and keeps the small copy of a picture already decoded (the newest capture).</summary>
@@ -152,19 +167,45 @@ public sealed class ThumbnailCache(string folder, Log log)
         return bytes;
     }
 
-    /// <summary>The copy's pixels as an opaque RGBA texture; throws when the file is not a whole copy.</summary>
-    internal static Texture Read(byte[] bytes)
+    // The pixels of small copies a card no longer shows, for the next copy read (scrolling a long
+    // Ghostdex reads a copy for each card that comes into view while another leaves it). A few only:
+    // what the cards of a scroll trade, not a second cache.
+    private const int SpareCount = 4;
+    private readonly Stack<byte[]> _spare = new();
+
+    /// <summary>Releases a small copy this cache made and keeps its pixels for the next copy read.</summary>
+    public void Release(Texture small)
     {
-        if (bytes.Length < HeaderLength + TrailerLength || !bytes.AsSpan(0, 4).SequenceEqual(Magic))
+        var pixels = small.Pixels;
+        small.Release();
+        if (pixels == null || small.Width > 4 * Width) return;
+        lock (_spare)
+            if (_spare.Count < SpareCount) _spare.Push(pixels);
+    }
+
+    private byte[] TakeSpare(int length)
+    {
+        lock (_spare)
+        {
+            // Copies of one width are all of one length: the top one fits or none does (it is dropped).
+            if (_spare.TryPop(out var pixels) && pixels.Length == length) return pixels;
+        }
+        return new byte[length];
+    }
+
+    /// <summary>The copy's pixels as an opaque RGBA texture; throws when the file is not a whole copy.</summary>
+    internal static Texture Read(ReadOnlySpan<byte> bytes, Func<int, byte[]>? pixels = null)
+    {
+        if (bytes.Length < HeaderLength + TrailerLength || !bytes[..4].SequenceEqual(Magic))
             throw new InvalidDataException("not a small copy of a picture");
-        int w = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)), h = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
+        int w = BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]), h = BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]);
         if (w <= 0 || h <= 0 || w > 4 * Width || (long)w * h * 3 != bytes.Length - HeaderLength - TrailerLength)
             throw new InvalidDataException($"a copy of {w} × {h} pixels does not fit its {bytes.Length} bytes");
         int body = bytes.Length - TrailerLength;
-        if (Crc32.HashToUInt32(bytes.AsSpan(0, body)) != BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(body)))
+        if (Crc32.HashToUInt32(bytes[..body]) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[body..]))
             throw new InvalidDataException("its checksum does not match");
         int n = w * h;
-        var px = new byte[n * 4];
+        var px = pixels?.Invoke(n * 4) ?? new byte[n * 4];
         for (int i = 0, o = HeaderLength; i < n; i++, o += 3)
         {
             px[i * 4] = bytes[o];
