@@ -412,6 +412,52 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
         Assert.True(GhostBlue(again) > 5000, "the next game's capture shows no ghost");
     }
 
+    /// <summary>A game closed on the frame after a capture, while its picture is still being drawn in bands, stores it whole.</summary>
+    [DisplayFact]
+    public void A_capture_still_being_drawn_when_the_game_closes_is_stored_whole()
+    {
+        var (files, header, shared) = window.RunGame(w =>
+        {
+            var hunt = new Hunt(w);
+            string folder = Path.Join(hunt.Paths.DataDir, "Ghostdex");
+            try
+            {
+                hunt.Place(4, distance: 3.5f);
+                hunt.Ghost.presence = 0.6f;
+                hunt.Step(5);
+                Info.to.SaveGhost(hunt.Ghost);
+                hunt.Step();
+                Assert.True(Link.to.ghostCamera.GetComponent<CameraScreenShotController>()!.IsTaking,
+                    "the picture was done already: the close would prove nothing");
+                hunt.Game.Dispose();
+                var names = Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+                string picture = Path.Join(folder, "1.1.png");
+                var image = ImageResult.FromMemory(File.ReadAllBytes(picture), ColorComponents.RedGreenBlue);
+                return (names, Captures.Header(picture), GhostPixelCount(image));
+            }
+            finally
+            {
+                hunt.Log.Dispose();
+                try { Directory.Delete(Path.GetDirectoryName(hunt.Paths.DataDir)!, recursive: true); } catch (IOException) { }
+            }
+        });
+        Assert.Contains("1.1.png", files);
+        Assert.Contains("1.gdat", files);
+        Assert.Equal((2550, 3300, 8, 2, 0), header);
+        Assert.True(shared > 5000, $"the stored picture hardly shows the ghost ({shared} pixels)");
+    }
+
+    private static int GhostPixelCount(ImageResult picture)
+    {
+        int count = 0;
+        for (int i = 0; i < picture.Data.Length; i += 3)
+        {
+            int r = picture.Data[i], g = picture.Data[i + 1], b = picture.Data[i + 2];
+            if (b > 150 && b > r + 40 && g > r + 10) count++;
+        }
+        return count;
+    }
+
     /// <summary>The mean of the red, green and blue of one row.</summary>
     private static double Brightness(RgbaImage picture, int row)
     {

@@ -237,7 +237,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
     /// and each band has the pixels the whole picture has. One draws the whole picture on the capture's
     /// frame, as before.
     /// </summary>
-    public int CaptureBands { get; set; } = 4;
+    public int CaptureBands { get; set; } = 8;
 
     private BandedReadBack? _banding;
 
