@@ -296,6 +296,168 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
         Assert.True(GhostBlue(whole) > 5000, "the ghost hardly shows");
     }
 
+    /// <summary>
+    /// A capture drawn a band a frame shows the moment it was taken: while the ghost walks on, poses,
+    /// comes clearer, the player turns and the window changes size, the bands drawn on the later frames
+    /// give, byte for byte, the picture drawn whole at the capture's frame.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void The_picture_drawn_in_bands_over_frames_is_the_picture_drawn_whole_at_its_frame(int bands)
+    {
+        // Two captures one after the other: the second reuses what the first held.
+        var rounds = window.RunGame(w =>
+        {
+            var hunt = new Hunt(w);
+            var renderer = hunt.Game.Renderer;
+            int kept = renderer.CaptureBands;
+            try
+            {
+                hunt.Camera.Transform.Rotation = SceneMath.Euler(8, 0, 0);
+                hunt.Place(4, distance: 3.5f);
+                hunt.Ghost.presence = 0.6f;
+                hunt.Ghost.animator.Enabled = true;
+                hunt.Step(20);
+                var results = new List<(RgbaImage whole, RgbaImage banded, int frames)>();
+                for (int round = 0; round < 2; round++)
+                {
+                    renderer.CaptureBands = 1;
+                    var a = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+                    renderer.CaptureBands = bands;
+                    var into = new CapturePixels(2550, 3300);
+                    var reading = renderer.Begin(Link.to.ghostCamera, into);
+                    Raylib_cs.Raylib.SetWindowSize(round == 0 ? 1000 : W, round == 0 ? 620 : H);
+                    int n = 0;
+                    while (!reading.IsDone && n < 50)
+                    {
+                        hunt.Ghost.Transform.Position += new Vector3(round == 0 ? 0.05f : -0.05f, 0, 0);
+                        hunt.Ghost.presence = Math.Min(1, hunt.Ghost.presence + 0.04f);
+                        hunt.Camera.Transform.Rotation = SceneMath.Euler(8, (round == 0 ? 1.5f : -1.5f) * ++n, 0);
+                        hunt.Step();
+                        reading.Step();
+                    }
+                    var pixels = new byte[a.Pixels.Length];
+                    for (int y = 0; y < into.Height; y++) into.Row(y).CopyTo(pixels.AsSpan(y * into.Width * 4));
+                    results.Add((a, new RgbaImage(into.Width, into.Height, pixels), n));
+                    hunt.Ghost.presence = 0.5f;
+                    hunt.Step(10);
+                }
+                return results;
+            }
+            finally
+            {
+                renderer.CaptureBands = kept;
+                hunt.Dispose();
+                Raylib_cs.Raylib.SetWindowSize(W, H);
+                for (int i = 0; i < 100 && Raylib_cs.Raylib.GetRenderWidth() != W; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.EndDrawing(); }
+            }
+        });
+        Assert.NotEqual(rounds[0].whole.Pixels, rounds[1].whole.Pixels);
+        foreach (var (whole, banded, frames) in rounds)
+        {
+            Assert.Equal(bands + 1, frames); // the capture's frame holds the view, each later one draws a band
+            int differing = 0, first = -1;
+            for (int i = 0; i < whole.Pixels.Length; i++)
+                if (i % 4 != 3 && whole.Pixels[i] != banded.Pixels[i] && differing++ == 0) first = i / 4;
+            Assert.True(differing == 0, $"{differing} bytes differ, the first at column {first % 2550}, row {first / 2550}");
+            Assert.True(GhostBlue(whole) > 5000, "the ghost hardly shows: the comparison would prove nothing");
+        }
+    }
+
+    /// <summary>
+    /// A capture still being drawn in bands when another is taken is finished first, and one left
+    /// unfinished when the game ends frees what it held: nothing is mixed, nothing crashes.
+    /// </summary>
+    [DisplayFact]
+    public void A_capture_taken_while_another_is_drawn_in_bands_finishes_the_first()
+    {
+        var (first, second, firstAlone) = window.RunGame(w =>
+        {
+            using var hunt = new Hunt(w);
+            hunt.Camera.Transform.Rotation = SceneMath.Euler(8, 0, 0);
+            hunt.Place(4, distance: 3.5f);
+            hunt.Ghost.presence = 0.6f;
+            hunt.Step(5);
+            var renderer = hunt.Game.Renderer;
+            renderer.CaptureBands = 4;
+            var alone = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+            var into = new CapturePixels(2550, 3300);
+            var reading = renderer.Begin(Link.to.ghostCamera, into);
+            reading.Step();
+            hunt.Ghost.Transform.Position += new Vector3(0.8f, 0, 0);
+            hunt.Step();
+            var next = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+            Assert.True(reading.IsDone);
+            var pixels = new byte[into.Pixels.Length];
+            for (int y = 0; y < into.Height; y++) into.Row(y).CopyTo(pixels.AsSpan(y * into.Width * 4));
+            // One left in the middle when the game ends.
+            renderer.Begin(Link.to.ghostCamera, new CapturePixels(2550, 3300)).Step();
+            return (new RgbaImage(into.Width, into.Height, pixels), next, alone);
+        });
+        int differing = 0;
+        for (int i = 0; i < first.Pixels.Length; i++)
+            if (i % 4 != 3 && first.Pixels[i] != firstAlone.Pixels[i]) differing++;
+        Assert.Equal(0, differing);
+        Assert.NotEqual(first.Pixels, second.Pixels);
+        // The game after it captures as ever.
+        var again = window.RunGame(w =>
+        {
+            using var hunt = new Hunt(w);
+            hunt.Place(4, distance: 3.5f);
+            hunt.Ghost.presence = 0.6f;
+            hunt.Step(5);
+            return hunt.Game.Renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+        });
+        Assert.True(GhostBlue(again) > 5000, "the next game's capture shows no ghost");
+    }
+
+    /// <summary>A game closed on the frame after a capture, while its picture is still being drawn in bands, stores it whole.</summary>
+    [DisplayFact]
+    public void A_capture_still_being_drawn_when_the_game_closes_is_stored_whole()
+    {
+        var (files, header, shared) = window.RunGame(w =>
+        {
+            var hunt = new Hunt(w);
+            string folder = Path.Join(hunt.Paths.DataDir, "Ghostdex");
+            try
+            {
+                hunt.Place(4, distance: 3.5f);
+                hunt.Ghost.presence = 0.6f;
+                hunt.Step(5);
+                Info.to.SaveGhost(hunt.Ghost);
+                hunt.Step();
+                Assert.True(Link.to.ghostCamera.GetComponent<CameraScreenShotController>()!.IsTaking,
+                    "the picture was done already: the close would prove nothing");
+                hunt.Game.Dispose();
+                var names = Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+                string picture = Path.Join(folder, "1.1.png");
+                var image = ImageResult.FromMemory(File.ReadAllBytes(picture), ColorComponents.RedGreenBlue);
+                return (names, Captures.Header(picture), GhostPixelCount(image));
+            }
+            finally
+            {
+                hunt.Log.Dispose();
+                try { Directory.Delete(Path.GetDirectoryName(hunt.Paths.DataDir)!, recursive: true); } catch (IOException) { }
+            }
+        });
+        Assert.Contains("1.1.png", files);
+        Assert.Contains("1.gdat", files);
+        Assert.Equal((2550, 3300, 8, 2, 0), header);
+        Assert.True(shared > 5000, $"the stored picture hardly shows the ghost ({shared} pixels)");
+    }
+
+    private static int GhostPixelCount(ImageResult picture)
+    {
+        int count = 0;
+        for (int i = 0; i < picture.Data.Length; i += 3)
+        {
+            int r = picture.Data[i], g = picture.Data[i + 1], b = picture.Data[i + 2];
+            if (b > 150 && b > r + 40 && g > r + 10) count++;
+        }
+        return count;
+    }
+
     /// <summary>The mean of the red, green and blue of one row.</summary>
     private static double Brightness(RgbaImage picture, int row)
     {

@@ -147,6 +147,36 @@ public sealed class RenderingTests(WindowThread window)
         Assert.True(corners == got, $"{name}: expected {corners}, got {got}");
     }
 
+    /// <summary>
+    /// Pictures are drawn from a view held apart from the scene and reused: one drawn after a picture of a
+    /// scene without a camera picture shows its own camera picture again, and one after it none.
+    /// </summary>
+    [DisplayFact]
+    public void A_picture_shows_its_own_scenes_camera_picture_whatever_the_picture_before_showed()
+    {
+        var got = window.Run(r =>
+        {
+            Camera Scene(bool withPicture)
+            {
+                var scene = Scenes.Empty();
+                var cam = Scenes.AddCamera(scene, Vector3.Zero, Vector3.Zero);
+                cam.ShowsCameraFeed = true;
+                if (!withPicture) return cam;
+                var o = scene.CreateObject("Camera Background");
+                var raw = o.AddComponent<RawImage>();
+                raw.texture = Quadrants(64, 48);
+                o.AddComponent<CameraBackground>().image = raw;
+                return cam;
+            }
+            string Corners(RgbaImage img) => string.Join(' ', new[] { (2, 2), (W - 3, 2), (2, 177), (W - 3, 177) }.Select(p => Name(Scenes.At(img, p.Item1, p.Item2))));
+            var without = r.RenderToImage(Scene(false), W, 180);
+            var with = r.RenderToImage(Scene(true), W, 180);
+            var againWithout = r.RenderToImage(Scene(false), W, 180);
+            return (Corners(without), Corners(with), Corners(againWithout));
+        });
+        Assert.Equal(("black black black black", "R G B W", "black black black black"), got);
+    }
+
     /// <summary>A picture in four colours: red top-left, green top-right, blue bottom-left, white bottom-right.</summary>
     private static Engine.Texture Quadrants(int w, int h)
     {

@@ -87,17 +87,26 @@ internal static class FrameBench
             g.AddEffect(i % GameScene.EffectCount);
             g.AddEffect((i + 1) % GameScene.EffectCount);
             if (i >= 3) continue;
-            var frames = new double[4];
-            for (int k = 0; k < frames.Length; k++)
+            // Each frame with the part of it the drawing took, to tell the game's first steps of the ghost from its first drawing.
+            var frames = new string[4];
+            var sceneDraw = game.Scene.Draw!;
+            var firstDrawing = new Stopwatch();
+            game.Scene.Draw = () => { firstDrawing.Start(); sceneDraw(); firstDrawing.Stop(); };
+            try
             {
-                clock.Restart();
-                game.StepFrame(dt);
-                frames[k] = clock.Elapsed.TotalMilliseconds;
+                for (int k = 0; k < frames.Length; k++)
+                {
+                    firstDrawing.Reset();
+                    clock.Restart();
+                    game.StepFrame(dt);
+                    frames[k] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalMilliseconds:F1} ({firstDrawing.Elapsed.TotalMilliseconds:F1})");
+                }
             }
-            appearances.Add($"{ghost.Name} {spawn:F1} + " + string.Join(", ", frames.Select(f => f.ToString("F1", System.Globalization.CultureInfo.InvariantCulture))));
+            finally { game.Scene.Draw = sceneDraw; }
+            appearances.Add($"{ghost.Name} {spawn:F1} + " + string.Join(", ", frames));
         }
         stdout.WriteLine($"frames, first appearances ({(rehearse ? $"the scene's drawing rehearsed when it started, {game.Renderer.RehearsalMs:F1} ms" : "no rehearsal")}): " +
-                         $"median frame before them {BenchStats.Percentile(quiet, 50):F2} ms; each ghost's making, then the frame it first shows in and the three after (ms): " + string.Join("; ", appearances));
+                         $"median frame before them {BenchStats.Percentile(quiet, 50):F2} ms; each ghost's making, then the frame it first shows in and the three after, each with its drawing in brackets (ms): " + string.Join("; ", appearances));
         camera.Transform.LookAt(new Vector3(0, -0.6f, 5));
 
         for (int i = 0; i < WarmUpFrames; i++) game.StepFrame(dt);

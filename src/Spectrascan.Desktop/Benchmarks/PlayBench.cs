@@ -6,26 +6,30 @@ using Spectrascan.Engine;
 namespace Spectrascan.Desktop;
 
 /// <summary>
-/// <c>bench play [SECONDS] [--capture-on-the-frame] [--capture-strips ROWS]</c>: a watched hunt in the
+/// <c>bench play [SECONDS] [--capture-on-the-frame] [--capture-strips ROWS] [--capture-bands N]</c>: a watched hunt in the
 /// window (1280 × 720, vsync off) for that many game seconds, every frame timed: the median, p99 and
 /// longest frame, each capture's frame with the five after it, the frames over 50 ms, and the
 /// process's resident memory (each real minute, with the managed heap's share). The first option runs
 /// the earlier capture (encoding and files on the frame) for a side-by-side figure; the second draws
-/// the capture in strips of that many rows (see <see cref="WindowRenderer.StripRows"/>).
+/// the capture in strips of that many rows (see <see cref="WindowRenderer.StripRows"/>); the third
+/// draws each capture in that many bands, one a frame (1: whole on the capture's frame, as before; see
+/// <see cref="WindowRenderer.CaptureBands"/>).
 /// </summary>
 internal static class PlayBench
 {
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var line = new BenchLine("play", "spectrascan bench play: takes a number of game seconds (default 120), --capture-on-the-frame and --capture-strips ROWS");
+        var line = new BenchLine("play", "spectrascan bench play: takes a number of game seconds (default 120), --capture-on-the-frame, --capture-strips ROWS and --capture-bands N");
         var onTheFrameFlag = line.Flag("--capture-on-the-frame");
         static bool Rows(string w, out int rows) => int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out rows) && rows > 0;
         var stripsOption = line.Valued("--capture-strips", w => Rows(w, out _));
+        var bandsOption = line.Valued("--capture-bands", w => Rows(w, out int n) && n <= 64);
         static bool Seconds(string w) => BenchLine.TryNumber(w, out double s) && s > 0 && s <= 36_000;
         if (line.Read(args, stdout, stderr, words => words.All(Seconds)) is not { } read) return line.ExitCode;
         double seconds = line.Words(read) is [.., var last] ? double.Parse(last, CultureInfo.InvariantCulture) : 120;
         bool onTheFrame = read.GetValue(onTheFrameFlag);
         int strips = read.GetValue(stripsOption) is { } given && Rows(given, out int r) ? r : 0;
+        int bands = read.GetValue(bandsOption) is { } count && Rows(count, out int b) ? b : 0;
         if (DisplayCheck.WhyNoWindow() is { } why)
         {
             stderr.WriteLine($"spectrascan bench play: needs a display ({why}); run it under xvfb-run");
@@ -39,7 +43,7 @@ internal static class PlayBench
         }
         var paths = AppPaths.ForTemporaryUse();
         Info.CaptureOnTheFrame = onTheFrame;
-        try { return Measure(window, paths, seconds, onTheFrame, strips, stdout, stderr); }
+        try { return Measure(window, paths, seconds, onTheFrame, strips, bands, stdout, stderr); }
         finally
         {
             Info.CaptureOnTheFrame = false;
@@ -63,11 +67,12 @@ internal static class PlayBench
         return $"managed heap {GC.GetTotalMemory(false) / 1e6:F0} MB in use, {info.TotalCommittedBytes / 1e6:F0} MB committed (large objects {Gen(3)} MB, pinned {Gen(4)} MB){native}";
     }
 
-    private static int Measure(GameWindow window, AppPaths paths, double seconds, bool onTheFrame, int strips, TextWriter stdout, TextWriter stderr)
+    private static int Measure(GameWindow window, AppPaths paths, double seconds, bool onTheFrame, int strips, int bands, TextWriter stdout, TextWriter stderr)
     {
         using var log = new Log();
         long residentStart = Resident();
         using var game = new WindowGame(window, log, BenchGame.Options(17, paths, watch: true));
+        if (bands > 0) game.Renderer.CaptureBands = bands;
         if (strips > 0)
         {
             // The capture's target made at the scene's start gives way to a strip-sized one.
@@ -115,7 +120,7 @@ internal static class PlayBench
         double longest = steady.Max();
         int over50 = steady.Count(t => t > 50);
         int pictures = Directory.Exists(paths.DataDir) ? Directory.EnumerateFiles(paths.DataDir, "*.*.png", SearchOption.AllDirectories).Count() : 0;
-        stdout.WriteLine($"play: {(onTheFrame ? "capture on the frame (earlier way)" : "capture beside the game")}{(strips > 0 ? $", drawn in strips of {strips} rows" : "")}, {seconds:F0} game s, {times.Count} frames, {captureFrames.Count} captures ({pictures} pictures stored)");
+        stdout.WriteLine($"play: {(onTheFrame ? "capture on the frame (earlier way)" : "capture beside the game")}{(strips > 0 ? $", drawn in strips of {strips} rows" : "")}{(strips > 0 ? "" : game.Renderer.CaptureBands > 1 ? $", drawn in {game.Renderer.CaptureBands} bands, one a frame" : ", drawn whole on the capture's frame")}, {seconds:F0} game s, {times.Count} frames, {captureFrames.Count} captures ({pictures} pictures stored)");
         stdout.WriteLine($"play frames after the first second: median {median:F2} ms, p99 {p99:F2} ms, longest {longest:F1} ms, over 50 ms: {over50}; first second's longest {times.Take(first).DefaultIfEmpty(0).Max():F1} ms");
         double worstRatio = 0;
         foreach (int f in captureFrames)

@@ -15,17 +15,22 @@ internal sealed unsafe class DrawBatch : IDisposable
     public const int Buffers = 24, QuadsPerBuffer = 1024;
     private readonly RenderBatch* _batch;
 
+    /// <summary>The ring in use (null before the window opens and after it closes).</summary>
+    internal static RenderBatch* Active { get; private set; }
+
     public DrawBatch()
     {
         _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(Buffers, QuadsPerBuffer);
         Rlgl.SetRenderBatchActive(_batch);
+        Active = _batch;
     }
 
     public void Dispose()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetRenderBatchActive(null); // back to Raylib's own batch
+        Active = null;
         Rlgl.UnloadRenderBatch(*_batch);
         NativeMemory.Free(_batch);
     }

@@ -31,8 +31,14 @@ public sealed class FontBook : ITextMeasurer, IDisposable
     /// <summary>Extra line height over the font size (the line box is 1.2 em).</summary>
     public const float LineHeight = 1.2f;
 
-    public FontBook(Log log)
+    private readonly bool _compactAtlases;
+
+    public FontBook(Log log) : this(log, compactAtlases: true) { }
+
+    /// <param name="compactAtlases">Whether atlases keep one byte a texel (see <see cref="AtlasToCoverage"/>); off, they stay as Raylib makes them.</param>
+    internal FontBook(Log log, bool compactAtlases)
     {
+        _compactAtlases = compactAtlases;
         FontFile = FindSansFont();
         if (FontFile == null) log.Warning("[Window] no TrueType sans font found (fontconfig); using Raylib's own font, Latin letters only");
         else log.Info($"[Window] interface font: {FontFile}");
@@ -71,7 +77,7 @@ public sealed class FontBook : ITextMeasurer, IDisposable
         if (_fonts.TryGetValue(wanted, out var f)) return f;
         f = Raylib.LoadFontEx(FontFile, wanted, _codepoints, _codepoints.Length);
         if (f.GlyphCount <= 0 || f.Texture.Id == 0) return Fallback();
-        AtlasToCoverage(ref f);
+        if (_compactAtlases) AtlasToCoverage(ref f);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         DropGlyphPictures(f);
         _fonts[wanted] = f;

@@ -345,6 +345,13 @@ public sealed unsafe class GpuCache : IDisposable
         g.Colors = (EColor[])m.Colors.Clone();
     }
 
+    /// <summary>Frees the GPU copy of a mesh now (one made for a while only, as a held pose).</summary>
+    public void Forget(EMesh m)
+    {
+        if (m.NativeHandle is GpuMesh g) FreeMesh(g);
+        m.NativeHandle = null;
+    }
+
     private static void FreeMesh(GpuMesh g)
     {
         if (g.Freed) return;

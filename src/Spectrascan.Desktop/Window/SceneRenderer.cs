@@ -13,7 +13,7 @@ namespace Spectrascan.Desktop.Window;
 /// the meshes, opaque ones first and see-through ones back to front, the flat pictures, and the
 /// effects' particles as soft camera-facing dots. Only objects on layers in the camera's mask are drawn.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
     private const int RlQuads = 0x0007;
@@ -24,7 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locEmission, _locViewPos, _locFrontOnly;
     private readonly Texture2D _white, _softDot, _sparkDot;
 
-    private struct MeshItem
+    internal struct MeshItem
     {
         public RMesh Mesh;
         public Winding Winding;
@@ -32,6 +32,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         public EMaterial Material;
         public int Layer;
         public Vector3 Position;
+        /// <summary>The scene's mesh drawn, and whether it is a pose made for this frame (a skinned body).</summary>
+        public Engine.Mesh? Source;
+        public bool Posed;
     }
 
     private struct SpriteItem
@@ -42,7 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Position;
     }
 
-    private struct ParticleItem
+    internal struct ParticleItem
     {
         public Vector3 Position;
         public float Size;
@@ -109,11 +112,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mats = r.materials;
             if (mats == null || mats.Length == 0) continue;
             (RMesh mesh, Winding winding)? gpu = null;
+            Engine.Mesh? current = null;
             bool looked = false;
             foreach (var m in mats)
             {
                 if (m == null || m.color.A <= 0) continue;
-                if (!looked) { gpu = Gpu.Mesh(r.CurrentMesh); looked = true; }
+                if (!looked) { current = r.CurrentMesh; gpu = Gpu.Mesh(current); looked = true; }
                 if (gpu == null) break;
                 var t = r.Transform;
                 var item = new MeshItem
@@ -124,6 +128,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                     Material = m,
                     Layer = r.SceneObject.Layer,
                     Position = t.Position,
+                    Source = current,
+                    Posed = current != r.mesh,
                 };
                 if (m.Additive || m.color.A < 0.999f) _transparent.Add(item);
                 else _opaque.Add(item);
@@ -222,6 +228,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
             DrawSeeThrough(camera);
             if (rehearsal) RehearseParticles(camera);
+            else if (_held != null) DrawHeldParticles(camera);
             else DrawParticles(camera);
         }
         finally
@@ -364,6 +371,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Every live particle as a camera-facing dot: glowing ones added, veiling ones blended farthest first.</summary>
     private void DrawParticles(Camera camera)
     {
+        CollectParticles(camera);
+        DrawCollectedParticles(camera);
+    }
+
+    private void CollectParticles(Camera camera)
+    {
         _glowParticles.Clear();
         _alphaParticles.Clear();
         var ct = camera.Transform;
@@ -383,7 +396,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 list.Add(new ParticleItem { Position = p.Position, Size = p.Size, Color = p.Color, Depth = depth, Spark = spark });
             }
         }
-        DrawCollectedParticles(camera);
     }
 
     private void DrawCollectedParticles(Camera camera)
@@ -581,21 +593,32 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var (x, y, w, h) in bands)
             {
                 if (w <= 0 || h <= 0) continue;
-                // The GPU counts rows from the bottom of the target.
-                Rlgl.Scissor(x, height - (y + h) - PictureBottom, w, h);
+                // The GPU counts rows from the bottom of the target; a band being drawn cuts them further.
+                int from = height - (y + h) - PictureBottom, to = from + h;
+                if (_band is { } band)
+                {
+                    from = Math.Max(from, band.from);
+                    to = Math.Min(to, band.to);
+                    if (to <= from) continue;
+                }
+                Rlgl.Scissor(x, from, w, to - from);
                 Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
                 Rlgl.DrawRenderBatchActive();
             }
         }
         finally
         {
-            Rlgl.DisableScissorTest();
+            if (_band is { } band) Rlgl.Scissor(0, band.from, width, band.to - band.from);
+            else Rlgl.DisableScissorTest();
             if (!blend) Rlgl.EnableColorBlend();
         }
     }
 
     public void Dispose()
     {
+        _disposed = true;
+        _spare?.Free();
+        _spare = null;
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_sparkDot);

@@ -190,7 +190,17 @@ public sealed class WindowGame : GameHost
 
     public override void Dispose()
     {
-        // Nothing the player captured is lost at quit: the writes still queued are finished first.
+        // Nothing the player captured is lost at quit: a picture still being drawn and read back is
+        // carried on for the few frames it needs, and the writes still queued are finished first.
+        for (int i = 0; i < 30 && Scene.ActiveComponents<CameraScreenShotController>().Any(c => c.IsTaking); i++)
+        {
+            try { StepFrame(); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "[Window] Finishing a capture at quit");
+                break;
+            }
+        }
         if (!_desk.Writes.Drain(TimeSpan.FromSeconds(30))) Log.Error("[Window] The Ghostdex writes did not finish in 30 s at quit");
         _desk.Writes.Dispose();
         _heap.Dispose();

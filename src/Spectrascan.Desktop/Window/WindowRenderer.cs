@@ -229,21 +229,121 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         finally { Raylib.EndTextureMode(); }
     }
 
-    /// <summary>Renders the camera into the kept target now and reads its rows back into the kept buffer, a strip at a time.</summary>
+    /// <summary>
+    /// Horizontal bands a capture is drawn in, one a frame, from the frame after the capture's on: the
+    /// software GPU's work for a whole picture of 2550 × 3300 is several of the game's frames, so each
+    /// frame takes a share of it. What the picture shows is held at the capture's frame (see
+    /// <see cref="SceneRenderer.Hold"/>), so the bands show one moment whatever the scene does meanwhile,
+    /// and each band has the pixels the whole picture has. One draws the whole picture on the capture's
+    /// frame, as before.
+    /// </summary>
+    public int CaptureBands { get; set; } = 8;
+
+    private BandedReadBack? _banding;
+
+    /// <summary>
+    /// Renders the camera into the kept target and reads its rows back into the kept buffer: drawn in
+    /// bands over this frame and the next ones where the view can be held, otherwise drawn now.
+    /// </summary>
     public ICaptureReadBack Begin(Camera camera, CapturePixels into)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
+        // An earlier capture still being drawn shares the target: it is finished first.
+        _banding?.Finish();
         Prepare(into.Width, into.Height);
         if (!_inFrame) Gpu.BeginFrame();
         RehearseCapture(camera, into.Width, into.Height);
         Scene.Gather(camera.Scene);
-        var reading = new ReadBack(this, camera, into);
-        // Every strip but the top one is drawn and read now: they share the one target, and all of
-        // them must show this frame's scene. The top strip's drawing is only queued; the GPU may
-        // finish it while the next frame is under way, when its rows are read.
-        while (!reading.LastStripQueued) reading.DrawAndReadStrip();
+        ICaptureReadBack reading;
+        if (StripRows <= 0 && CaptureBands > 1 && camera.Scene is { } scene && Scene.Hold(scene, camera) is { } held)
+            reading = _banding = new BandedReadBack(this, held, into, CaptureBands);
+        else
+        {
+            var strips = new ReadBack(this, camera, into);
+            // Every strip but the top one is drawn and read now: they share the one target, and all of
+            // them must show this frame's scene. The top strip's drawing is only queued; the GPU may
+            // finish it while the next frame is under way, when its rows are read.
+            while (!strips.LastStripQueued) strips.DrawAndReadStrip();
+            reading = strips;
+        }
         CaptureRenderMs.Add(sw.Elapsed.TotalMilliseconds);
         return reading;
+    }
+
+    /// <summary>Draws the held view's rows from <paramref name="from"/> up to <paramref name="to"/> (from the bottom) into the kept target.</summary>
+    private void RenderBand(SceneRenderer.HeldView held, int width, int height, int from, int to)
+    {
+        if (!_hasCapture) throw new InvalidOperationException("the capture's target is gone");
+        Raylib.BeginTextureMode(_capture);
+        try { Scene.RenderHeld(held, width, height, from, to); }
+        finally { Raylib.EndTextureMode(); }
+    }
+
+    /// <summary>
+    /// A capture drawn a band a frame from its held view: the capture's frame only holds the view; each
+    /// later frame reads the band drawn on the frame before (the GPU finished it when that frame was
+    /// shown) and draws the next one. The held view is given back when the last band is read.
+    /// </summary>
+    private sealed class BandedReadBack(WindowRenderer renderer, SceneRenderer.HeldView held, CapturePixels into, int bands) : ICaptureReadBack
+    {
+        private readonly int _rows = (into.Height + bands - 1) / bands;
+        private int _drawn;   // rows from the bottom drawn
+        private int _read;    // rows from the bottom in the buffer
+
+        public bool IsDone => _read >= into.Height;
+
+        public bool Step()
+        {
+            if (IsDone) return true;
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            try
+            {
+                ReadDrawn();
+                if (_drawn < into.Height) DrawNext();
+            }
+            catch
+            {
+                Done();
+                throw;
+            }
+            renderer.ReadBackMs.Add(sw.Elapsed.TotalMilliseconds);
+            return IsDone;
+        }
+
+        /// <summary>Draws and reads what is left now (another capture needs the target).</summary>
+        public void Finish()
+        {
+            try
+            {
+                while (!IsDone)
+                {
+                    if (_drawn > _read) ReadDrawn();
+                    if (_drawn < into.Height) DrawNext();
+                }
+            }
+            finally { Done(); }
+        }
+
+        private void DrawNext()
+        {
+            int to = Math.Min(into.Height, _drawn + _rows);
+            renderer.RenderBand(held, into.Width, into.Height, _drawn, to);
+            _drawn = to;
+        }
+
+        private void ReadDrawn()
+        {
+            if (_drawn <= _read) return;
+            renderer.ReadInto(into, _read, _drawn - _read, _read);
+            _read = _drawn;
+            if (IsDone) Done();
+        }
+
+        private void Done()
+        {
+            held.Dispose();
+            if (renderer._banding == this) renderer._banding = null;
+        }
     }
 
     private readonly WeakReference<Scene?> _captureRehearsed = new(null);
@@ -310,37 +410,46 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
 
         private void ReadDrawn()
         {
-            if (!renderer._hasCapture) throw new InvalidOperationException("the capture's target is gone");
             int rows = _drawn - _read;
             if (rows <= 0) return;
-            if (!s_directReadFailed)
-            {
-                try
-                {
-                    ReadRows(renderer._capture.Id, into, _read, rows);
-                    into.BottomUp = true;
-                    _read += rows;
-                    return;
-                }
-                catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-                {
-                    s_directReadFailed = true;
-                    renderer._log.Warning("[Window] Reading a capture by rows is not available here (" + ex.Message + "); it is read through the toolkit");
-                }
-            }
-            // The toolkit's own read-back: the whole strip, bottom row first as the GPU holds it.
-            var image = Raylib.LoadImageFromTexture(renderer._capture.Texture);
+            renderer.ReadInto(into, _read, rows, 0);
+            _read += rows;
+        }
+    }
+
+    /// <summary>
+    /// Reads <paramref name="rows"/> rows of the kept target, from its row <paramref name="source"/>
+    /// (counted from its bottom), into the buffer's rows from <paramref name="from"/> (bottom row first).
+    /// </summary>
+    private void ReadInto(CapturePixels into, int from, int rows, int source)
+    {
+        if (!_hasCapture) throw new InvalidOperationException("the capture's target is gone");
+        if (rows <= 0) return;
+        if (!s_directReadFailed)
+        {
             try
             {
-                var strip = Copy(image, flip: false);
-                int row = into.Width * 4;
-                for (int y = 0; y < rows; y++)
-                    strip.Pixels.AsSpan(y * row, row).CopyTo(into.Pixels.AsSpan((_read + y) * row, row));
+                ReadRows(_capture.Id, into, from, rows, source);
                 into.BottomUp = true;
-                _read += rows;
+                return;
             }
-            finally { Raylib.UnloadImage(image); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                s_directReadFailed = true;
+                _log.Warning("[Window] Reading a capture by rows is not available here (" + ex.Message + "); it is read through the toolkit");
+            }
         }
+        // The toolkit's own read-back: the whole target, bottom row first as the GPU holds it.
+        var image = Raylib.LoadImageFromTexture(_capture.Texture);
+        try
+        {
+            var strip = Copy(image, flip: false);
+            int row = into.Width * 4;
+            for (int y = 0; y < rows; y++)
+                strip.Pixels.AsSpan((source + y) * row, row).CopyTo(into.Pixels.AsSpan((from + y) * row, row));
+            into.BottomUp = true;
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
@@ -348,15 +457,15 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
     private static extern void GlReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
 
-    /// <summary>The target's first <paramref name="count"/> rows (from its bottom, the GPU's first row) straight into the kept buffer's rows from <paramref name="from"/> on.</summary>
-    private static void ReadRows(uint framebuffer, CapturePixels into, int from, int count)
+    /// <summary>The target's <paramref name="count"/> rows from its row <paramref name="source"/> (from its bottom, the GPU's first row) straight into the kept buffer's rows from <paramref name="from"/> on.</summary>
+    private static void ReadRows(uint framebuffer, CapturePixels into, int from, int count, int source)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(framebuffer);
         try
         {
             fixed (byte* p = into.Pixels)
-                GlReadPixels(0, 0, into.Width, count, GlRgba, GlUnsignedByte, p + (long)from * into.Width * 4);
+                GlReadPixels(0, source, into.Width, count, GlRgba, GlUnsignedByte, p + (long)from * into.Width * 4);
         }
         finally { Rlgl.DisableFramebuffer(); }
     }
@@ -392,6 +501,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
 
     public void Dispose()
     {
+        _banding = null;
         if (_hasCapture) Raylib.UnloadRenderTexture(_capture);
         _hasCapture = false;
         Scene.Dispose();

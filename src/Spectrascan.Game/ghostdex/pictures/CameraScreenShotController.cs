@@ -192,6 +192,9 @@ public sealed class CameraScreenShotController : Behaviour
         lock (_free) _free.Push(shot.Pixels);
     }
 
+    /// <summary>A picture is still being drawn or read back (its capture is not yet with the store).</summary>
+    public bool IsTaking => _current is { Failed: false } current && !current.IsDone;
+
     /// <summary>Pixel buffers made so far, and how many of them captures hold now.</summary>
     public (int made, int inUse) Buffers
     {
