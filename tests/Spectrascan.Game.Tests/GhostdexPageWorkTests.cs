@@ -34,6 +34,50 @@ internal sealed class HeldWork : IBackgroundWork
     }
 }
 
+/// <summary>Work beside the game with its two lanes held apart: the quick jobs can run while the slow ones still wait.</summary>
+internal sealed class LanedWork : IBackgroundWork
+{
+    private readonly List<Action> _slow = new(), _soon = new();
+
+    public int SlowPending => _slow.Count;
+
+    public Task<T> Run<T>(Func<T> work) => Hold(_slow, work);
+
+    public Task<T> RunSoon<T>(Func<T> work) => Hold(_soon, work);
+
+    private static Task<T> Hold<T>(List<Action> lane, Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>();
+        lane.Add(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception ex) { done.SetException(ex); }
+        });
+        return done.Task;
+    }
+
+    public void RunQuick() => RunLane(_soon);
+
+    public void RunAll()
+    {
+        while (_soon.Count > 0 || _slow.Count > 0)
+        {
+            RunLane(_soon);
+            RunLane(_slow);
+        }
+    }
+
+    private static void RunLane(List<Action> lane)
+    {
+        while (lane.Count > 0)
+        {
+            var queued = lane.ToArray();
+            lane.Clear();
+            foreach (var a in queued) a();
+        }
+    }
+}
+
 /// <summary>
 /// The Ghostdex pages' work kept off the frame: sorting and filtering beside the game, the cards'
 /// pictures shown a few a frame, a ghost's large picture made no taller than the window.
@@ -120,6 +164,26 @@ public class GhostdexPageWorkTests : RestoresCulture
         // Each card shows its own entry's picture.
         foreach (var card in cards)
             Assert.Equal(20 * int.Parse(card.SceneObject.Name, System.Globalization.CultureInfo.InvariantCulture), Catalogue.RedOf(card.imageGhost.sprite));
+    }
+
+    [Fact]
+    public void The_picture_a_player_opens_goes_ahead_of_the_cards_small_copies_still_waiting()
+    {
+        var (host, work) = Game(new LanedWork());
+        using var _ = host;
+        work.RunAll();
+        for (int id = 1; id <= 3; id++) Catalogue.Entry(host, id, shade: (byte)(60 * id));
+        host.Link.uiManager.ShowPage("StoryPage");
+        for (int frame = 0; frame < 5 && work.SlowPending == 0; frame++) { work.RunQuick(); host.Step(); }
+        var card = host.ShownCards().First().Card();
+        Assert.True(work.SlowPending > 0); // the cards' small copies are still being made (a cold cache)
+
+        // A ghost's page.
+        card.pictureButton!.Click();
+        var ghost = host.Link.uiManager.Page<GhostPageController>(PageNames.Ghost);
+        for (int frame = 0; frame < 5 && ghost.ShownPicture == null; frame++) { work.RunQuick(); host.Step(); }
+        Assert.NotNull(ghost.ShownPicture);
+        Assert.True(work.SlowPending > 0);
     }
 
     [Fact]

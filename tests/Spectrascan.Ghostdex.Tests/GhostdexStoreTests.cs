@@ -126,6 +126,10 @@ public sealed class GhostdexStoreTests : IDisposable
         Assert.Equal(RecordFuzzer.Describe(first!), RecordFuzzer.Describe(second!));
         Assert.Equal($"name=Female id=2 age=71 friendly=False date={Stamp} text={Why}", RecordFuzzer.Describe(first!));
         Assert.Contains("Start loading ghost info " + _folder.File("2.gdat"), _log.Lines());
+        // One ghost's entries alone, as its page lists them.
+        Assert.Equal(["1.1.png", "1.2.png"], store.GetGhostsOf(1).Select(e => Path.GetFileName(e.image_path)).Order(StringComparer.Ordinal));
+        Assert.Equal(["2.1.png"], store.GetGhostsOf(2).Select(e => Path.GetFileName(e.image_path)));
+        Assert.Empty(store.GetGhostsOf(3));
 
         // The game starts again: the counter is read back.
         store = Store();

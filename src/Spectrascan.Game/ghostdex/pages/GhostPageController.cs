@@ -86,7 +86,7 @@ public sealed class GhostPageController : PageController
     private void Reload(string? keepPath)
     {
         var store = Link.to.ghostdexManager;
-        Pictures = GhostdexSelection.Items(store.GetGhosts().Where(g => g.ghost_id == GhostId))
+        Pictures = GhostdexSelection.Items(store.GetGhostsOf(GhostId))
             .OrderBy(i => i.Picture).ThenBy(i => i.FileName, StringComparer.Ordinal)
             .Select(i => i.Entry).ToList();
         int at = keepPath == null ? -1 : Pictures.ToList().FindIndex(p => p.image_path == keepPath);
@@ -194,7 +194,8 @@ public sealed class GhostPageController : PageController
         string path = Pictures[PictureIndex].image_path;
         var loader = Link.to.loader;
         int rows = _loadedFor = Math.Max(1, Scene.Screen.Height);
-        var work = Scene.Platform.Work.Run(() => loader.LoadFitting(path, rows));
+        // The player opened this picture and waits for it: ahead of the cards' small copies still queued.
+        var work = Scene.Platform.Work.RunSoon(() => loader.LoadFitting(path, rows));
         StartRoutine(AwaitPicture(work, generation), "LoadPicture");
     }
 

@@ -498,7 +498,10 @@ public sealed class GhostdexManager
     /// The catalogue's picture files ("*.*.png") in the order the file system lists them. A name that
     /// matches the pattern but carries no numbers is left out, with a warning.
     /// </summary>
-    private List<FileInfo> ListPictures()
+    private List<FileInfo> ListPictures() => ListPictures(ghostId: null);
+
+    /// <param name="ghostId">Only that ghost's pictures (the rest are passed over before they are looked at).</param>
+    private List<FileInfo> ListPictures(int? ghostId)
     {
         var found = new List<FileInfo>();
         string folder = Folder;
@@ -508,11 +511,12 @@ public sealed class GhostdexManager
             foreach (var f in new DirectoryInfo(folder).EnumerateFiles())
             {
                 if (!GhostdexFiles.MatchesPicturePattern(f.Name)) continue;
-                if (!GhostdexFiles.TryParsePictureName(f.Name, out _, out _))
+                if (!GhostdexFiles.TryParsePictureName(f.Name, out int id, out _))
                 {
-                    _log?.Warning($"[GhostdexManager] Ignoring {f.Name} in the Ghostdex folder: not a ghost picture name");
+                    if (ghostId == null) _log?.Warning($"[GhostdexManager] Ignoring {f.Name} in the Ghostdex folder: not a ghost picture name");
                     continue;
                 }
+                if (ghostId != null && id != ghostId) continue;
                 // A pipe or device under a picture's name would hang whoever reads it.
                 if (!Engine.SafeFile.IsRegularFile(f.FullName))
                 {
@@ -541,6 +545,12 @@ public sealed class GhostdexManager
     public IEnumerable<Ghost> GetGhosts()
     {
         foreach (var f in ListPictures()) yield return _GhostFromFileInfo(f);
+    }
+
+    /// <summary>One ghost's entries, one per picture (a ghost's page: the other ghosts' files are only passed over).</summary>
+    public IEnumerable<Ghost> GetGhostsOf(int ghostId)
+    {
+        foreach (var f in ListPictures(ghostId)) yield return _GhostFromFileInfo(f);
     }
 
     /// <summary>
