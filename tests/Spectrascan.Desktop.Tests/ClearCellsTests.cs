@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Spectrascan.Desktop.Window;
 using Spectrascan.Engine;
 using EColor = Spectrascan.Engine.Color;
@@ -85,15 +84,7 @@ public sealed class ClearCellsDrawingTests(WindowThread window)
         RgbaImage Draw(WindowRenderer r, bool earlier)
         {
             r.Interface.EarlierWay = earlier;
-            try
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                r.Interface.Draw(list, WindowThread.ScreenWidth, WindowThread.ScreenHeight);
-                var picture = r.ReadScreen();
-                Raylib.EndDrawing();
-                return picture;
-            }
+            try { return WindowThread.DrawOnBlack(r, list); }
             finally { r.Interface.EarlierWay = false; }
         }
         var (cut, whole, cells) = window.Run(r =>

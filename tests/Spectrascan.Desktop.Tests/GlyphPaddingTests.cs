@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Spectrascan.Desktop.Window;
 using Spectrascan.Engine;
 using EColor = Spectrascan.Engine.Color;
@@ -28,15 +27,7 @@ public sealed class GlyphPaddingTests(WindowThread window)
         RgbaImage Draw(WindowRenderer r, bool earlier)
         {
             r.Fonts.EarlierWay = earlier;
-            try
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                r.Interface.Draw(list, WindowThread.ScreenWidth, WindowThread.ScreenHeight);
-                var picture = r.ReadScreen();
-                Raylib.EndDrawing();
-                return picture;
-            }
+            try { return WindowThread.DrawOnBlack(r, list); }
             finally { r.Fonts.EarlierWay = false; }
         }
         var (trimmed, whole, background) = window.Run(r =>
@@ -45,12 +36,7 @@ public sealed class GlyphPaddingTests(WindowThread window)
             var whole = Draw(r, earlier: true);
             var textless = new InterfaceDrawList();
             textless.Add(list.Commands[0]);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            r.Interface.Draw(textless, WindowThread.ScreenWidth, WindowThread.ScreenHeight);
-            var background = r.ReadScreen();
-            Raylib.EndDrawing();
-            return (trimmed, whole, background);
+            return (trimmed, whole, WindowThread.DrawOnBlack(r, textless));
         });
         var (textPixels, _) = FrameBench.Difference(whole, background);
         Assert.True(textPixels > 2000, $"the text drew only {textPixels} pixels");

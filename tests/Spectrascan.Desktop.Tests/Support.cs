@@ -47,6 +47,17 @@ public sealed class WindowThread : IDisposable
     /// <summary>The window's size (the game's default window).</summary>
     public const int ScreenWidth = 1280, ScreenHeight = 720;
 
+    /// <summary>The interface list drawn alone on a black screen, as the player would see it (call on the window's thread).</summary>
+    public static RgbaImage DrawOnBlack(WindowRenderer r, InterfaceDrawList list)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        r.Interface.Draw(list, ScreenWidth, ScreenHeight);
+        var picture = r.ReadScreen();
+        Raylib_cs.Raylib.EndDrawing();
+        return picture;
+    }
+
     public WindowThread()
     {
         _thread = new Thread(Loop) { IsBackground = true, Name = "window" };

@@ -3,43 +3,14 @@ using Spectrascan.Hosting;
 
 namespace Spectrascan.Tests;
 
-/// <summary>Work beside the game that holds every job, quick or slow, until <see cref="RunAll"/> (a slow machine).</summary>
-internal sealed class HeldWork : IBackgroundWork
-{
-    private readonly List<Action> _queue = new();
-
-    public int Pending => _queue.Count;
-
-    public Task<T> Run<T>(Func<T> work)
-    {
-        var done = new TaskCompletionSource<T>();
-        _queue.Add(() =>
-        {
-            try { done.SetResult(work()); }
-            catch (Exception ex) { done.SetException(ex); }
-        });
-        return done.Task;
-    }
-
-    public Task<T> RunSoon<T>(Func<T> work) => Run(work);
-
-    public void RunAll()
-    {
-        while (_queue.Count > 0)
-        {
-            var queued = _queue.ToArray();
-            _queue.Clear();
-            foreach (var a in queued) a();
-        }
-    }
-}
-
-/// <summary>Work beside the game with its two lanes held apart: the quick jobs can run while the slow ones still wait.</summary>
+/// <summary>Work beside the game that holds every job, quick or slow (a slow machine), its two lanes apart: the quick jobs can run while the slow ones still wait.</summary>
 internal sealed class LanedWork : IBackgroundWork
 {
     private readonly List<Action> _slow = new(), _soon = new();
 
     public int SlowPending => _slow.Count;
+
+    public int Pending => _slow.Count + _soon.Count;
 
     public Task<T> Run<T>(Func<T> work) => Hold(_slow, work);
 
@@ -98,7 +69,7 @@ public class GhostdexPageWorkTests : RestoresCulture
     [Fact]
     public void A_new_order_or_filter_is_chosen_beside_the_game_the_cards_keep_the_last_one_until_then_and_only_the_latest_is_laid_out()
     {
-        var (host, work) = Game(new HeldWork());
+        var (host, work) = Game(new LanedWork());
         using var _ = host;
         work.RunAll();
         for (int id = 1; id <= 4; id++) Catalogue.Entry(host, id, age: 10 * id, friendly: id % 2 == 0);
