@@ -227,6 +227,8 @@ internal static partial class TextTables
         { "notice.nosound", "No sound device could be opened: the game plays without sound." },
         { "settings.sound.none", "The volumes below have no effect." },
         { "settings.sound.noeffect", "{0} (no effect)" },
+        { "notice.notstored", "The Ghostdex folder cannot be written: this capture could not be saved. The ghosts already in your Ghostdex are kept." },
+        { "notice.notstored.full", "The disk is full: this capture could not be saved. The ghosts already in your Ghostdex are kept." },
         { "notice.panorama", "The picture {0} could not be used as the camera's view: the camera films the built-in room." },
     };
 }

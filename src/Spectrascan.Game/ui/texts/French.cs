@@ -227,6 +227,8 @@ internal static partial class TextTables
         { "notice.nosound", "Aucun périphérique audio n'a pu être ouvert : le jeu se joue sans son." },
         { "settings.sound.none", "Les volumes ci-dessous n'ont aucun effet." },
         { "settings.sound.noeffect", "{0} (sans effet)" },
+        { "notice.notstored", "Le dossier du Ghostdex ne peut pas être écrit : cette capture n'a pas pu être enregistrée. Les fantômes déjà dans votre Ghostdex sont conservés." },
+        { "notice.notstored.full", "Le disque est plein : cette capture n'a pas pu être enregistrée. Les fantômes déjà dans votre Ghostdex sont conservés." },
         { "notice.panorama", "L'image {0} n'a pas pu servir de vue à la caméra : la caméra filme la pièce intégrée." },
     };
 }

@@ -227,6 +227,8 @@ internal static partial class TextTables
         { "notice.nosound", "Es konnte kein Audiogerät geöffnet werden: Das Spiel läuft ohne Ton." },
         { "settings.sound.none", "Die Lautstärken unten haben keine Wirkung." },
         { "settings.sound.noeffect", "{0} (ohne Wirkung)" },
+        { "notice.notstored", "In den Ghostdex-Ordner kann nicht geschrieben werden: Dieser Fang konnte nicht gespeichert werden. Die Geister, die schon in deinem Ghostdex sind, bleiben erhalten." },
+        { "notice.notstored.full", "Der Datenträger ist voll: Dieser Fang konnte nicht gespeichert werden. Die Geister, die schon in deinem Ghostdex sind, bleiben erhalten." },
         { "notice.panorama", "Das Bild {0} konnte nicht als Blick der Kamera dienen: Die Kamera filmt den eingebauten Raum." },
     };
 }

@@ -227,6 +227,8 @@ internal static partial class TextTables
         { "notice.nosound", "Non è stato possibile aprire alcun dispositivo audio: il gioco procede senza suono." },
         { "settings.sound.none", "I volumi qui sotto non hanno effetto." },
         { "settings.sound.noeffect", "{0} (senza effetto)" },
+        { "notice.notstored", "Non si può scrivere nella cartella del Ghostdex: questa cattura non è stata salvata. I fantasmi già nel tuo Ghostdex restano." },
+        { "notice.notstored.full", "Il disco è pieno: questa cattura non è stata salvata. I fantasmi già nel tuo Ghostdex restano." },
         { "notice.panorama", "L'immagine {0} non ha potuto fare da vista della fotocamera: la fotocamera riprende la stanza integrata." },
     };
 }

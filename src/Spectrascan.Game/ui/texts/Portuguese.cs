@@ -227,6 +227,8 @@ internal static partial class TextTables
         { "notice.nosound", "Não foi possível abrir nenhum dispositivo de som: o jogo corre sem som." },
         { "settings.sound.none", "Os volumes abaixo não têm efeito." },
         { "settings.sound.noeffect", "{0} (sem efeito)" },
+        { "notice.notstored", "Não é possível escrever na pasta do Ghostdex: esta captura não pôde ser guardada. Os fantasmas que já estão no teu Ghostdex são mantidos." },
+        { "notice.notstored.full", "O disco está cheio: esta captura não pôde ser guardada. Os fantasmas que já estão no teu Ghostdex são mantidos." },
         { "notice.panorama", "A imagem {0} não pôde servir de vista da câmara: a câmara filma a sala incorporada." },
     };
 }

@@ -227,6 +227,8 @@ internal static partial class TextTables
         { "notice.nosound", "No se pudo abrir ningún dispositivo de sonido: el juego se juega sin sonido." },
         { "settings.sound.none", "Los volúmenes de abajo no tienen efecto." },
         { "settings.sound.noeffect", "{0} (sin efecto)" },
+        { "notice.notstored", "No se puede escribir en la carpeta del Ghostdex: esta captura no se pudo guardar. Los fantasmas que ya están en tu Ghostdex se conservan." },
+        { "notice.notstored.full", "El disco está lleno: esta captura no se pudo guardar. Los fantasmas que ya están en tu Ghostdex se conservan." },
         { "notice.panorama", "La imagen {0} no pudo usarse como vista de la cámara: la cámara filma la habitación incorporada." },
     };
 }
