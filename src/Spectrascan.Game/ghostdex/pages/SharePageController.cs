@@ -129,6 +129,9 @@ public sealed class SharePageController : PageController
             : placeholder ? Link.to.pixel : null;
     }
 
+    /// <summary>The picture shown now (null while it loads).</summary>
+    public Texture? ShownPicture => _shown;
+
     public CultureInfo GetCurrentCultureInfo() => GhostdexCulture.ForLanguage(Scene.Platform.Language);
 
     public void OnShareClick()
