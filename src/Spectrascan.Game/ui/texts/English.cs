@@ -52,6 +52,7 @@ internal static partial class TextTables
         { "archive.refused.notzip", "{0} is not a Ghostdex archive (not a readable zip file: {1})." },
         { "archive.refused.record", "The record {0} cannot be read: {1}." },
         { "archive.refused.smaller", "{0} is smaller than its manifest says ({1} of {2} bytes)." },
+        { "archive.refused.nospace", "The archive's files take {0} MB and the disk has only {1} MB free: nothing was imported." },
         { "archive.refused.toolarge", "{0} is far too large." },
         { "archive.refused.toomany", "The archive holds too many files ({0})." },
         { "archive.refused.twice", "The archive holds {0} twice." },

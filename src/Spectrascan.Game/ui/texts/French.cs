@@ -52,6 +52,7 @@ internal static partial class TextTables
         { "archive.refused.notzip", "{0} n'est pas une archive du Ghostdex (fichier zip illisible : {1})." },
         { "archive.refused.record", "La fiche {0} est illisible : {1}." },
         { "archive.refused.smaller", "{0} est plus petit que ne le dit son manifeste ({1} sur {2} octets)." },
+        { "archive.refused.nospace", "Les fichiers de l'archive occupent {0} Mo et le disque n'a que {1} Mo de libre : rien n'a été importé." },
         { "archive.refused.toolarge", "{0} est beaucoup trop grand." },
         { "archive.refused.toomany", "L'archive contient trop de fichiers ({0})." },
         { "archive.refused.twice", "L'archive contient {0} deux fois." },

@@ -52,6 +52,7 @@ internal static partial class TextTables
         { "archive.refused.notzip", "{0} ist kein Ghostdex-Archiv (keine lesbare ZIP-Datei: {1})." },
         { "archive.refused.record", "Der Eintrag {0} ist nicht lesbar: {1}." },
         { "archive.refused.smaller", "{0} ist kleiner, als sein Manifest sagt ({1} von {2} Bytes)." },
+        { "archive.refused.nospace", "Die Dateien des Archivs brauchen {0} MB, auf dem Datenträger sind nur {1} MB frei: Nichts wurde importiert." },
         { "archive.refused.toolarge", "{0} ist viel zu groß." },
         { "archive.refused.toomany", "Das Archiv enthält zu viele Dateien ({0})." },
         { "archive.refused.twice", "Das Archiv enthält {0} zweimal." },
