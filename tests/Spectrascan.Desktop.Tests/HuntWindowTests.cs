@@ -458,7 +458,7 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
                         reading.Step();
                     }
                     var pixels = new byte[a.Pixels.Length];
-                    for (int y = 0; y < into.Height; y++) into.Row(y).CopyTo(pixels.AsSpan(y * into.Width * 4));
+                    for (int y = 0; y < into.Height; y++) into.ReadRgba(y, pixels.AsSpan(y * into.Width * 4, into.Width * 4));
                     results.Add((whole, a, new RgbaImage(into.Width, into.Height, pixels), n));
                     hunt.Ghost.presence = 0.5f;
                     hunt.Step(10);
@@ -510,8 +510,8 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
             hunt.Step();
             var next = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
             Assert.True(reading.IsDone);
-            var pixels = new byte[into.Pixels.Length];
-            for (int y = 0; y < into.Height; y++) into.Row(y).CopyTo(pixels.AsSpan(y * into.Width * 4));
+            var pixels = new byte[into.Width * into.Height * 4];
+            for (int y = 0; y < into.Height; y++) into.ReadRgba(y, pixels.AsSpan(y * into.Width * 4, into.Width * 4));
             // One left in the middle when the game ends.
             renderer.Begin(Link.to.ghostCamera, new CapturePixels(2550, 3300)).Step();
             return (new RgbaImage(into.Width, into.Height, pixels), next, alone);

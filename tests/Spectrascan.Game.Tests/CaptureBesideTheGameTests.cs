@@ -62,7 +62,7 @@ public class CaptureBesideTheGameTests
                 owner.ReadSteps++;
                 int row = into.Width * 4;
                 for (int i = 0; i < owner._rows && _row < into.Height; i++, _row++)
-                    picture.Pixels.AsSpan((into.Height - 1 - _row) * row, row).CopyTo(into.Pixels.AsSpan(_row * row));
+                    into.WriteRgba(_row, picture.Pixels.AsSpan((into.Height - 1 - _row) * row, row));
                 into.BottomUp = true;
                 return IsDone;
             }

@@ -377,7 +377,7 @@ internal static class StoryPageBench
         if (warm)
         {
             var pixels = new CapturePixels(w, h);
-            rgba.CopyTo(pixels.Pixels, 0);
+            pixels.WriteRgba(rgba);
             small = ThumbnailCache.SmallCopy(pixels);
         }
         var cache = GhostdexPanelController.Thumbnails(game.Scene);

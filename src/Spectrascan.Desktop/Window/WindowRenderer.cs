@@ -171,13 +171,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         var reading = Begin(camera, into);
         while (!reading.Step()) { }
         var pixels = GC.AllocateUninitializedArray<byte>(checked(width * height * 4));
-        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
-        for (int y = 0; y < height; y++)
-        {
-            var from = MemoryMarshal.Cast<byte, uint>(into.Row(y));
-            var to = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(y * width * 4, width * 4));
-            for (int x = 0; x < width; x++) to[x] = from[x] | alpha;
-        }
+        for (int y = 0; y < height; y++) into.ReadRgba(y, pixels.AsSpan(y * width * 4, width * 4));
         return new RgbaImage(width, height, pixels);
     }
 
@@ -473,29 +467,45 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         {
             var strip = Copy(image, flip: false);
             int row = into.Width * 4;
-            for (int y = 0; y < rows; y++)
-                strip.Pixels.AsSpan((source + y) * row, row).CopyTo(into.Pixels.AsSpan((from + y) * row, row));
+            for (int y = 0; y < rows; y++) into.WriteRgba(from + y, strip.Pixels.AsSpan((source + y) * row, row));
             into.BottomUp = true;
         }
         finally { Raylib.UnloadImage(image); }
     }
 
-    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private const uint GlRgb = 0x1907, GlUnsignedByte = 0x1401, GlPackAlignment = 0x0D05;
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
     private static extern void GlReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
 
-    /// <summary>The target's <paramref name="count"/> rows from its row <paramref name="source"/> (from its bottom, the GPU's first row) straight into the kept buffer's rows from <paramref name="from"/> on.</summary>
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glPixelStorei")]
+    private static extern void GlPixelStorei(uint name, int value);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern void GlGetIntegerv(uint name, int* value);
+
+    /// <summary>
+    /// The target's <paramref name="count"/> rows from its row <paramref name="source"/> (from its
+    /// bottom, the GPU's first row) straight into the kept buffer's rows from <paramref name="from"/>
+    /// on, as RGB: rows packed without padding (a row of 2550 pixels is not a multiple of four bytes).
+    /// </summary>
     private static void ReadRows(uint framebuffer, CapturePixels into, int from, int count, int source)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(framebuffer);
+        int alignment = 4;
+        GlGetIntegerv(GlPackAlignment, &alignment);
+        GlPixelStorei(GlPackAlignment, 1);
         try
         {
             fixed (byte* p = into.Pixels)
-                GlReadPixels(0, source, into.Width, count, GlRgba, GlUnsignedByte, p + (long)from * into.Width * 4);
+                GlReadPixels(0, source, into.Width, count, GlRgb, GlUnsignedByte, p + (long)from * into.RowBytes);
         }
-        finally { Rlgl.DisableFramebuffer(); }
+        finally
+        {
+            GlPixelStorei(GlPackAlignment, alignment);
+            Rlgl.DisableFramebuffer();
+        }
     }
 
     /// <summary>
