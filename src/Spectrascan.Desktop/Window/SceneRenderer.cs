@@ -462,6 +462,22 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- the camera picture
 
+    /// <summary>
+    /// Sends a new camera picture to the GPU before anything of the frame is drawn. Sent in the middle of
+    /// the drawing (as it was, just before the picture is drawn), the software GPU first finished what had
+    /// been drawn so far and the frame waited for it: several milliseconds a frame that the drawing after
+    /// it could not share with the rasteriser. The picture drawn is the same.
+    /// </summary>
+    public void SendCameraPicture(Scene scene)
+    {
+        foreach (var b in scene.ActiveComponents<CameraBackground>())
+        {
+            if (b.image == null) continue;
+            if (b.image.color.A > 0 && b.image.renderTexture == null) Gpu.Texture(b.image.texture);
+            return;
+        }
+    }
+
     /// <summary>The scene's camera background filling the view, aspect kept, cropped, turned and mirrored as the device says.</summary>
     private void DrawCameraPicture(Scene scene, Camera camera, int width, int height)
     {

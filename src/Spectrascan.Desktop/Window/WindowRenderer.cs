@@ -62,6 +62,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         {
             Guarded(() => Scene.Gather(scene), "gathering the scene");
             SortedCameras(scene);
+            if (!EarlierWay && _cameras.Any(c => c.ShowsCameraFeed)) Guarded(() => Scene.SendCameraPicture(scene), "sending the camera picture");
 
             Raylib.BeginDrawing();
             try
