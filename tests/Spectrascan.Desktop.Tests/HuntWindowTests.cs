@@ -224,16 +224,21 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
             hunt.Ghost.presence = 0.6f;
             hunt.Step(5);
             var renderer = hunt.Game.Renderer;
-            int kept = renderer.StripRows;
+            int kept = renderer.StripRows, keptBands = renderer.CaptureBands;
             try
             {
                 renderer.StripRows = 0;
+                renderer.CaptureBands = 1;
                 var a = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
                 renderer.StripRows = stripRows;
                 var b = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
                 return (a, b);
             }
-            finally { renderer.StripRows = kept; }
+            finally
+            {
+                renderer.StripRows = kept;
+                renderer.CaptureBands = keptBands;
+            }
         });
         Assert.Equal((whole.Width, whole.Height), (strips.Width, strips.Height));
         int differing = 0, largest = 0, first = -1;
@@ -251,13 +256,124 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
     }
 
     /// <summary>
-    /// The capture's dim cover, drawn only above, below and beside the camera picture over it, gives the
-    /// picture it gives drawn whole, byte for byte, drawn whole at once or in strips.
+    /// A capture drawn in bands, each into a target one band tall with the viewport moved down by the
+    /// band's place, is the picture drawn whole into a target of its full size but for the software
+    /// GPU's rounding of positions and interpolated colours: a colour here and there one step off, and
+    /// at most a few lone pixels (a pixel on a triangle's very edge, covered in one drawing and not in
+    /// the other) further off; no seam at any band's edge, where the ghost, the camera picture and the
+    /// dim cover all cross. Ghosts near, far, high, low and across band edges, in the default and in
+    /// other band counts.
     /// </summary>
     [DisplayTheory]
-    [InlineData(0)]
-    [InlineData(825)]
-    public void The_dim_cover_drawn_only_where_it_shows_gives_the_same_picture(int stripRows)
+    [InlineData(8, 4f, 3.5f, 8f)]
+    [InlineData(8, -20f, 2.2f, 0f)]
+    [InlineData(8, 15f, 4.5f, 2f)]
+    [InlineData(8, -8f, 2.5f, 14f)]
+    [InlineData(8, 24f, 4.5f, -4f)]
+    [InlineData(7, 0f, 2.8f, 20f)]
+    [InlineData(4, 10f, 3f, 4f)]
+    [InlineData(12, -4f, 3.2f, 6f)]
+    public void The_picture_drawn_in_band_tall_targets_is_the_whole_picture_but_for_rounding(int bands, float bearing, float distance, float pitch)
+    {
+        var (whole, banded) = window.RunGame(w =>
+        {
+            using var hunt = new Hunt(w);
+            hunt.Camera.Transform.Rotation = SceneMath.Euler(pitch, 0, 0);
+            hunt.Place(bearing, distance);
+            hunt.Ghost.presence = 0.7f;
+            hunt.Step(5);
+            var renderer = hunt.Game.Renderer;
+            int kept = renderer.CaptureBands;
+            try
+            {
+                renderer.CaptureBands = 1;
+                var a = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+                renderer.CaptureBands = bands;
+                var b = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+                return (a, b);
+            }
+            finally { renderer.CaptureBands = kept; }
+        });
+        AssertRoundingOnly(whole, banded, (3300 + bands - 1) / bands, $"{bands} bands");
+        Assert.True(GhostBlue(whole) > 3000, "the ghost hardly shows: the comparison would prove nothing");
+    }
+
+    /// <summary>
+    /// What the software GPU's rounding may change between a picture drawn whole and the same picture
+    /// drawn in parts of <paramref name="rows"/> rows (measured over the scenes of these tests: 101-1185
+    /// bytes of 33.66 million, one step each but for at most one pixel in a picture, alone, 3 to 137
+    /// steps off): at most one byte in 20 000, at most 3 pixels off by more than a step, each alone
+    /// among its neighbours, and nothing more than a step in the rows either side of a part's edge.
+    /// </summary>
+    private void AssertRoundingOnly(RgbaImage whole, RgbaImage parts, int rows, string what)
+    {
+        var (differing, largest, first) = Difference(whole, parts);
+        int w = whole.Width, h = whole.Height;
+        int Step(int x, int y)
+        {
+            int i = (y * w + x) * 4, d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(whole.Pixels[i + c] - parts.Pixels[i + c]));
+            return d;
+        }
+        var larger = new List<(int x, int y, int step)>();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (Step(x, y) > 1) larger.Add((x, y, Step(x, y)));
+        output.WriteLine($"{what}: {differing} of {whole.Pixels.Length} bytes differ, by at most {largest}; pixels more than a step off: "
+            + (larger.Count == 0 ? "none" : string.Join(", ", larger.Select(p => $"({p.x}, {p.y}) by {p.step}"))));
+        Assert.True(differing <= whole.Pixels.Length / 20_000,
+            $"{differing} bytes differ, by up to {largest}, the first at column {first % w}, row {first / w}");
+        Assert.True(larger.Count <= 3, $"{larger.Count} pixels are more than a step off");
+        foreach (var (x, y, step) in larger)
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int nx = x + dx, ny = y + dy;
+                    if ((dx, dy) == (0, 0) || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                    Assert.True(Step(nx, ny) <= 1, $"the pixel at ({x}, {y}) is {step} steps off and so is its neighbour at ({nx}, {ny}): more than rounding");
+                }
+        for (int edge = rows; edge < h; edge += rows)
+        {
+            // The GPU counts rows from the picture's bottom; the picture's rows start at its top.
+            int top = h - edge;
+            for (int y = top - 2; y < top + 2; y++)
+                for (int x = 0; x < w; x++)
+                    Assert.True(Step(x, y) <= 1, $"the part's edge at row {top} differs by {Step(x, y)} at column {x}, row {y}");
+        }
+    }
+
+    /// <summary>Bytes that differ (alpha left out), the largest step and the first differing pixel.</summary>
+    private static (int differing, int largest, int first) Difference(RgbaImage a, RgbaImage b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differing = 0, largest = 0, first = -1;
+        for (int i = 0; i < a.Pixels.Length; i++)
+        {
+            if (i % 4 == 3) continue;
+            int d = Math.Abs(a.Pixels[i] - b.Pixels[i]);
+            if (d == 0) continue;
+            if (differing++ == 0) first = i / 4;
+            largest = Math.Max(largest, d);
+        }
+        return (differing, largest, first);
+    }
+
+    private static RgbaImage Rows(RgbaImage picture, int top, int count)
+    {
+        int row = picture.Width * 4;
+        return new RgbaImage(picture.Width, count, picture.Pixels.AsSpan(top * row, count * row).ToArray());
+    }
+
+    /// <summary>
+    /// The capture's dim cover, drawn only above, below and beside the camera picture over it, gives the
+    /// picture it gives drawn whole, byte for byte, drawn whole at once, in strips or in bands (each band
+    /// with its own cuts).
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(0, 1)]
+    [InlineData(825, 1)]
+    [InlineData(0, 8)]
+    public void The_dim_cover_drawn_only_where_it_shows_gives_the_same_picture(int stripRows, int bands)
     {
         var (whole, cut, cuts) = window.RunGame(w =>
         {
@@ -267,10 +383,11 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
             hunt.Ghost.presence = 0.6f;
             hunt.Step(5);
             var renderer = hunt.Game.Renderer;
-            int kept = renderer.StripRows;
+            int kept = renderer.StripRows, keptBands = renderer.CaptureBands;
             try
             {
                 renderer.StripRows = stripRows;
+                renderer.CaptureBands = bands;
                 renderer.Scene.CutsHiddenCover = false;
                 var a = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
                 renderer.Scene.CutsHiddenCover = true;
@@ -281,6 +398,7 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
             finally
             {
                 renderer.StripRows = kept;
+                renderer.CaptureBands = keptBands;
                 renderer.Scene.CutsHiddenCover = true;
             }
         });
@@ -299,7 +417,8 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
     /// <summary>
     /// A capture drawn a band a frame shows the moment it was taken: while the ghost walks on, poses,
     /// comes clearer, the player turns and the window changes size, the bands drawn on the later frames
-    /// give, byte for byte, the picture drawn whole at the capture's frame.
+    /// give, byte for byte, the picture drawn in the same bands at the capture's frame, and the picture
+    /// drawn whole at that frame but for the GPU's rounding.
     /// </summary>
     [DisplayTheory]
     [InlineData(4)]
@@ -319,12 +438,13 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
                 hunt.Ghost.presence = 0.6f;
                 hunt.Ghost.animator.Enabled = true;
                 hunt.Step(20);
-                var results = new List<(RgbaImage whole, RgbaImage banded, int frames)>();
+                var results = new List<(RgbaImage whole, RgbaImage now, RgbaImage banded, int frames)>();
                 for (int round = 0; round < 2; round++)
                 {
                     renderer.CaptureBands = 1;
-                    var a = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+                    var whole = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
                     renderer.CaptureBands = bands;
+                    var a = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
                     var into = new CapturePixels(2550, 3300);
                     var reading = renderer.Begin(Link.to.ghostCamera, into);
                     Raylib_cs.Raylib.SetWindowSize(round == 0 ? 1000 : W, round == 0 ? 620 : H);
@@ -338,8 +458,8 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
                         reading.Step();
                     }
                     var pixels = new byte[a.Pixels.Length];
-                    for (int y = 0; y < into.Height; y++) into.Row(y).CopyTo(pixels.AsSpan(y * into.Width * 4));
-                    results.Add((a, new RgbaImage(into.Width, into.Height, pixels), n));
+                    for (int y = 0; y < into.Height; y++) into.ReadRgba(y, pixels.AsSpan(y * into.Width * 4, into.Width * 4));
+                    results.Add((whole, a, new RgbaImage(into.Width, into.Height, pixels), n));
                     hunt.Ghost.presence = 0.5f;
                     hunt.Step(10);
                 }
@@ -353,15 +473,16 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
                 for (int i = 0; i < 100 && Raylib_cs.Raylib.GetRenderWidth() != W; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.EndDrawing(); }
             }
         });
-        Assert.NotEqual(rounds[0].whole.Pixels, rounds[1].whole.Pixels);
-        foreach (var (whole, banded, frames) in rounds)
+        Assert.NotEqual(rounds[0].now.Pixels, rounds[1].now.Pixels);
+        foreach (var (whole, now, banded, frames) in rounds)
         {
             Assert.Equal(bands + 1, frames); // the capture's frame holds the view, each later one draws a band
             int differing = 0, first = -1;
-            for (int i = 0; i < whole.Pixels.Length; i++)
-                if (i % 4 != 3 && whole.Pixels[i] != banded.Pixels[i] && differing++ == 0) first = i / 4;
+            for (int i = 0; i < now.Pixels.Length; i++)
+                if (i % 4 != 3 && now.Pixels[i] != banded.Pixels[i] && differing++ == 0) first = i / 4;
             Assert.True(differing == 0, $"{differing} bytes differ, the first at column {first % 2550}, row {first / 2550}");
-            Assert.True(GhostBlue(whole) > 5000, "the ghost hardly shows: the comparison would prove nothing");
+            AssertRoundingOnly(whole, banded, (3300 + bands - 1) / bands, $"{bands} bands over frames against the whole picture");
+            Assert.True(GhostBlue(now) > 5000, "the ghost hardly shows: the comparison would prove nothing");
         }
     }
 
@@ -389,8 +510,8 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
             hunt.Step();
             var next = renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
             Assert.True(reading.IsDone);
-            var pixels = new byte[into.Pixels.Length];
-            for (int y = 0; y < into.Height; y++) into.Row(y).CopyTo(pixels.AsSpan(y * into.Width * 4));
+            var pixels = new byte[into.Width * into.Height * 4];
+            for (int y = 0; y < into.Height; y++) into.ReadRgba(y, pixels.AsSpan(y * into.Width * 4, into.Width * 4));
             // One left in the middle when the game ends.
             renderer.Begin(Link.to.ghostCamera, new CapturePixels(2550, 3300)).Step();
             return (new RgbaImage(into.Width, into.Height, pixels), next, alone);

@@ -107,6 +107,16 @@ public class PngTests
         var stb = ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
         Assert.Equal((w, h), (stb.Width, stb.Height));
         Assert.Equal(expected, stb.Data);
+
+        // The capture's kept buffer holds the same rows as RGB, in the same order: the same file, byte for byte.
+        var capture = new CapturePixels(w, h) { BottomUp = bottomUp };
+        for (int y = 0; y < h; y++) capture.WriteRgba(y, rgba.AsSpan(y * w * 4, w * 4));
+        Assert.Equal(png, new FastPngEncoder(stripes).EncodeRgb(capture));
+        var back = new byte[w * 4];
+        capture.ReadRgba(h - 1, back);
+        int top = (bottomUp ? 0 : h - 1) * w * 4;
+        for (int x = 0; x < w; x++)
+            Assert.Equal((rgba[top + x * 4], rgba[top + x * 4 + 1], rgba[top + x * 4 + 2], (byte)255), (back[x * 4], back[x * 4 + 1], back[x * 4 + 2], back[x * 4 + 3]));
     }
 
     [Theory]

@@ -29,6 +29,14 @@ internal sealed class LanedWork : IBackgroundWork
 
     public void RunQuick() => RunLane(_soon);
 
+    /// <summary>Runs only the quick job queued first (a page's jobs in the order it asked for them).</summary>
+    public void RunFirstQuick()
+    {
+        var first = _soon[0];
+        _soon.RemoveAt(0);
+        first();
+    }
+
     public void RunAll()
     {
         while (_soon.Count > 0 || _slow.Count > 0)
@@ -154,6 +162,101 @@ public class GhostdexPageWorkTests : RestoresCulture
         var ghost = host.Link.uiManager.Page<GhostPageController>(PageNames.Ghost);
         for (int frame = 0; frame < 5 && ghost.ShownPicture == null; frame++) { work.RunQuick(); host.Step(); }
         Assert.NotNull(ghost.ShownPicture);
+        Assert.True(work.SlowPending > 0);
+    }
+
+    [Fact]
+    public void A_ghosts_page_reads_its_files_beside_the_game_showing_the_cards_record_and_small_copy_until_its_files_and_picture_are_read()
+    {
+        var (host, work) = Game(new LanedWork());
+        using var _ = host;
+        work.RunAll();
+        Catalogue.Entry(host, 3, n: 1, shade: 40, name: "Female", age: 77, friendly: false);
+        Catalogue.Picture(host, 3, 2, shade: 200);
+        host.Link.uiManager.ShowPage("StoryPage");
+        for (int frame = 0; frame < 6; frame++) { work.RunAll(); host.Step(); }
+        var card = host.ShownCards().Single(c => c.Card().Entry!.image_path.EndsWith("3.2.png", StringComparison.Ordinal)).Card();
+        var small = card.ShownPicture!;
+        Assert.NotNull(small);
+        // A third picture since the Ghostdex was shown: the page finds it when it reads the ghost's files.
+        Catalogue.Picture(host, 3, 3, shade: 90);
+
+        card.pictureButton!.Click();
+        var page = host.Link.uiManager.Page<GhostPageController>(PageNames.Ghost);
+        // The click's frame lists nothing: the page shows the picture clicked, the card's record and its small copy.
+        Assert.True(page.IsReading);
+        Assert.Equal(["3.2.png"], page.Pictures.Select(p => Path.GetFileName(p.image_path)));
+        Assert.Equal("Ghost 3", page.titleText.text);
+        Assert.Equal("<color=#ECC74BFF>Age :</color> 77", page.ageText.text);
+        Assert.Equal("", page.pictureText.text);
+        Assert.False(page.previousButton.interactable || page.nextButton.interactable || page.deleteButton.interactable);
+        Assert.False(page.noticeText!.SceneObject.ActiveSelf);
+        Assert.Null(page.ShownPicture);
+        Assert.Same(small, page.StandInPicture);
+        Assert.Same(small, page.imageGhost.sprite!.Texture);
+        Assert.False(small.IsReleased); // the card handed it over rather than freeing it
+        host.Step();
+        Assert.Same(small, page.imageGhost.sprite!.Texture);
+
+        // The ghost's files, then its picture: every picture, the one clicked shown, the small copy freed.
+        work.RunFirstQuick();
+        host.Step();
+        Assert.False(page.IsReading);
+        Assert.Equal(["3.1.png", "3.2.png", "3.3.png"], page.Pictures.Select(p => Path.GetFileName(p.image_path)));
+        Assert.Equal("Picture 2 of 3", page.pictureText.text);
+        Assert.True(page.previousButton.interactable && page.nextButton.interactable && page.deleteButton.interactable);
+        Assert.Same(small, page.StandInPicture);
+        work.RunQuick();
+        host.Step();
+        Assert.NotNull(page.ShownPicture);
+        Assert.Equal(200, Catalogue.RedOf(page.imageGhost.sprite));
+        Assert.Null(page.StandInPicture);
+        Assert.True(small.IsReleased);
+
+        // Previous: the kept small copy of that picture stands in until the picture is read.
+        page.previousButton.Click();
+        Assert.Null(page.imageGhost.sprite);
+        work.RunFirstQuick();
+        host.Step();
+        Assert.Null(page.ShownPicture);
+        Assert.Equal(40, Catalogue.RedOf(page.imageGhost.sprite));
+        var standIn = page.StandInPicture!;
+        work.RunQuick();
+        host.Step();
+        Assert.Equal("Picture 1 of 3", page.pictureText.text);
+        Assert.NotNull(page.ShownPicture);
+        Assert.Equal(40, Catalogue.RedOf(page.imageGhost.sprite));
+        Assert.True(standIn.IsReleased);
+
+        // Back on the list and opened again while the picture is still read: the stand-in is dropped with the page.
+        page.backButton.Click();
+        for (int frame = 0; frame < 6; frame++) { work.RunAll(); host.Step(); }
+        host.ShownCards().First().Card().pictureButton!.Click();
+        var handed = page.StandInPicture!;
+        page.backButton.Click();
+        Assert.True(handed.IsReleased);
+        work.RunAll();
+        host.Step();
+        Assert.Null(page.ShownPicture);
+    }
+
+    [Fact]
+    public void The_share_pages_picture_goes_ahead_of_the_cards_small_copies_still_waiting()
+    {
+        var (host, work) = Game(new LanedWork());
+        using var _ = host;
+        work.RunAll();
+        for (int id = 1; id <= 3; id++) Catalogue.Entry(host, id, shade: (byte)(60 * id));
+        host.Link.uiManager.ShowPage("StoryPage");
+        for (int frame = 0; frame < 5 && work.SlowPending == 0; frame++) { work.RunQuick(); host.Step(); }
+        Assert.True(work.SlowPending > 0); // the cards' small copies are still being made (a cold cache)
+
+        var card = host.ShownCards().First().Card();
+        card.shareButton.Task();
+        var share = host.SharePage();
+        for (int frame = 0; frame < 5 && share.ShownPicture == null; frame++) { work.RunQuick(); host.Step(); }
+        Assert.NotNull(share.ShownPicture);
+        Assert.Equal(card.Entry!.ghost_id * 60, Catalogue.RedOf(share.imageGhost.sprite));
         Assert.True(work.SlowPending > 0);
     }
 

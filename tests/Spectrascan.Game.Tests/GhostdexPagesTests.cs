@@ -535,12 +535,13 @@ public class MainPagePhotoTests
 /// <summary>Pictures decoded beside the game (the desktop): what the pages show while they wait and after.</summary>
 public class PictureWaitTests : RestoresCulture
 {
-    private static (HeadlessHost host, ManualWork work) Game()
+    private static (HeadlessHost host, ManualWork work) Game() => Game(new ManualWork(), w => w.RunAll());
+
+    private static (HeadlessHost host, T work) Game<T>(T work, Action<T> runAll) where T : IBackgroundWork
     {
-        var work = new ManualWork();
         var host = Hosts.Game(tune: i => { i.minWaitingTime = i.maxWaitingTime = 1000; }, configure: s => s.Platform.Work = work);
         host.Started();
-        work.RunAll();
+        runAll(work);
         return (host, work);
     }
 
@@ -585,13 +586,14 @@ public class PictureWaitTests : RestoresCulture
     [Fact]
     public void The_share_page_shows_its_picture_when_decoded_and_drops_one_that_comes_for_an_entry_it_left()
     {
-        var (host, work) = Game();
+        // The share page's picture is quick work (the player waits for it): held until run, like the slow work.
+        var (host, work) = Game(new LanedWork(), w => w.RunAll());
         using var _ = host;
         Catalogue.Entry(host, 1, shade: 11, age: 1);
         Catalogue.Entry(host, 2, shade: 22, age: 2);
         host.Link.uiManager.ShowPage("StoryPage");
-        work.RunAll();
-        host.Step();
+        // The listing, then the cards' small copies.
+        for (int frame = 0; frame < 3; frame++) { work.RunAll(); host.Step(); }
         var buttons = host.ShownCards().ToDictionary(c => c.Name, c => c.Card().shareButton);
         buttons["1"].Task();
         var page = host.SharePage();

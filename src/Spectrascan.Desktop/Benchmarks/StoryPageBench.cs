@@ -11,7 +11,9 @@ namespace Spectrascan.Desktop;
 /// yet (they are made beside the game for the cards in view); warm: every small copy made before.
 /// Prints the hunt's median frame, the longest frame while the page opens (until every card in view
 /// shows its picture), the time of the showing itself, later showings, and the process's memory
-/// before the first showing and after 20.
+/// before the first showing and after 20; then what a player does on the page, a ghost's page
+/// opened from a card included (Previous/Next, Share, Delete and Undo), each until what it shows
+/// is there, and how many frames the ghost's large picture took to come.
 /// </summary>
 internal static class StoryPageBench
 {
@@ -55,7 +57,7 @@ internal static class StoryPageBench
         using var game = new WindowGame(window, log, BenchGame.Options(3, paths, info => info.minWaitingTime = info.maxWaitingTime = 1e6f));
         const float dt = 1f / 60f;
         BenchGame.StepUntilReady(game, dt);
-        Fill(game, count, warm);
+        int pictures = Fill(game, count, warm);
 
         var sw = new Stopwatch();
         var drawing = new Stopwatch();
@@ -176,7 +178,7 @@ internal static class StoryPageBench
             var (t, worst) = ShowAgain();
             viewTimes.Add(t);
             viewWorst.Add(worst);
-            if (story.Shown.Count != count)
+            if (story.Shown.Count != pictures)
             {
                 stderr.WriteLine("spectrascan bench story: a sorted and filtered showing did not show every entry");
                 return 1;
@@ -186,7 +188,8 @@ internal static class StoryPageBench
         story.View = new GhostdexView();
         for (int f = 0; f < 3 || !Settled(); f++) Frame();
 
-        var player = PlayerActions(game, story, list, Frame, () => lastDrawing, Settled);
+        var waited = new List<string>();
+        var player = PlayerActions(game, story, list, Frame, () => lastDrawing, Settled, waited);
 
         int cards = story.contentParent.Children.Count(c => c != story.bottomContent);
         string cache = warm ? "warm" : "cold";
@@ -209,6 +212,7 @@ internal static class StoryPageBench
         all.Add(scroll);
         all.Add(laterWorst);
         all.Add(viewWorst);
+        foreach (var l in waited) stdout.WriteLine(l);
         stdout.WriteLine($"story page, every frame above: longest {all.Text(median)} (aim: at most 3)");
         stdout.WriteLine($"story page, the collector in those frames: {fullCollections} full collections, pauses {pauses:F1} ms in all, at most {longestPause:F1} ms in one frame " +
                          $"(the hunt's 240 frames: {huntFull} full collections, pauses {huntPauses:F1} ms)");
@@ -221,6 +225,8 @@ internal static class StoryPageBench
     {
         public double Frame, Drawing;
         public int Frames, At;
+        /// <summary>What the frames waited for did not come within a minute.</summary>
+        public bool TimedOut;
 
         public void Add(double frame, double drawing)
         {
@@ -232,9 +238,11 @@ internal static class StoryPageBench
         {
             if (other.Frame > Frame) (Frame, Drawing, At) = (other.Frame, other.Drawing, Frames + other.At);
             Frames += other.Frames;
+            TimedOut |= other.TimedOut;
         }
 
-        public string Text(double median) => $"{Frame:F1} ms = {Frame / median:F2} x median (drawing {Drawing:F1} ms of it; frame {At} of {Frames})";
+        public string Text(double median) => $"{Frame:F1} ms = {Frame / median:F2} x median (drawing {Drawing:F1} ms of it; frame {At} of {Frames})" +
+                                              (TimedOut ? "; what it waited for did not come within 60 s" : "");
     }
 
     /// <summary>
@@ -243,20 +251,23 @@ internal static class StoryPageBench
     /// their pictures (and at least five).
     /// </summary>
     private static List<(string what, Worst worst)> PlayerActions(WindowGame game, StoryPageController story, ScrollList list,
-        Func<double> frame, Func<double> drawing, Func<bool> settled)
+        Func<double> frame, Func<double> drawing, Func<bool> settled, List<string> lines)
     {
         var results = new List<(string, Worst)>();
         var toolbar = game.Scene.AllComponents<GhostdexToolbar>().First();
         var sw = new Stopwatch();
-        Worst Act(Action action)
+        // Each action until what it shows is there: the list's cards with their pictures unless told otherwise.
+        Worst Act(Action action, Func<bool>? done = null)
         {
+            done ??= settled;
             var worst = new Worst();
             sw.Restart();
             action();
             double own = sw.Elapsed.TotalMilliseconds;
             worst.Add(frame() + own, drawing());
             var until = Stopwatch.StartNew();
-            for (int f = 1; (f < 5 || !settled()) && until.Elapsed.TotalSeconds < 60; f++) worst.Add(frame(), drawing());
+            for (int f = 1; (f < 5 || !done()) && until.Elapsed.TotalSeconds < 60; f++) worst.Add(frame(), drawing());
+            if (!done()) worst.TimedOut = true;
             return worst;
         }
         void Record(string what, params Action[] actions)
@@ -285,38 +296,79 @@ internal static class StoryPageBench
         typing.Insert(0, toolbar.search.BeginEditing);
         Record("a word typed into the search, a letter at a time", typing.ToArray());
         Record("the search emptied a letter at a time", Enumerable.Range(0, 5).Select(_ => (Action)toolbar.search.Backspace).Append(toolbar.search.EndEditing).ToArray());
-        // A card's picture opens the ghost's page (until its large picture shows), and back.
+        // A card's picture opens the ghost's page (until its large picture shows), and back. The newest
+        // ghost has three pictures: Previous and Next step through them.
         var ghost = Link.to.uiManager.Page<GhostPageController>(PageNames.Ghost);
+        var share = Link.to.uiManager.Page<SharePageController>(PageNames.Share);
+        bool GhostPictureShown() => ghost.ShownPicture != null;
         var firstOpen = new Worst();
         var open = new Worst();
         var arrives = new Worst();
         var back = new Worst();
+        var waits = new List<(int frames, double ms)>();
+        // The frames from an action until the ghost's large picture shows (the action's frame included), then five after.
+        void UntilPicture(Action action, Worst until, Worst after)
+        {
+            var wall = Stopwatch.StartNew();
+            sw.Restart();
+            action();
+            double own = sw.Elapsed.TotalMilliseconds;
+            until.Add(frame() + own, drawing());
+            int frames = 1;
+            while (!GhostPictureShown() && wall.Elapsed.TotalSeconds < 60) { until.Add(frame(), drawing()); frames++; }
+            if (!GhostPictureShown()) until.TimedOut = true;
+            waits.Add((frames, wall.Elapsed.TotalMilliseconds));
+            for (int f = 0; f < 5; f++) after.Add(frame(), drawing());
+        }
+        GhostdexPanelController FirstCard() => story.contentParent.Children.First(c => c.ActiveSelf && c != story.bottomContent).GetComponent<GhostdexPanelController>()!;
         for (int i = 0; i < 3; i++)
         {
-            var card = story.contentParent.Children.First(c => c.ActiveSelf && c != story.bottomContent).GetComponent<GhostdexPanelController>()!;
-            var opening = i == 0 ? firstOpen : open;
-            opening.Add(Act(() => card.pictureButton!.onClick.Invoke()));
-            var until = Stopwatch.StartNew();
-            // The frames while the large picture is made (beside the game), then the one it shows in and a few after.
-            bool shown = false;
-            for (int after = 0; after < 6 && until.Elapsed.TotalSeconds < 60;)
-            {
-                double f = frame();
-                shown |= ghost.ShownPicture != null;
-                if (shown) { arrives.Add(f, drawing()); after++; }
-                else opening.Add(f, drawing());
-            }
+            var card = FirstCard();
+            UntilPicture(() => card.pictureButton!.onClick.Invoke(), i == 0 ? firstOpen : open, arrives);
             back.Add(Act(() => ghost.backButton.onClick.Invoke()));
         }
         results.Add(("a ghost's page opened from a card the first time (until its picture is there)", firstOpen));
         results.Add(("a ghost's page opened again (twice)", open));
         results.Add(("a ghost's large picture showing (the frame it comes in and five after, three times)", arrives));
         results.Add(("back to the list from a ghost's page", back));
+        var opened = waits.ToList();
+
+        // On the ghost's page: Previous and Next through its pictures, the share page and back, Delete
+        // (asked, confirmed: back to the list) and Undo.
+        var card0 = FirstCard();
+        UntilPicture(() => card0.pictureButton!.onClick.Invoke(), new Worst(), new Worst());
+        waits.Clear();
+        var steps = new Worst();
+        foreach (var step in new Action[] { ghost.Previous, ghost.Previous, ghost.Next, ghost.Next })
+            UntilPicture(step, steps, steps);
+        var stepped = waits.ToList();
+        results.Add(($"a ghost's page, Previous and Next through its {ghost.Pictures.Count} pictures (each until its picture shows, and five after)", steps));
+        var sharing = new Worst();
+        var shareButton = ghost.shareButton.SceneObject.GetComponent<Button>()!;
+        sharing.Add(Act(() => shareButton.onClick.Invoke(), () => share.ShownPicture != null));
+        waits.Clear();
+        UntilPicture(() => share.backButton.onClick.Invoke(), sharing, sharing);
+        results.Add(("a ghost's page: Share (until the share page's picture shows) and back (until the ghost's picture shows)", sharing));
+        var deleting = new Worst();
+        var undo = game.Scene.AllComponents<UndoBanner>().First();
+        if (ghost.deletePanel is { } panel)
+        {
+            deleting.Add(Act(() => ghost.deleteButton.onClick.Invoke(), () => panel.IsOpen));
+            deleting.Add(Act(() => panel.confirmButton.onClick.Invoke()));
+        }
+        else deleting.Add(Act(() => ghost.deleteButton.onClick.Invoke()));
+        deleting.Add(Act(() => undo.undoButton.onClick.Invoke()));
+        results.Add(("a ghost's page: Delete asked, confirmed (back to the list) and undone", deleting));
+        static string Waited(List<(int frames, double ms)> waits) => string.Join(", ", waits.Select(w => $"{w.frames} frames / {w.ms:F0} ms"));
+        lines.Add($"story page, a ghost's large picture showed after (the click's frame counted): opened {Waited(opened)}; Previous/Next {Waited(stepped)}");
         return results;
     }
 
-    /// <summary>The captures as the game stores them: a record each and a full-size picture; warm: their small copies too.</summary>
-    private static void Fill(WindowGame game, int count, bool warm)
+    /// <summary>
+    /// The captures as the game stores them: a record each and a full-size picture, the newest ghost
+    /// three (<see cref="NewestPictures"/>); warm: their small copies too. Returns the number of pictures.
+    /// </summary>
+    private static int Fill(WindowGame game, int count, bool warm)
     {
         const int w = 2550, h = 3300;
         var rgba = CaptureBench.RealisticFrame(w, h);
@@ -325,7 +377,7 @@ internal static class StoryPageBench
         if (warm)
         {
             var pixels = new CapturePixels(w, h);
-            rgba.CopyTo(pixels.Pixels, 0);
+            pixels.WriteRgba(rgba);
             small = ThumbnailCache.SmallCopy(pixels);
         }
         var cache = GhostdexPanelController.Thumbnails(game.Scene);
@@ -343,11 +395,17 @@ internal static class StoryPageBench
                 date = date,
                 sayed_text = ["Who is there?", "I remember this room.", "Leave the light on."],
             });
-            string picture = folder + name + ".1.png";
-            File.WriteAllBytes(picture, png);
-            if (small != null) cache.Keep(picture, small);
+            for (int n = 1; n <= (id == count ? NewestPictures : 1); n++)
+            {
+                string picture = folder + name + "." + n.ToString(CultureInfo.InvariantCulture) + ".png";
+                File.WriteAllBytes(picture, png);
+                if (small != null) cache.Keep(picture, small);
+            }
         }
+        return count - 1 + NewestPictures;
     }
+
+    private const int NewestPictures = 3;
 
     private static (long managed, long process) Memory()
     {

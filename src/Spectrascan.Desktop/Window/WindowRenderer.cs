@@ -171,30 +171,31 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         var reading = Begin(camera, into);
         while (!reading.Step()) { }
         var pixels = GC.AllocateUninitializedArray<byte>(checked(width * height * 4));
-        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
-        for (int y = 0; y < height; y++)
-        {
-            var from = MemoryMarshal.Cast<byte, uint>(into.Row(y));
-            var to = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(y * width * 4, width * 4));
-            for (int x = 0; x < width; x++) to[x] = from[x] | alpha;
-        }
+        for (int y = 0; y < height; y++) into.ReadRgba(y, pixels.AsSpan(y * width * 4, width * 4));
         return new RgbaImage(width, height, pixels);
     }
 
     /// <summary>
-    /// Rows of the picture drawn at a time; zero (the default) draws the whole picture at once. A
-    /// picture taller than this is drawn as horizontal strips, one after the other through one
-    /// strip-sized target, each read back before the next is drawn: the GPU then holds a strip's colour
-    /// and depth instead of the whole picture's (about 67 MB for 2550 × 3300). Every strip is drawn
-    /// with the whole picture's projection and a viewport moved down by the strip's place, so each pixel
-    /// lands where it would in a whole-size target; a software GPU may still round a few interpolated
-    /// colours one step differently (about one byte in 100 000), which is why it is not the default.
+    /// Rows of the picture drawn at a time on the capture's frame; zero (the default) follows
+    /// <see cref="CaptureBands"/>. A picture taller than this is drawn as horizontal strips, one after
+    /// the other through one strip-sized target, each read back before the next is drawn: the GPU then
+    /// holds a strip's colour and depth instead of the whole picture's (about 67 MB for 2550 × 3300).
+    /// Every strip is drawn with the whole picture's projection and a viewport moved down by the strip's
+    /// place, so each pixel lands where it would in a whole-size target; a software GPU may still round
+    /// a few interpolated colours one step differently (a few bytes in a million).
     /// </summary>
     public int StripRows { get; set; }
 
-    private int StripHeight(int height) => StripRows <= 0 ? height : Math.Min(StripRows, height);
+    /// <summary>
+    /// Rows of the kept target: a strip, or a band of the picture when it is drawn in bands (the drawing
+    /// that cannot be held uses the same target, in strips of a band), or the whole picture.
+    /// </summary>
+    private int StripHeight(int height) =>
+        StripRows > 0 ? Math.Min(StripRows, height)
+        : CaptureBands > 1 ? (height + CaptureBands - 1) / CaptureBands
+        : height;
 
-    /// <summary>Makes the off-screen target for pictures of this size (a strip of it; making a large one takes tens of milliseconds) unless it has that size already.</summary>
+    /// <summary>Makes the off-screen target for pictures of this size (a band or strip of it; making one takes milliseconds) unless it has that size already.</summary>
     public void Prepare(int width, int height)
     {
         if (width <= 0 || height <= 0 || width > MaxCaptureSide || height > MaxCaptureSide)
@@ -233,9 +234,13 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
     /// Horizontal bands a capture is drawn in, one a frame, from the frame after the capture's on: the
     /// software GPU's work for a whole picture of 2550 × 3300 is several of the game's frames, so each
     /// frame takes a share of it. What the picture shows is held at the capture's frame (see
-    /// <see cref="SceneRenderer.Hold"/>), so the bands show one moment whatever the scene does meanwhile,
-    /// and each band has the pixels the whole picture has. One draws the whole picture on the capture's
-    /// frame, as before.
+    /// <see cref="SceneRenderer.Hold"/>), so the bands show one moment whatever the scene does meanwhile.
+    /// Each band is drawn into a target one band tall (its colour and depth about 8 MB instead of the
+    /// whole picture's 67 MB), with the whole picture's projection and the viewport moved down by the
+    /// band's place, as strips are. The software GPU rounds a few positions and interpolated colours
+    /// differently then: a few bytes in 100 000 one step off and, now and then, one lone pixel on a
+    /// triangle's very edge further off; nothing a player can see. One draws the whole picture on the
+    /// capture's frame, into a target of its full size, as before.
     /// </summary>
     public int CaptureBands { get; set; } = 8;
 
@@ -270,12 +275,27 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         return reading;
     }
 
-    /// <summary>Draws the held view's rows from <paramref name="from"/> up to <paramref name="to"/> (from the bottom) into the kept target.</summary>
+    /// <summary>
+    /// Draws the held view's rows from <paramref name="from"/> up to <paramref name="to"/> (from the
+    /// picture's bottom) into the kept target's rows from its bottom on.
+    /// </summary>
     private void RenderBand(SceneRenderer.HeldView held, int width, int height, int from, int to)
     {
         if (!_hasCapture) throw new InvalidOperationException("the capture's target is gone");
-        Raylib.BeginTextureMode(_capture);
-        try { Scene.RenderHeld(held, width, height, from, to); }
+        if (to - from > _capture.Texture.Height) throw new InvalidOperationException($"a band of {to - from} rows does not fit the capture's target of {_capture.Texture.Height}");
+        // The target as the drawing sees it: the whole picture's size (its projection, its 2D
+        // coordinates and the camera's aspect follow from it), drawn into the band's buffers.
+        var whole = _capture;
+        whole.Texture.Width = width;
+        whole.Texture.Height = height;
+        Raylib.BeginTextureMode(whole);
+        try
+        {
+            Rlgl.Viewport(0, -from, width, height);
+            Scene.PictureBottom = from;
+            try { Scene.RenderHeld(held, width, height, 0, to - from); }
+            finally { Scene.PictureBottom = 0; }
+        }
         finally { Raylib.EndTextureMode(); }
     }
 
@@ -289,6 +309,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         private readonly int _rows = (into.Height + bands - 1) / bands;
         private int _drawn;   // rows from the bottom drawn
         private int _read;    // rows from the bottom in the buffer
+        private int _bottom;  // the picture's row at the target's bottom (the last band drawn starts there)
 
         public bool IsDone => _read >= into.Height;
 
@@ -328,13 +349,14 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         {
             int to = Math.Min(into.Height, _drawn + _rows);
             renderer.RenderBand(held, into.Width, into.Height, _drawn, to);
+            _bottom = _drawn;
             _drawn = to;
         }
 
         private void ReadDrawn()
         {
             if (_drawn <= _read) return;
-            renderer.ReadInto(into, _read, _drawn - _read, _read);
+            renderer.ReadInto(into, _read, _drawn - _read, _read - _bottom);
             _read = _drawn;
             if (IsDone) Done();
         }
@@ -445,29 +467,45 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         {
             var strip = Copy(image, flip: false);
             int row = into.Width * 4;
-            for (int y = 0; y < rows; y++)
-                strip.Pixels.AsSpan((source + y) * row, row).CopyTo(into.Pixels.AsSpan((from + y) * row, row));
+            for (int y = 0; y < rows; y++) into.WriteRgba(from + y, strip.Pixels.AsSpan((source + y) * row, row));
             into.BottomUp = true;
         }
         finally { Raylib.UnloadImage(image); }
     }
 
-    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private const uint GlRgb = 0x1907, GlUnsignedByte = 0x1401, GlPackAlignment = 0x0D05;
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
     private static extern void GlReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
 
-    /// <summary>The target's <paramref name="count"/> rows from its row <paramref name="source"/> (from its bottom, the GPU's first row) straight into the kept buffer's rows from <paramref name="from"/> on.</summary>
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glPixelStorei")]
+    private static extern void GlPixelStorei(uint name, int value);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern void GlGetIntegerv(uint name, int* value);
+
+    /// <summary>
+    /// The target's <paramref name="count"/> rows from its row <paramref name="source"/> (from its
+    /// bottom, the GPU's first row) straight into the kept buffer's rows from <paramref name="from"/>
+    /// on, as RGB: rows packed without padding (a row of 2550 pixels is not a multiple of four bytes).
+    /// </summary>
     private static void ReadRows(uint framebuffer, CapturePixels into, int from, int count, int source)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(framebuffer);
+        int alignment = 4;
+        GlGetIntegerv(GlPackAlignment, &alignment);
+        GlPixelStorei(GlPackAlignment, 1);
         try
         {
             fixed (byte* p = into.Pixels)
-                GlReadPixels(0, source, into.Width, count, GlRgba, GlUnsignedByte, p + (long)from * into.Width * 4);
+                GlReadPixels(0, source, into.Width, count, GlRgb, GlUnsignedByte, p + (long)from * into.RowBytes);
         }
-        finally { Rlgl.DisableFramebuffer(); }
+        finally
+        {
+            GlPixelStorei(GlPackAlignment, alignment);
+            Rlgl.DisableFramebuffer();
+        }
     }
 
     /// <summary>

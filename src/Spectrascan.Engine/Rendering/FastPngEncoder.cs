@@ -36,13 +36,20 @@ public sealed class FastPngEncoder : IPngEncoder
 
     public byte[] EncodeRgb(RgbaImage image) => Encode(image.Pixels, image.Width, image.Height, bottomUp: false);
 
-    public byte[] EncodeRgb(CapturePixels picture) => Encode(picture.Pixels, picture.Width, picture.Height, picture.BottomUp);
+    public byte[] EncodeRgb(CapturePixels picture) => Encode(picture.Pixels, picture.Width, picture.Height, picture.BottomUp, CapturePixels.BytesPerPixel);
 
     /// <summary>Encodes RGBA rows (top row first, or bottom row first when <paramref name="bottomUp"/>) as an RGB PNG.</summary>
-    public byte[] Encode(byte[] rgba, int width, int height, bool bottomUp)
+    public byte[] Encode(byte[] rgba, int width, int height, bool bottomUp) => Encode(rgba, width, height, bottomUp, 4);
+
+    /// <summary>
+    /// Encodes rows of RGBA (<paramref name="channels"/> 4, alpha dropped) or RGB (3) pixels as an RGB
+    /// PNG: the same picture gives the same bytes either way.
+    /// </summary>
+    public byte[] Encode(byte[] pixels, int width, int height, bool bottomUp, int channels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a picture needs at least one pixel");
-        if (rgba.Length < (long)width * height * 4) throw new ArgumentException("not enough pixels for the size given", nameof(rgba));
+        if (channels is not (3 or 4)) throw new ArgumentOutOfRangeException(nameof(channels), "RGB or RGBA pixels");
+        if (pixels.Length < (long)width * height * channels) throw new ArgumentException("not enough pixels for the size given", nameof(pixels));
 
         int stripes = Math.Min(_stripes, height);
         var parts = new (byte[] data, int length, uint adler, long rawLength)[stripes];
@@ -54,7 +61,7 @@ public sealed class FastPngEncoder : IPngEncoder
         {
             int y0 = (int)((long)height * s / stripes), y1 = (int)((long)height * (s + 1) / stripes);
             buffers[s] ??= new GrowingBuffer();
-            parts[s] = DeflateStripe(rgba, width, height, y0, y1, bottomUp, last: s == stripes - 1, buffers[s]);
+            parts[s] = DeflateStripe(pixels, width, height, channels, y0, y1, bottomUp, last: s == stripes - 1, buffers[s]);
         });
 
         uint adler = 1;
@@ -135,7 +142,7 @@ public sealed class FastPngEncoder : IPngEncoder
         public override void SetLength(long value) => throw new NotSupportedException();
     }
 
-    private static (byte[] data, int length, uint adler, long rawLength) DeflateStripe(byte[] rgba, int width, int height, int y0, int y1, bool bottomUp, bool last,
+    private static (byte[] data, int length, uint adler, long rawLength) DeflateStripe(byte[] pixels, int width, int height, int channels, int y0, int y1, bool bottomUp, bool last,
         GrowingBuffer output)
     {
         int rowBytes = 1 + width * 3;
@@ -150,9 +157,10 @@ public sealed class FastPngEncoder : IPngEncoder
         {
             for (int y = y0; y < y1; y++)
             {
-                int srcRow = bottomUp ? height - 1 - y : y;
-                var above = y == 0 ? ReadOnlySpan<byte>.Empty : rgba.AsSpan((bottomUp ? srcRow + 1 : srcRow - 1) * width * 4, width * 4);
-                FilterUpRow(rgba.AsSpan(srcRow * width * 4, width * 4), above, row);
+                int srcRow = bottomUp ? height - 1 - y : y, stride = width * channels;
+                var above = y == 0 ? ReadOnlySpan<byte>.Empty : pixels.AsSpan((bottomUp ? srcRow + 1 : srcRow - 1) * stride, stride);
+                if (channels == 4) FilterUpRow(pixels.AsSpan(srcRow * stride, stride), above, row);
+                else FilterUpRgbRow(pixels.AsSpan(srcRow * stride, stride), above, row);
                 deflate.Write(row, 0, rowBytes);
                 adler.Append(row.AsSpan(0, rowBytes));
                 raw += rowBytes;
@@ -206,6 +214,25 @@ public sealed class FastPngEncoder : IPngEncoder
             dst[o + 1] = (byte)(src[i + 1] - above[i + 1]);
             dst[o + 2] = (byte)(src[i + 2] - above[i + 2]);
         }
+    }
+
+    /// <summary>Filter type 2 (Up) over one RGB row: each byte minus the same byte of the row above (none for the first row).</summary>
+    private static void FilterUpRgbRow(ReadOnlySpan<byte> src, ReadOnlySpan<byte> above, Span<byte> dst)
+    {
+        dst[0] = 2;
+        var to = dst.Slice(1, src.Length);
+        if (above.IsEmpty)
+        {
+            src.CopyTo(to);
+            return;
+        }
+        int i = 0;
+        ref byte s = ref MemoryMarshal.GetReference(src);
+        ref byte a = ref MemoryMarshal.GetReference(above);
+        ref byte d = ref MemoryMarshal.GetReference(to);
+        for (; i + 16 <= src.Length; i += 16)
+            (Vector128.LoadUnsafe(ref s, (nuint)i) - Vector128.LoadUnsafe(ref a, (nuint)i)).StoreUnsafe(ref d, (nuint)i);
+        for (; i < src.Length; i++) to[i] = (byte)(src[i] - above[i]);
     }
 
     /// <summary>Adler-32 of two pieces joined, from each piece's checksum and the second's length.</summary>

@@ -33,23 +33,27 @@ public interface IPngEncoder
     /// <summary>The kept capture buffer as an RGB PNG (called beside the game).</summary>
     byte[] EncodeRgb(CapturePixels picture)
     {
-        var rgba = new byte[picture.Pixels.Length];
-        for (int y = 0; y < picture.Height; y++) picture.Row(y).CopyTo(rgba.AsSpan(y * picture.Width * 4));
+        var rgba = new byte[checked(picture.Width * picture.Height * 4)];
+        for (int y = 0; y < picture.Height; y++) picture.ReadRgba(y, rgba.AsSpan(y * picture.Width * 4, picture.Width * 4));
         return EncodeRgb(new RgbaImage(picture.Width, picture.Height, rgba));
     }
 }
 
 /// <summary>
-/// A capture's pixels in a buffer kept for the whole scene: 8-bit RGBA rows, the bottom row first
-/// when <see cref="BottomUp"/> (as the GPU reads them back). Alpha is not part of the picture.
+/// A capture's pixels in a buffer kept for the whole scene: 8-bit RGB rows (the picture has no alpha,
+/// so none is kept: 25 MB for 2550 × 3300 instead of 34), the bottom row first when
+/// <see cref="BottomUp"/> (as the GPU reads them back).
 /// </summary>
 public sealed class CapturePixels
 {
+    /// <summary>Bytes a pixel: red, green, blue.</summary>
+    public const int BytesPerPixel = 3;
+
     public CapturePixels(int width, int height)
     {
         Width = width;
         Height = height;
-        Pixels = GC.AllocateUninitializedArray<byte>(checked(width * height * 4), pinned: true);
+        Pixels = GC.AllocateUninitializedArray<byte>(checked(width * height * BytesPerPixel), pinned: true);
     }
 
     public int Width { get; }
@@ -57,8 +61,47 @@ public sealed class CapturePixels
     public byte[] Pixels { get; }
     public bool BottomUp { get; set; }
 
-    /// <summary>The row <paramref name="y"/> counted from the top, RGBA.</summary>
-    public ReadOnlySpan<byte> Row(int y) => Pixels.AsSpan((BottomUp ? Height - 1 - y : y) * Width * 4, Width * 4);
+    /// <summary>Bytes a row.</summary>
+    public int RowBytes => Width * BytesPerPixel;
+
+    /// <summary>The row <paramref name="y"/> counted from the top, RGB.</summary>
+    public ReadOnlySpan<byte> Row(int y) => Pixels.AsSpan((BottomUp ? Height - 1 - y : y) * RowBytes, RowBytes);
+
+    /// <summary>The row <paramref name="y"/> counted from the top as RGBA, opaque.</summary>
+    public void ReadRgba(int y, Span<byte> rgba)
+    {
+        var row = Row(y);
+        if (rgba.Length < Width * 4) throw new ArgumentException("not room for a row", nameof(rgba));
+        for (int x = 0, i = 0, o = 0; x < Width; x++, i += 3, o += 4)
+        {
+            rgba[o] = row[i];
+            rgba[o + 1] = row[i + 1];
+            rgba[o + 2] = row[i + 2];
+            rgba[o + 3] = 255;
+        }
+    }
+
+    /// <summary>Stores an RGBA row (its alpha left out) as the buffer's row <paramref name="stored"/>, counted in the buffer's own order.</summary>
+    public void WriteRgba(int stored, ReadOnlySpan<byte> rgba)
+    {
+        var row = Pixels.AsSpan(stored * RowBytes, RowBytes);
+        if (rgba.Length < Width * 4) throw new ArgumentException("not a whole row", nameof(rgba));
+        for (int x = 0, i = 0, o = 0; x < Width; x++, i += 4, o += 3)
+        {
+            row[o] = rgba[i];
+            row[o + 1] = rgba[i + 1];
+            row[o + 2] = rgba[i + 2];
+        }
+    }
+
+    /// <summary>Stores a whole RGBA picture, top row first.</summary>
+    public void WriteRgba(ReadOnlySpan<byte> rgba)
+    {
+        int row = Width * 4;
+        if (rgba.Length < (long)row * Height) throw new ArgumentException("not enough pixels for the size", nameof(rgba));
+        for (int y = 0; y < Height; y++) WriteRgba(y, rgba.Slice(y * row, row));
+        BottomUp = false;
+    }
 }
 
 /// <summary>

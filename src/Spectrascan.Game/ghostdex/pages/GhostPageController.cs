@@ -44,7 +44,14 @@ public sealed class GhostPageController : PageController
     private bool _wired;
 
     /// <summary>Shows the page for the ghost of this entry, starting at this entry's picture.</summary>
-    public static void Open(GhostdexManager.Ghost entry)
+    public static void Open(GhostdexManager.Ghost entry) => Open(entry, null, null);
+
+    /// <summary>
+    /// <see cref="Open(GhostdexManager.Ghost)"/> from a card: the ghost's record as the card read it,
+    /// shown at once while the page reads the ghost's files afresh, and the card's small copy of the
+    /// picture (<paramref name="standIn"/> hands it over) shown scaled until the picture itself is read.
+    /// </summary>
+    internal static void Open(GhostdexManager.Ghost entry, GhostdexManager.GhostInfos? known, Func<Texture?>? standIn)
     {
         var page = (GhostPageController?)Link.to.uiManager.GetPage(PageNames.Ghost);
         if (page == null) return;
@@ -56,21 +63,45 @@ public sealed class GhostPageController : PageController
             return;
         }
         page.GhostId = entry.ghost_id;
-        page._startAt = entry.image_path;
+        page._startAt = entry;
+        page._openedWith = known;
+        page._handedStandIn = standIn?.Invoke();
         Link.to.uiManager.ShowPage(PageNames.Ghost);
     }
 
-    private string? _startAt;
+    private GhostdexManager.Ghost? _startAt;
+    private GhostdexManager.GhostInfos? _openedWith;
+    private Texture? _handedStandIn;
 
     public override void Show()
     {
         Wire();
+        var startEntry = _startAt;
+        string? keep = startEntry?.image_path ?? (PictureIndex < Pictures.Count ? Pictures[PictureIndex].image_path : null);
+        var (known, standIn) = (_openedWith, _handedStandIn);
+        (_startAt, _openedWith, _handedStandIn) = (null, null, null);
         // Read afresh at every showing (back from the share page, after an undo): pictures may have gone.
-        Reload(_startAt ?? (PictureIndex < Pictures.Count ? Pictures[PictureIndex].image_path : null));
-        _startAt = null;
+        // Listing the folder and reading the record happen beside the game (a thousand ghosts' files
+        // take the frame several milliseconds); meanwhile the page shows what it has: the picture that
+        // was clicked and the record the card read, or what it showed before.
+        var listing = StartListing();
+        if (listing.IsCompleted) Listed(listing, keep);
+        else
+        {
+            if (startEntry != null)
+            {
+                Pictures = [startEntry];
+                PictureIndex = 0;
+                Record = known;
+                if (known != null) FillRecord();
+                else FillUnread();
+            }
+            UpdatePictureControls();
+        }
         SceneObject.SetActive(true);
+        if (!listing.IsCompleted) StartRoutine(AwaitListing(listing, keep, _listGeneration), "ListPictures");
         speechList?.ScrollToTop();
-        LoadPicture();
+        LoadPicture(standIn: standIn);
     }
 
     private void Wire()
@@ -83,18 +114,64 @@ public sealed class GhostPageController : PageController
         deleteButton.onClick.AddListener(AskToDelete);
     }
 
-    private void Reload(string? keepPath)
+    /// <summary>The ghost's pictures, first picture first, and its record, as one reading of its files found them.</summary>
+    private sealed record Listing(List<GhostdexManager.Ghost> Pictures, GhostdexManager.GhostInfos? Record);
+
+    private int _listGeneration;
+    private Task<Listing>? _listing;
+
+    /// <summary>The ghost's files are being read (beside the game); the page shows what it had until then.</summary>
+    public bool IsReading => _listing != null;
+
+    private Task<Listing> StartListing()
     {
         var store = Link.to.ghostdexManager;
-        Pictures = GhostdexSelection.Items(store.GetGhostsOf(GhostId))
-            .OrderBy(i => i.Picture).ThenBy(i => i.FileName, StringComparer.Ordinal)
-            .Select(i => i.Entry).ToList();
-        int at = keepPath == null ? -1 : Pictures.ToList().FindIndex(p => p.image_path == keepPath);
+        int id = GhostId;
+        var log = Log;
+        _listGeneration++;
+        var listing = Scene.Platform.Work.RunSoon(() =>
+        {
+            var pictures = GhostdexSelection.Items(store.GetGhostsOf(id))
+                .OrderBy(i => i.Picture).ThenBy(i => i.FileName, StringComparer.Ordinal)
+                .Select(i => i.Entry).ToList();
+            var record = pictures.Count > 0 ? pictures[0].ghost_info
+                : Serializer.Load<GhostdexManager.GhostInfos>(store.Folder + id.ToString(CultureInfo.InvariantCulture) + GhostdexManager.ext, log);
+            return new Listing(pictures, record);
+        });
+        _listing = listing.IsCompleted ? null : listing;
+        return listing;
+    }
+
+    private IEnumerator<object?> AwaitListing(Task<Listing> listing, string? keepPath, int generation)
+    {
+        while (!listing.IsCompleted) yield return null;
+        if (generation != _listGeneration) yield break;
+        Listed(listing, keepPath);
+        // The picture the page shows until now may be another than the one the listing settles on.
+        if (Pictures.Count == 0 || Pictures[PictureIndex].image_path != _loadingPath) LoadPicture();
+    }
+
+    private void Listed(Task<Listing> listing, string? keepPath)
+    {
+        _listing = null;
+        if (!listing.IsCompletedSuccessfully)
+            Log.Error("[GhostPage] Could not read the ghost's files: " + listing.Exception?.GetBaseException().Message);
+        var (pictures, record) = listing.IsCompletedSuccessfully ? listing.Result : new Listing([], null);
+        Pictures = pictures;
+        int at = keepPath == null ? -1 : pictures.FindIndex(p => p.image_path == keepPath);
         PictureIndex = at >= 0 ? at : Math.Clamp(PictureIndex, 0, Math.Max(0, Pictures.Count - 1));
-        Record = Pictures.Count > 0 ? Pictures[0].ghost_info
-            : Serializer.Load<GhostdexManager.GhostInfos>(store.Folder + GhostId.ToString(CultureInfo.InvariantCulture) + GhostdexManager.ext, Log);
+        Record = record;
         FillRecord();
         UpdatePictureControls();
+    }
+
+    /// <summary>The page of a ghost whose record is still being read: its number, nothing guessed.</summary>
+    private void FillUnread()
+    {
+        titleText.text = Texts.Format("ghost.titleid", GhostId.ToString(CultureInfo.InvariantCulture));
+        typeText.text = ageText.text = dateText.text = speechText.text = "";
+        SetNotice(null);
+        FitTranscript();
     }
 
     private GameTexts Texts => GameTexts.For(Scene);
@@ -141,22 +218,29 @@ public sealed class GhostPageController : PageController
         if (speechList?.content is not { } content) return;
         var rect = speechText.SceneObject.Rect();
         float width = Math.Max(100, (speechList.SceneObject.Rect().SizeDelta.X is > 0 and var w ? w : 700) - 20);
+        // The same lines at the same width keep their height (the page fills the record again when it is read afresh).
+        if (_fitted is var (text, fontSize, at) && text == speechText.text && fontSize == speechText.FontSize && at == width) return;
+        _fitted = (speechText.text, speechText.FontSize, width);
         var layout = TextLayout.Lay([new TextRun(speechText.text, speechText.Color)], speechText.FontSize, width, Scene.Platform.TextMeasurer, speechText.LineSpacing);
         float height = layout.Height + 12;
         rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
         content.SizeDelta = new Vector2(content.SizeDelta.X, height);
     }
 
+    private (string text, float fontSize, float width)? _fitted;
+
     private void UpdatePictureControls()
     {
         int n = Pictures.Count;
-        pictureText.text = n == 0 ? Texts["ghost.nopicture"] : Texts.Format("ghost.picture", PictureIndex + 1, n);
-        previousButton.interactable = PictureIndex > 0;
-        nextButton.interactable = PictureIndex < n - 1;
+        // Until the ghost's files are read, the page does not yet know how many pictures there are.
+        bool reading = IsReading;
+        pictureText.text = reading ? "" : n == 0 ? Texts["ghost.nopicture"] : Texts.Format("ghost.picture", PictureIndex + 1, n);
+        previousButton.interactable = !reading && PictureIndex > 0;
+        nextButton.interactable = !reading && PictureIndex < n - 1;
         shareButton.ghost = n == 0 ? null : Pictures[PictureIndex];
         var share = shareButton.SceneObject.GetComponent<Button>();
-        if (share != null) share.interactable = n > 0;
-        deleteButton.interactable = n > 0 || Record != null;
+        if (share != null) share.interactable = !reading && n > 0;
+        deleteButton.interactable = !reading && (n > 0 || Record != null);
     }
 
     public void Previous() => Step(-1);
@@ -165,6 +249,7 @@ public sealed class GhostPageController : PageController
 
     private void Step(int by)
     {
+        if (IsReading) return;
         int to = Math.Clamp(PictureIndex + by, 0, Math.Max(0, Pictures.Count - 1));
         if (to == PictureIndex) return;
         PictureIndex = to;
@@ -186,18 +271,66 @@ public sealed class GhostPageController : PageController
     /// <see cref="LoaderGeneric.LoadPNG(string, int)"/>); one that arrives after the page moved on is
     /// dropped. <paramref name="keepShown"/>: the picture shown stays until the new one is there.
     /// </summary>
-    private void LoadPicture(bool keepShown = false)
+    /// <param name="standIn">The small copy the card handed over (the page releases it); without one, a kept copy is read.</param>
+    private void LoadPicture(bool keepShown = false, Texture? standIn = null)
     {
         int generation = ++_pictureGeneration;
         if (!keepShown) ShowPicture(null, placeholder: false);
-        if (Pictures.Count == 0) return;
-        string path = Pictures[PictureIndex].image_path;
+        _loadingPath = null;
+        if (Pictures.Count == 0)
+        {
+            if (standIn != null) GhostdexPanelController.Thumbnails(Scene).Release(standIn);
+            return;
+        }
+        string path = _loadingPath = Pictures[PictureIndex].image_path;
         var loader = Link.to.loader;
         int rows = _loadedFor = Math.Max(1, Scene.Screen.Height);
+        // Reading a capture takes a moment: meanwhile its card's small copy, if one was made, stands in
+        // (scaled into the picture's frame). A copy read from the cache is quick work, asked first.
+        if (standIn != null) ShowStandIn(standIn);
+        else if (!keepShown)
+        {
+            var cache = GhostdexPanelController.Thumbnails(Scene);
+            var reading = Scene.Platform.Work.RunSoon(() => cache.TryLoadKept(path, out var small) ? small : null);
+            if (reading.IsCompleted) ShowStandIn(reading.IsCompletedSuccessfully ? reading.Result : null);
+            else StartRoutine(AwaitStandIn(reading, generation), "LoadStandIn");
+        }
         // The player opened this picture and waits for it: ahead of the cards' small copies still queued.
         var work = Scene.Platform.Work.RunSoon(() => loader.LoadFitting(path, rows));
         StartRoutine(AwaitPicture(work, generation), "LoadPicture");
     }
+
+    private Texture? _standIn;
+
+    /// <summary>The card's small copy shown scaled in the picture's frame while the picture itself is read (null otherwise).</summary>
+    public Texture? StandInPicture => _standIn;
+
+    private IEnumerator<object?> AwaitStandIn(Task<Texture?> work, int generation)
+    {
+        while (!work.IsCompleted) yield return null;
+        var small = work.IsCompletedSuccessfully ? work.Result : null;
+        // Too late: the page moved on, or the picture came first.
+        if (small != null && (generation != _pictureGeneration || _shown != null)) GhostdexPanelController.Thumbnails(Scene).Release(small);
+        else ShowStandIn(small);
+    }
+
+    private void ShowStandIn(Texture? small)
+    {
+        if (small == null) return;
+        ReleaseStandIn();
+        _standIn = small;
+        imageGhost.sprite = new Sprite(small, 0, 0, small.Width, small.Height, Vector2.Zero);
+    }
+
+    private void ReleaseStandIn()
+    {
+        if (_standIn == null) return;
+        GhostdexPanelController.Thumbnails(Scene).Release(_standIn);
+        _standIn = null;
+    }
+
+    /// <summary>The picture shown or being read.</summary>
+    private string? _loadingPath;
 
     /// <summary>The window's height the picture shown was made for, and whether it was made smaller for it.</summary>
     private int _loadedFor;
@@ -222,6 +355,7 @@ public sealed class GhostPageController : PageController
 
     private void ShowPicture(Texture? texture, bool placeholder)
     {
+        ReleaseStandIn();
         if (_shown != null && _shown != texture) _shown.Release();
         _shown = texture;
         imageGhost.sprite = texture != null ? new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero)
@@ -242,7 +376,7 @@ public sealed class GhostPageController : PageController
 
     public void AskToDelete()
     {
-        if (GhostId == 0) return;
+        if (GhostId == 0 || IsReading) return;
         if (deletePanel == null) { DeleteNow(); return; }
         deletePanel.Ask(this, GhostId, Pictures.Count);
     }
@@ -265,6 +399,9 @@ public sealed class GhostPageController : PageController
     protected override void OnDeactivate()
     {
         _pictureGeneration++;
+        _listGeneration++;
+        _listing = null;
+        ReleaseStandIn();
         _shown?.Release();
         _shown = null;
         if (imageGhost != null) imageGhost.sprite = null;

@@ -28,8 +28,19 @@ public sealed class GhostdexPanelController : Behaviour
 
     public void OpenGhostPage()
     {
-        if (_entry != null) GhostPageController.Open(_entry);
+        if (_entry != null) GhostPageController.Open(_entry, _record, HandOverPicture);
     }
+
+    /// <summary>The small copy shown, handed to whoever shows it next (the ghost's page): the card no longer frees it.</summary>
+    private Texture? HandOverPicture()
+    {
+        var shown = _shown;
+        _shown = null;
+        return shown;
+    }
+
+    /// <summary>The record the card shows (read at the page's showing).</summary>
+    private GhostdexManager.GhostInfos? _record;
     private Task<Texture?>? _pending;
     private StrongBox<bool>? _wanted;
 
@@ -39,6 +50,7 @@ public sealed class GhostdexPanelController : Behaviour
     public void InitPanel(GhostdexManager.Ghost ghost, GhostdexManager.GhostInfos? infos)
     {
         _entry = ghost;
+        _record = infos;
         var culture = GetCurrentCultureInfo();
         CultureInfo.CurrentCulture = culture;
         bool pictureMissing = !File.Exists(ghost.image_path);

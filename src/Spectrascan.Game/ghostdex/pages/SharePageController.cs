@@ -94,7 +94,8 @@ public sealed class SharePageController : PageController
         }
         // At the window's height at most: the page never shows it taller, and the window uploads less.
         int rows = Math.Max(1, Scene.Screen.Height);
-        var work = Scene.Platform.Work.Run(() => loader.LoadPNG(image_path, rows));
+        // The player asked for this picture and waits for it: ahead of the cards' small copies still queued.
+        var work = Scene.Platform.Work.RunSoon(() => loader.LoadPNG(image_path, rows));
         StartRoutine(AwaitPicture(work, generation), "LoadPicture");
     }
 
@@ -128,6 +129,9 @@ public sealed class SharePageController : PageController
         imageGhost.sprite = texture != null ? new Sprite(texture, 0, 0, texture.Width, texture.Height, Vector2.Zero)
             : placeholder ? Link.to.pixel : null;
     }
+
+    /// <summary>The picture shown now (null while it loads).</summary>
+    public Texture? ShownPicture => _shown;
 
     public CultureInfo GetCurrentCultureInfo() => GhostdexCulture.ForLanguage(Scene.Platform.Language);
 

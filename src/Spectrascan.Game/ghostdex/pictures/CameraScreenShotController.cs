@@ -84,7 +84,7 @@ public sealed class CameraScreenShotController : Behaviour
             {
                 staged.Prepare(resWidth, resHeight);
                 var pixels = new CapturePixels(resWidth, resHeight);
-                // Touch every page now: the first read-back into fresh memory pays for 33 MB of page faults.
+                // Touch every page now: the first read-back into fresh memory pays for 25 MB of page faults.
                 Array.Fill(pixels.Pixels, (byte)0);
                 lock (_free)
                 {
@@ -211,8 +211,7 @@ public sealed class CameraScreenShotController : Behaviour
             Frame();
             if (renderer is IStagedCameraRenderer staged) return staged.Begin(GameCamera, pixels);
             var image = renderer.RenderToImage(GameCamera, resWidth, resHeight);
-            image.Pixels.AsSpan(0, pixels.Pixels.Length).CopyTo(pixels.Pixels);
-            pixels.BottomUp = false;
+            pixels.WriteRgba(image.Pixels);
             return Done.Instance;
         }
         finally

@@ -64,7 +64,7 @@ public sealed class ThumbnailCache(string folder, Log log)
     /// </summary>
     public static Texture SmallCopy(CapturePixels picture)
     {
-        var shrink = new BoxShrink(picture.Width, picture.Height, 4, Width);
+        var shrink = new BoxShrink(picture.Width, picture.Height, CapturePixels.BytesPerPixel, Width);
         for (int y = 0; y < picture.Height; y++) shrink.Add(picture.Row(y));
         return shrink.Result;
     }
