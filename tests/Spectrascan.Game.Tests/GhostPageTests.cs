@@ -354,6 +354,25 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         Assert.True(dialog.path.Editing); // the name can be mended at once
     }
 
+    [Theory]
+    [InlineData("backup", "backup.zip")]
+    [InlineData("backup.zip", "backup.zip")]
+    [InlineData("ghosts.2026", "ghosts.2026")]
+    public void An_export_named_without_an_extension_is_written_as_a_zip_file(string typed, string written)
+    {
+        using var host = Game();
+        Catalogue.Entry(host, 1);
+        host.Link.uiManager.ShowPage("StoryPage");
+        Press(host, "ExportButton");
+        var d = Dialog(host);
+        d.path.text = Path.Combine(_work, typed);
+        d.actionButton.Click();
+        Finish(host, d);
+        string file = Path.Combine(_work, written);
+        Assert.Equal($"Exported 1 ghost (1 picture) to {file}.", d.status.text);
+        Assert.Equal([file], Directory.GetFiles(_work));
+    }
+
     [Fact]
     public void A_refused_archive_is_explained_in_the_interface_language()
     {
