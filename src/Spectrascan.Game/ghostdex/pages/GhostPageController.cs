@@ -126,6 +126,8 @@ public sealed class GhostPageController : PageController
     private Task<Listing> StartListing()
     {
         var store = Link.to.ghostdexManager;
+        // The folder is found on the game's thread (the workers have no scene hub), then remembered.
+        _ = store.Folder;
         int id = GhostId;
         var log = Log;
         _listGeneration++;
