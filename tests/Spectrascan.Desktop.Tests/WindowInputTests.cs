@@ -23,7 +23,8 @@ internal sealed class RealInput : IDisposable
     [DllImport(Tst)] private static extern int XTestFakeButtonEvent(nint display, uint button, int press, nuint delay);
     [DllImport(Tst)] private static extern int XTestFakeKeyEvent(nint display, uint keycode, int press, nuint delay);
 
-    public const nuint Escape = 0xff1b, Tab = 0xff09, Return = 0xff0d, Left = 0xff51, Right = 0xff53, Home = 0xff50, End = 0xff57;
+    public const nuint Escape = 0xff1b, Tab = 0xff09, Return = 0xff0d, Left = 0xff51, Right = 0xff53, Home = 0xff50, End = 0xff57,
+        BackSpace = 0xff08, Delete = 0xffff, ControlL = 0xffe3, ShiftL = 0xffe1;
 
     private readonly nint _display;
 
@@ -292,6 +293,46 @@ public sealed class WindowInputTests(WindowThread window, ITestOutputHelper outp
         Assert.True(results.Count >= 6, $"Tab reached only {results.Count} controls in the list");
         Assert.Contains(results, r => r.rect.Y < listView.Y + listView.Height / 2); // lower cards were reached
         Assert.All(results, r => Assert.True(r.inView, $"{r.name} focused at {r.rect}, outside the list's window {listView}"));
+    }
+
+    [DisplayFact]
+    public void The_search_box_takes_the_desktops_editing_keys_and_its_clipboard()
+    {
+        var seen = window.RunGame(gw =>
+        {
+            using var s = Open(gw);
+            var canvas = Canvas(s);
+            s.Click(Find(canvas, "IntroPage/Column/GhostdexButton"));
+            s.Frames(20);
+            var field = canvas.GetComponentInChildren<GhostdexToolbar>()!.search;
+            s.Click(field.SceneObject);
+            var steps = new List<string>();
+            void Tap(nuint key, nuint held = 0)
+            {
+                // A held key is down over whole frames, as under a hand.
+                if (held != 0) { s.Input.Key(held, true); s.Frames(1); }
+                s.Input.TapKey(key);
+                s.Frames(2);
+                if (held != 0) { s.Input.Key(held, false); s.Frames(1); }
+            }
+            foreach (char c in "ghost") Tap(c);
+            steps.Add(field.text);
+            Tap('a', RealInput.ControlL);
+            Tap('c', RealInput.ControlL);
+            Tap(RealInput.End);
+            Tap('v', RealInput.ControlL);
+            steps.Add(field.text);                       // copied and pasted
+            Tap(RealInput.Home);
+            Tap(RealInput.Delete);
+            Tap(RealInput.Right, RealInput.ShiftL);
+            Tap('x', RealInput.ControlL);
+            steps.Add(field.text);                       // Delete, then a selection cut
+            Tap(RealInput.End);
+            Tap(RealInput.BackSpace, RealInput.ControlL);
+            steps.Add(field.text);                       // the last word taken back
+            return steps;
+        });
+        Assert.Equal(["ghost", "ghostghost", "ostghost", ""], seen);
     }
 
     private static bool IsBelow(SceneObject o, SceneObject ancestor)

@@ -279,6 +279,69 @@ public class CaptureBesideTheGameTests
         Assert.True(next.Counter >= (crashAt == 0 ? 0 : 1));
     }
 
+    /// <summary>
+    /// The disk fills up (or the Ghostdex folder goes away) during a hunt: the capture's banner has said
+    /// "Captured", so the player is told that this one was not saved and why; the ghosts stored before
+    /// stay as they were, and once the disk takes files again the next capture is stored.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_capture_the_disk_cannot_take_is_said_to_the_player_and_what_was_stored_stays(bool diskFull)
+    {
+        var renderer = new BandedRenderer(rowsPerStep: 400);
+        using var host = Host(renderer, workers: false, tune: i => { i.minGhostLifeTime = i.maxGhostLifeTime = 1000; i.minWaitingTime = i.maxWaitingTime = 1000; });
+        Started(host);
+        var first = host.SpawnNow();
+        host.Step(2);
+        host.Info.SaveGhost(first);
+        Assert.True(StepUntil(host, () => File.Exists(Path.Join(host.GhostdexFolder, "1.1.png"))));
+        Assert.True(Settled(host));
+        var before = Files(host.GhostdexFolder);
+        var banner = host.Scene.AllComponents<NoticeBanner>().Single();
+        string said = GameTexts.EnglishTexts[diskFull ? Info.NotStoredFullNotice : Info.NotStoredNotice];
+        Assert.DoesNotContain(host.LogLines, l => l.Contains("[Notice] "));
+
+        var second = host.SpawnNow();
+        host.Step(2);
+        string moved = host.GhostdexFolder.TrimEnd('/') + ".away";
+        if (diskFull) GhostdexFiles.BeforeCommit = _ => throw new IOException("No space left on device", 28);
+        else Directory.Move(host.GhostdexFolder, moved);
+        try
+        {
+            host.Info.SaveGhost(second);
+            Assert.True(StepUntil(host, () => host.LogLines.Any(l => l.Contains("[Notice] "))));
+            Assert.True(Settled(host));
+        }
+        finally { GhostdexFiles.BeforeCommit = null; }
+        Assert.Contains("[Notice] " + said, host.LogLines);
+        Assert.Equal(said, banner.label.text);
+        Assert.True(banner.label.SceneObject.ActiveInHierarchy);
+        if (!diskFull) Directory.Move(moved, host.GhostdexFolder);
+        // What was stored is as it was, nothing half-written beside it.
+        var after = Files(host.GhostdexFolder);
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, after[name]);
+
+        // The hunt goes on: with room again the next capture lands, and nothing more is said.
+        int notices = host.LogLines.Count(l => l.Contains("[Notice] "));
+        var third = host.SpawnNow();
+        host.Step(2);
+        host.Info.SaveGhost(third);
+        Assert.True(StepUntil(host, () => Directory.GetFiles(host.GhostdexFolder, "*.png").Length == 2));
+        Assert.True(Settled(host));
+        Assert.Equal(notices, host.LogLines.Count(l => l.Contains("[Notice] ")));
+    }
+
+    [Theory]
+    [InlineData(28, GhostdexManager.StoreFailure.DiskFull)]                        // ENOSPC
+    [InlineData(122, GhostdexManager.StoreFailure.DiskFull)]                       // EDQUOT
+    [InlineData(unchecked((int)0x80070070), GhostdexManager.StoreFailure.DiskFull)] // ERROR_DISK_FULL
+    [InlineData(30, GhostdexManager.StoreFailure.CannotWrite)]                     // EROFS
+    [InlineData(13, GhostdexManager.StoreFailure.CannotWrite)]                     // EACCES
+    public void A_full_disk_is_told_apart_from_a_folder_that_refuses_writes(int hresult, GhostdexManager.StoreFailure expected)
+        => Assert.Equal(expected, GhostdexManager.FailureOf(new IOException("refused", hresult)));
+
     [Theory]
     [InlineData(true, false, true)]   // whole, with its record: named
     [InlineData(false, false, false)] // cut short: removed

@@ -317,4 +317,155 @@ public class GhostdexSearchKeyboardTests : RestoresCulture
         Assert.Equal("a b", p.Host.Story().View.Search);
         Assert.Single(p.Host.ShownCards());
     }
+
+    private sealed class TypingPlayer : IDisposable
+    {
+        public readonly Player P;
+        public readonly RecordingClipboard Clipboard = new();
+        public readonly TextField Field;
+
+        public TypingPlayer()
+        {
+            P = new Player(new HeadlessHost(new HeadlessOptions
+            {
+                Devices = new DeviceOptions { Editor = true, GrantCamera = true },
+                Configure = s =>
+                {
+                    var i = Hosts.InfoOf(s);
+                    i.minWaitingTime = i.maxWaitingTime = 1000;
+                    s.Platform.Clipboard = Clipboard;
+                },
+            }));
+            P.Host.Started();
+            P.Pages.ShowPage("StoryPage");
+            P.Frame();
+            Field = P.Host.Story().SceneObject.GetComponentInChildren<GhostdexToolbar>()!.search;
+            Field.button.Click();
+            P.Frame();
+        }
+
+        /// <summary>
+        /// Plays keys as the window passes them: "Home", "S+Left" (Shift held), "C+BS" (Ctrl held),
+        /// "Del", "Tab", and 'text' for characters typed.
+        /// </summary>
+        public void Play(string keys)
+        {
+            foreach (var token in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (token.StartsWith('\''))
+                {
+                    P.Input.TypedText = token.Trim('\'').Replace('_', ' ');
+                    P.Frame();
+                    continue;
+                }
+                var parts = token.Split('+');
+                var held = parts[..^1].Select(m => m == "S" ? Key.LeftShift : Key.LeftControl).ToList();
+                var key = parts[^1] switch { "BS" => Key.Backspace, "Del" => Key.Delete, var k => Enum.Parse<Key>(k) };
+                foreach (var h in held) P.Input.KeyDown(h);
+                P.Input.KeyDown(key);
+                P.Frame();
+                P.Input.KeyUp(key);
+                foreach (var h in held) P.Input.KeyUp(h);
+            }
+        }
+
+        public void Dispose() => P.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Home 'X'", "Xhello brave world")]
+    [InlineData("Left Left BS", "hello brave wold")]
+    [InlineData("Left Left Del", "hello brave word")]
+    [InlineData("C+BS", "hello brave ")]
+    [InlineData("C+Left C+Left Del", "hello rave world")]
+    [InlineData("Home C+Del", " brave world")]
+    [InlineData("Home C+Right C+Right 'Y'", "hello braveY world")]
+    [InlineData("C+A 'new'", "new")]
+    [InlineData("S+Home BS", "")]
+    [InlineData("S+Left S+Left Left 'Z'", "hello brave worZld")]
+    [InlineData("S+Left S+Left Right 'Z'", "hello brave worldZ")]
+    [InlineData("S+Left S+Left S+Left C+X Home C+V", "rldhello brave wo")]
+    [InlineData("Home S+Right S+Right C+C End C+V", "hello brave worldhe")]
+    [InlineData("Home S+End 'gone'", "gone")]
+    [InlineData("Home End '!'", "hello brave world!")]
+    public void The_search_box_edits_as_a_desktop_text_box(string keys, string expected)
+    {
+        using var t = new TypingPlayer();
+        t.Play("'hello_brave_world'");
+        Assert.Equal("hello brave world", t.Field.text);
+        t.Play(keys);
+        Assert.True(t.Field.Editing);
+        Assert.Equal(expected, t.Field.text);
+        // The cards follow what the box holds.
+        Assert.Equal(expected, t.P.Host.Story().View.Search);
+    }
+
+    [Fact]
+    public void The_selection_shows_in_the_accent_colour_and_typed_markup_stays_text()
+    {
+        using var t = new TypingPlayer();
+        t.Play("'a<b>c' Left S+Left S+Left");
+        Assert.Equal("b>", t.Field.Selected);
+        Assert.True(t.Field.label.RichText);
+        Assert.Equal("a" + Markup.LessThan + "|" + UiStyle.AccentTag + "b></color>c", t.Field.label.text);
+        t.Play("Right");
+        Assert.Equal("", t.Field.Selected);
+        Assert.False(t.Field.label.RichText);
+        Assert.Equal("a<b>|c", t.Field.label.text);
+    }
+
+    [Theory]
+    [InlineData("line one\r\nline two\n", "line one line two")]
+    [InlineData("\tghost\u0007s\u00A0", " ghosts\u00A0")]
+    [InlineData("幽霊 👻 ça", "幽霊 👻 ça")]
+    public void A_paste_comes_in_as_one_line_at_the_caret(string clipboard, string expected)
+    {
+        using var t = new TypingPlayer();
+        t.Clipboard.TrySetText(clipboard, out _);
+        t.Play("C+V");
+        Assert.Equal(expected, t.Field.text);
+        Assert.Equal(expected.Length, t.Field.Caret);
+    }
+
+    [Fact]
+    public void A_paste_longer_than_the_box_takes_what_fits_and_the_typing_goes_on()
+    {
+        using var t = new TypingPlayer();
+        t.Play("'ab' Left");
+        t.Clipboard.TrySetText(new string('x', 300) + "👻", out _);
+        t.Play("C+V");
+        Assert.Equal("a" + new string('x', GhostdexView.MaxSearchLength - 2) + "b", t.Field.text);
+        // A full box takes nothing more, and the text stays whole.
+        t.Play("'y'");
+        Assert.Equal(GhostdexView.MaxSearchLength, t.Field.text.Length);
+        t.Play("C+A C+V");
+        Assert.Equal(new string('x', GhostdexView.MaxSearchLength), t.Field.text);
+    }
+
+    [Fact]
+    public void A_text_longer_than_the_box_shows_the_end_the_caret_is_at()
+    {
+        using var t = new TypingPlayer();
+        t.Play("'" + new string('w', 90) + "'");
+        Assert.Equal(LongLineCut.CutStart, t.Field.label.LongLine);
+        t.Play("Home");
+        Assert.Equal(LongLineCut.CutEnd, t.Field.label.LongLine);
+        Assert.StartsWith("|", t.Field.label.text);
+        t.Play("End Enter");
+        Assert.False(t.Field.Editing);
+        Assert.Equal(LongLineCut.CutEnd, t.Field.label.LongLine);
+    }
+
+    [Fact]
+    public void Tab_ends_the_typing_and_goes_on_to_the_next_control()
+    {
+        using var t = new TypingPlayer();
+        t.Play("'a' Tab");
+        Assert.False(t.Field.Editing);
+        Assert.NotNull(t.P.Ui.Focused);
+        Assert.NotSame(t.Field.SceneObject, t.P.Ui.Focused);
+        // What is typed next (a Space pressing the control Tab chose) no longer goes into the box.
+        t.Play("'_b'");
+        Assert.Equal("a", t.Field.text);
+    }
 }

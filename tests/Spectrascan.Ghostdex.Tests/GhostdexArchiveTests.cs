@@ -303,6 +303,44 @@ public sealed class GhostdexArchiveTests : IDisposable
         Assert.Equal(["1.1.png", "1.2.png", "1.gdat", "info.dat"], Files(_b).Keys.Order(StringComparer.Ordinal));
     }
 
+    /// <summary>
+    /// An archive whose files would not fit on the disk (a zip bomb of honest sizes: zeros that pack to
+    /// nothing) is refused before the first byte is staged; one that fits with room to spare comes in.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    public void An_archive_larger_than_the_free_disk_is_refused_before_anything_is_written(long spare, bool fits)
+    {
+        File.WriteAllBytes(_b.File("info.dat"), InfoFile(2));
+        File.WriteAllBytes(_b.File("2.gdat"), GhostFile("Female", 2, 20, true, Date));
+        var before = Files(_b);
+        byte[] big = [.. Png(1), .. new byte[3_000_000]];
+        string zip = Build([Record(3), new Part("3.1.png", big), new Part("3.2.png", big)]);
+        long declared = Record(3).Bytes.Length + 2L * big.Length;
+        Assert.True(new FileInfo(zip).Length < 100_000, "the zeros pack small");
+        var asked = new List<string>();
+        GhostdexArchive.FreeBytes = folder => { asked.Add(folder); return declared + GhostdexArchive.SpareBytes + spare; };
+        try
+        {
+            if (fits)
+            {
+                Assert.Equal([3], Import(_b, zip).NewIds);
+                return;
+            }
+            var e = Assert.Throws<GhostdexArchiveException>(() => Import(_b, zip));
+            Assert.Equal("archive.refused.nospace", e.Key);
+            Assert.Contains("6 MB", e.Message);
+        }
+        finally { GhostdexArchive.FreeBytes = null; }
+        // Asked of the data folder's disk, where the files are staged; nothing staged, nothing placed.
+        Assert.StartsWith(_b.Root, Assert.Single(asked));
+        var after = Files(_b);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, after[name]);
+        Assert.Equal(["Ghostdex"], Directory.GetFileSystemEntries(_b.Root).Select(Path.GetFileName));
+    }
+
     // ---------------------------------------------------------------- interrupted imports
 
     private sealed class SimulatedCrash : Exception;

@@ -5,7 +5,7 @@ namespace Spectrascan.Desktop.Share;
 
 /// <summary>
 /// The window's clipboard (X11 or Wayland through the window library). Called on the window's thread,
-/// from the share dialog's buttons. What is copied stays while the game runs.
+/// from the share dialog's buttons and the text boxes' paste. What is copied stays while the game runs.
 /// </summary>
 public sealed class RaylibClipboard : IClipboard
 {
@@ -31,5 +31,11 @@ public sealed class RaylibClipboard : IClipboard
             return false;
         }
         return true;
+    }
+
+    public bool TryGetText(out string? text)
+    {
+        text = Raylib.IsWindowReady() ? Raylib.GetClipboardText_() : null;
+        return !string.IsNullOrEmpty(text);
     }
 }

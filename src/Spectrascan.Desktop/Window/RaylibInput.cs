@@ -102,6 +102,7 @@ public sealed class RaylibInput : IInput, IDisposable
             (Key.End, RKey.End), (Key.Plus, RKey.Equal), (Key.Minus, RKey.Minus),
             (Key.LeftShift, RKey.LeftShift), (Key.RightShift, RKey.RightShift), (Key.LeftControl, RKey.LeftControl),
             (Key.RightControl, RKey.RightControl), (Key.LeftAlt, RKey.LeftAlt), (Key.RightAlt, RKey.RightAlt),
+            (Key.Delete, RKey.Delete),
         };
         for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, RKey.F1 + i));
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, RKey.A + i));

@@ -5,6 +5,9 @@ public interface IClipboard
 {
     /// <summary>Puts the text on the clipboard; false with a reason the player can read when it could not.</summary>
     bool TrySetText(string text, out string? failure);
+
+    /// <summary>The clipboard's text (a text box's paste); false when it holds none.</summary>
+    bool TryGetText(out string? text);
 }
 
 /// <summary>Keeps what it is given (the headless stand-in); it can be told to fail.</summary>
@@ -22,5 +25,11 @@ public sealed class RecordingClipboard : IClipboard
         if (failure != null) return false;
         Texts.Add(text);
         return true;
+    }
+
+    public bool TryGetText(out string? text)
+    {
+        text = Text;
+        return text != null;
     }
 }

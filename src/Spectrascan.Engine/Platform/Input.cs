@@ -10,7 +10,7 @@ public enum Key
     None, Escape, Enter, Space, Tab, Backspace, Left, Right, Up, Down, PageUp, PageDown, Home, End,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Plus, Minus, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Plus, Minus, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, Delete,
 }
 
 /// <summary>

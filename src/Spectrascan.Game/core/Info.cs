@@ -81,12 +81,19 @@ public sealed class Info : Behaviour
             GhostdexPanelController.Thumbnails(Scene));
         while (!saving.IsCompleted) yield return null;
         if (!saving.IsCompletedSuccessfully) Log.Error("[Info] The capture could not be stored: " + saving.Exception?.GetBaseException().Message);
+        // The banner said "Captured": when the picture did not reach the disk the player hears why.
+        var stored = saving.IsCompletedSuccessfully ? saving.Result : null;
+        if (stored?.Picture == null)
+            NoticeBanner.Show(Scene, GameTexts.For(Scene)[stored?.Failure == GhostdexManager.StoreFailure.DiskFull ? NotStoredFullNotice : NotStoredNotice], NotStoredSeconds);
 
         var mainPage = Link.to.uiManager.Page<MainPageController>(PageNames.Main);
         StartRoutine(mainPage.RefreshPictures(), "RefreshPictures");
         var photo = Link.to.uiManager.Page<MainPageController>(PageNames.Main).Photo;
         photo.GetComponent<AnimationPlayer>()?.Play();
     }
+
+    public const string NotStoredNotice = "notice.notstored", NotStoredFullNotice = "notice.notstored.full";
+    private const float NotStoredSeconds = 8;
 
     private static void ReadOn(CameraScreenShotController camera, CameraScreenShotController.Shot shot)
     {

@@ -30,6 +30,14 @@ public sealed class NoticeBanner : Behaviour
         banner?.Show(message);
     }
 
+    /// <summary>The same, shown for <paramref name="forSeconds"/> (a longer message).</summary>
+    public static void Show(Scene scene, string message, float forSeconds)
+    {
+        var banner = scene.AllComponents<NoticeBanner>().FirstOrDefault();
+        scene.Log.Info("[Notice] " + message);
+        banner?.Show(message, forSeconds);
+    }
+
     public void Show(string message) => Show(message, seconds);
 
     public void Show(string message, float forSeconds)

@@ -49,6 +49,18 @@ public static class GhostdexArchive
         set => s_beforePlacing.Value = value;
     }
 
+    private static readonly AsyncLocal<Func<string, long?>?> s_freeBytes = new();
+
+    /// <summary>The free bytes of the disk under a folder (tests stand in a nearly full disk here).</summary>
+    internal static Func<string, long?>? FreeBytes
+    {
+        get => s_freeBytes.Value;
+        set => s_freeBytes.Value = value;
+    }
+
+    /// <summary>Room an import leaves free beyond its own files, for the game's captures and log.</summary>
+    public const long SpareBytes = 16L << 20;
+
     public sealed record ExportResult(int Ghosts, int Pictures, int Files, long Bytes);
 
     public sealed record ImportResult(int Ghosts, int Pictures, int AlreadyHere, IReadOnlyList<int> NewIds);
@@ -238,6 +250,12 @@ public static class GhostdexArchive
             if (name != ManifestName && !declared.ContainsKey(name)) throw new GhostdexArchiveException("archive.refused.unlisted", name);
         foreach (var name in declared.Keys)
             if (!entries.ContainsKey(name)) throw new GhostdexArchiveException("archive.refused.missing", name);
+        // The files are staged whole before the first is placed: an archive whose files (at the sizes
+        // its manifest gives, which the copy holds them to) would fill the disk is refused before a
+        // byte is written, instead of filling it for everything else on the computer.
+        long total = declared.Values.Sum(d => d.Size);
+        if (FreeBytesOf(staging) is long free && total > free - SpareBytes)
+            throw new GhostdexArchiveException("archive.refused.nospace", Megabytes(total), Megabytes(Math.Max(0, free)));
 
         var ghosts = new SortedDictionary<int, StagedGhost>();
         StagedGhost Ghost(int id) => ghosts.TryGetValue(id, out var g) ? g : ghosts[id] = new StagedGhost { OldId = id };
@@ -270,6 +288,15 @@ public static class GhostdexArchive
         }
         return ghosts.Values.ToList();
     }
+
+    private static long? FreeBytesOf(string folder)
+    {
+        if (FreeBytes is { } stand) return stand(folder);
+        try { return new DriveInfo(folder).AvailableFreeSpace; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    private static string Megabytes(long bytes) => Math.Ceiling(bytes / (1024.0 * 1024.0)).ToString("0", CultureInfo.InvariantCulture);
 
     private static Dictionary<string, (long Size, string Sha)> ReadManifest(ZipArchiveEntry entry)
     {

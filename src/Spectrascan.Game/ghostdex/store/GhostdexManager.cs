@@ -332,10 +332,10 @@ public sealed class GhostdexManager
     /// either no new entry or a whole one. The task ends with the picture's path (null if it could not
     /// be written); writes asked for later (the ghost's next sentences) come after it.
     /// </summary>
-    internal Task<string?> SaveCapture(GhostBehaviour ghost, CapturePixels pixels, Func<CapturePixels, byte[]> encode,
+    internal Task<StoredCapture> SaveCapture(GhostBehaviour ghost, CapturePixels pixels, Func<CapturePixels, byte[]> encode,
         Action release, ThumbnailCache? thumbnails) => SaveCapture(new BehaviourGhost(ghost), pixels, encode, release, thumbnails);
 
-    internal Task<string?> SaveCapture(ICapturedGhost ghost, CapturePixels pixels, Func<CapturePixels, byte[]> encode,
+    internal Task<StoredCapture> SaveCapture(ICapturedGhost ghost, CapturePixels pixels, Func<CapturePixels, byte[]> encode,
         Action release, ThumbnailCache? thumbnails)
     {
         Info? counter = null;
@@ -348,7 +348,7 @@ public sealed class GhostdexManager
                 {
                     release();
                     _log?.Error("[GhostdexManager] The Ghostdex has handed out every id; the capture is not stored");
-                    return Task.FromResult<string?>(null);
+                    return Task.FromResult(new StoredCapture(null, StoreFailure.NoId));
                 }
                 _info.counter++;
                 counter = new Info { counter = _info.counter };
@@ -371,12 +371,21 @@ public sealed class GhostdexManager
             finally { release(); }
             if (counter != null) WriteCounter(folder + GhostdexFiles.CounterFileName, counter);
             string? picture = WritePicture(folder, id, png, record == null ? null
-                : () => WriteRecord(folder + id.ToString(CultureInfo.InvariantCulture) + ext, record));
+                : () => WriteRecord(folder + id.ToString(CultureInfo.InvariantCulture) + ext, record), out var failure);
 
             if (picture != null && small != null) thumbnails!.Keep(picture, small);
-            return picture;
+            return new StoredCapture(picture, failure);
         });
     }
+
+    /// <summary>How a capture went: the stored picture's path, or null and why it could not be stored.</summary>
+    internal sealed record StoredCapture(string? Picture, StoreFailure Failure);
+
+    public enum StoreFailure { None, DiskFull, CannotWrite, NoId }
+
+    /// <summary>A full disk (ENOSPC, EDQUOT; ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL) or any other refusal to write.</summary>
+    internal static StoreFailure FailureOf(Exception ex)
+        => ex.HResult is 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027) ? StoreFailure.DiskFull : StoreFailure.CannotWrite;
 
     /// <summary>Waits for the writes asked for so far (tests; the game waits only at quit, through its writer).</summary>
     internal Task Flushed() => _writes.Run(() => true);
@@ -425,8 +434,9 @@ public sealed class GhostdexManager
     /// <paramref name="beforeNaming"/> (the record) is written after the bytes are safe and before the
     /// picture gets its name. Returns the path, or null when the picture could not be written.
     /// </summary>
-    private string? WritePicture(string folder, int ghost_id, byte[] png_image, Action? beforeNaming)
+    private string? WritePicture(string folder, int ghost_id, byte[] png_image, Action? beforeNaming, out StoreFailure failure)
     {
+        failure = StoreFailure.None;
         string prefix = folder + ghost_id.ToString(CultureInfo.InvariantCulture) + ".";
         string? temp = null;
         string path = prefix + "1.png";
@@ -455,6 +465,7 @@ public sealed class GhostdexManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log?.Error($"[GhostdexManager] Could not write the ghost picture {path}: {ex.Message}");
+            failure = FailureOf(ex);
             return null;
         }
         finally

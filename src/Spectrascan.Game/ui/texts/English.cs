@@ -52,6 +52,7 @@ internal static partial class TextTables
         { "archive.refused.notzip", "{0} is not a Ghostdex archive (not a readable zip file: {1})." },
         { "archive.refused.record", "The record {0} cannot be read: {1}." },
         { "archive.refused.smaller", "{0} is smaller than its manifest says ({1} of {2} bytes)." },
+        { "archive.refused.nospace", "The archive's files take {0} MB and the disk has only {1} MB free: nothing was imported." },
         { "archive.refused.toolarge", "{0} is far too large." },
         { "archive.refused.toomany", "The archive holds too many files ({0})." },
         { "archive.refused.twice", "The archive holds {0} twice." },
@@ -227,6 +228,8 @@ internal static partial class TextTables
         { "notice.nosound", "No sound device could be opened: the game plays without sound." },
         { "settings.sound.none", "The volumes below have no effect." },
         { "settings.sound.noeffect", "{0} (no effect)" },
+        { "notice.notstored", "The Ghostdex folder cannot be written: this capture could not be saved. The ghosts already in your Ghostdex are kept." },
+        { "notice.notstored.full", "The disk is full: this capture could not be saved. The ghosts already in your Ghostdex are kept." },
         { "notice.panorama", "The picture {0} could not be used as the camera's view: the camera films the built-in room." },
     };
 }

@@ -52,6 +52,7 @@ internal static partial class TextTables
         { "archive.refused.notzip", "{0} n'est pas une archive du Ghostdex (fichier zip illisible : {1})." },
         { "archive.refused.record", "La fiche {0} est illisible : {1}." },
         { "archive.refused.smaller", "{0} est plus petit que ne le dit son manifeste ({1} sur {2} octets)." },
+        { "archive.refused.nospace", "Les fichiers de l'archive occupent {0} Mo et le disque n'a que {1} Mo de libre : rien n'a été importé." },
         { "archive.refused.toolarge", "{0} est beaucoup trop grand." },
         { "archive.refused.toomany", "L'archive contient trop de fichiers ({0})." },
         { "archive.refused.twice", "L'archive contient {0} deux fois." },
@@ -227,6 +228,8 @@ internal static partial class TextTables
         { "notice.nosound", "Aucun périphérique audio n'a pu être ouvert : le jeu se joue sans son." },
         { "settings.sound.none", "Les volumes ci-dessous n'ont aucun effet." },
         { "settings.sound.noeffect", "{0} (sans effet)" },
+        { "notice.notstored", "Le dossier du Ghostdex ne peut pas être écrit : cette capture n'a pas pu être enregistrée. Les fantômes déjà dans votre Ghostdex sont conservés." },
+        { "notice.notstored.full", "Le disque est plein : cette capture n'a pas pu être enregistrée. Les fantômes déjà dans votre Ghostdex sont conservés." },
         { "notice.panorama", "L'image {0} n'a pas pu servir de vue à la caméra : la caméra filme la pièce intégrée." },
     };
 }

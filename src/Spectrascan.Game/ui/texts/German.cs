@@ -52,6 +52,7 @@ internal static partial class TextTables
         { "archive.refused.notzip", "{0} ist kein Ghostdex-Archiv (keine lesbare ZIP-Datei: {1})." },
         { "archive.refused.record", "Der Eintrag {0} ist nicht lesbar: {1}." },
         { "archive.refused.smaller", "{0} ist kleiner, als sein Manifest sagt ({1} von {2} Bytes)." },
+        { "archive.refused.nospace", "Die Dateien des Archivs brauchen {0} MB, auf dem Datenträger sind nur {1} MB frei: Nichts wurde importiert." },
         { "archive.refused.toolarge", "{0} ist viel zu groß." },
         { "archive.refused.toomany", "Das Archiv enthält zu viele Dateien ({0})." },
         { "archive.refused.twice", "Das Archiv enthält {0} zweimal." },
@@ -227,6 +228,8 @@ internal static partial class TextTables
         { "notice.nosound", "Es konnte kein Audiogerät geöffnet werden: Das Spiel läuft ohne Ton." },
         { "settings.sound.none", "Die Lautstärken unten haben keine Wirkung." },
         { "settings.sound.noeffect", "{0} (ohne Wirkung)" },
+        { "notice.notstored", "In den Ghostdex-Ordner kann nicht geschrieben werden: Dieser Fang konnte nicht gespeichert werden. Die Geister, die schon in deinem Ghostdex sind, bleiben erhalten." },
+        { "notice.notstored.full", "Der Datenträger ist voll: Dieser Fang konnte nicht gespeichert werden. Die Geister, die schon in deinem Ghostdex sind, bleiben erhalten." },
         { "notice.panorama", "Das Bild {0} konnte nicht als Blick der Kamera dienen: Die Kamera filmt den eingebauten Raum." },
     };
 }

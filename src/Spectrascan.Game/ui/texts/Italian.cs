@@ -52,6 +52,7 @@ internal static partial class TextTables
         { "archive.refused.notzip", "{0} non è un archivio del Ghostdex (non è un file zip leggibile: {1})." },
         { "archive.refused.record", "La scheda {0} non è leggibile: {1}." },
         { "archive.refused.smaller", "{0} è più piccolo di quanto dice il suo manifesto ({1} di {2} byte)." },
+        { "archive.refused.nospace", "I file dell'archivio occupano {0} MB e il disco ha solo {1} MB liberi: non è stato importato nulla." },
         { "archive.refused.toolarge", "{0} è troppo grande." },
         { "archive.refused.toomany", "L'archivio contiene troppi file ({0})." },
         { "archive.refused.twice", "L'archivio contiene {0} due volte." },
@@ -227,6 +228,8 @@ internal static partial class TextTables
         { "notice.nosound", "Non è stato possibile aprire alcun dispositivo audio: il gioco procede senza suono." },
         { "settings.sound.none", "I volumi qui sotto non hanno effetto." },
         { "settings.sound.noeffect", "{0} (senza effetto)" },
+        { "notice.notstored", "Non si può scrivere nella cartella del Ghostdex: questa cattura non è stata salvata. I fantasmi già nel tuo Ghostdex restano." },
+        { "notice.notstored.full", "Il disco è pieno: questa cattura non è stata salvata. I fantasmi già nel tuo Ghostdex restano." },
         { "notice.panorama", "L'immagine {0} non ha potuto fare da vista della fotocamera: la fotocamera riprende la stanza integrata." },
     };
 }

@@ -52,6 +52,7 @@ internal static partial class TextTables
         { "archive.refused.notzip", "{0} não é um arquivo do Ghostdex (não é um ficheiro zip legível: {1})." },
         { "archive.refused.record", "Não é possível ler a ficha {0}: {1}." },
         { "archive.refused.smaller", "{0} é menor do que diz o seu manifesto ({1} de {2} bytes)." },
+        { "archive.refused.nospace", "Os ficheiros do arquivo ocupam {0} MB e o disco só tem {1} MB livres: nada foi importado." },
         { "archive.refused.toolarge", "{0} é grande demais." },
         { "archive.refused.toomany", "O arquivo tem ficheiros a mais ({0})." },
         { "archive.refused.twice", "O arquivo tem {0} duas vezes." },
@@ -227,6 +228,8 @@ internal static partial class TextTables
         { "notice.nosound", "Não foi possível abrir nenhum dispositivo de som: o jogo corre sem som." },
         { "settings.sound.none", "Os volumes abaixo não têm efeito." },
         { "settings.sound.noeffect", "{0} (sem efeito)" },
+        { "notice.notstored", "Não é possível escrever na pasta do Ghostdex: esta captura não pôde ser guardada. Os fantasmas que já estão no teu Ghostdex são mantidos." },
+        { "notice.notstored.full", "O disco está cheio: esta captura não pôde ser guardada. Os fantasmas que já estão no teu Ghostdex são mantidos." },
         { "notice.panorama", "A imagem {0} não pôde servir de vista da câmara: a câmara filma a sala incorporada." },
     };
 }

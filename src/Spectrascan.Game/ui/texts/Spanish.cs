@@ -52,6 +52,7 @@ internal static partial class TextTables
         { "archive.refused.notzip", "{0} no es un archivo del Ghostdex (no es un zip legible: {1})." },
         { "archive.refused.record", "No se puede leer la ficha {0}: {1}." },
         { "archive.refused.smaller", "{0} es más pequeño de lo que dice su manifiesto ({1} de {2} bytes)." },
+        { "archive.refused.nospace", "Los ficheros del archivo ocupan {0} MB y el disco solo tiene {1} MB libres: no se ha importado nada." },
         { "archive.refused.toolarge", "{0} es demasiado grande." },
         { "archive.refused.toomany", "El archivo contiene demasiados ficheros ({0})." },
         { "archive.refused.twice", "El archivo contiene {0} dos veces." },
@@ -227,6 +228,8 @@ internal static partial class TextTables
         { "notice.nosound", "No se pudo abrir ningún dispositivo de sonido: el juego se juega sin sonido." },
         { "settings.sound.none", "Los volúmenes de abajo no tienen efecto." },
         { "settings.sound.noeffect", "{0} (sin efecto)" },
+        { "notice.notstored", "No se puede escribir en la carpeta del Ghostdex: esta captura no se pudo guardar. Los fantasmas que ya están en tu Ghostdex se conservan." },
+        { "notice.notstored.full", "El disco está lleno: esta captura no se pudo guardar. Los fantasmas que ya están en tu Ghostdex se conservan." },
         { "notice.panorama", "La imagen {0} no pudo usarse como vista de la cámara: la cámara filma la habitación incorporada." },
     };
 }
