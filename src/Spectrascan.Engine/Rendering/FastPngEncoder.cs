@@ -53,8 +53,8 @@ public sealed class FastPngEncoder : IPngEncoder
 
         int stripes = Math.Min(_stripes, height);
         var parts = new (byte[] data, int length, uint adler, long rawLength)[stripes];
-        // The stripes' output buffers are kept for the next picture (a capture's are 40 MB together):
-        // one encode at a time reuses them, one that overlaps it makes its own.
+        // The stripes' output buffers are kept for the next picture: one encode at a time reuses them,
+        // one that overlaps it makes its own.
         var kept = Interlocked.Exchange(ref _kept, null);
         var buffers = kept != null && kept.Length == stripes ? kept : new GrowingBuffer[stripes];
         Parallel.For(0, stripes, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(stripes, _parallelism) }, s =>
@@ -147,7 +147,9 @@ public sealed class FastPngEncoder : IPngEncoder
     {
         int rowBytes = 1 + width * 3;
         var row = new byte[rowBytes + Vector128<byte>.Count]; // room for the last vector's spare bytes
-        output.Reset((y1 - y0) * rowBytes / 2 + 64);
+        // A capture's rows deflate to about an eighth of their size: room for a sixth at first (about
+        // 4 MB for 2550 × 3300, kept between captures); a stripe that needs more grows its buffer.
+        output.Reset((y1 - y0) * rowBytes / 6 + 64);
         var options = new ZLibCompressionOptions { CompressionLevel = Level, CompressionStrategy = ZLibCompressionStrategy.Default };
         var adler = new Adler32();
         long raw = 0;
