@@ -72,6 +72,13 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
                     Guarded(() => Rehearse(scene, sw, sh), "preparing the scene's drawing");
                     Guarded(() => Scene.Gather(scene), "gathering the scene");
                 }
+                // Cameras with a target (the minimap) draw first, before anything of the screen is drawn.
+                // The software GPU finishes a target's drawing when the drawing moves on to another one:
+                // switching away from the screen in the middle of its frame makes it draw the screen's
+                // picture then, and showing the frame afterwards costs several milliseconds more than
+                // when the screen's picture is drawn and shown at once. The minimap's own drawing is
+                // small; finished when the screen takes over, the interface shows this frame's minimap.
+                if (!EarlierWay) DrawTargetCameras(scene);
                 // The first camera drawn to the screen clears it; only a screen no camera draws on is cleared here.
                 if (EarlierWay || !_cameras.Any(c => c.TargetTexture == null)) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 bool first = true;
@@ -86,16 +93,8 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
                 if (list != null) Guarded(() => Interface.Draw(list, sw, sh), "drawing the interface");
                 if (WantsScreenPicture?.Invoke() == true) ScreenPicture?.Invoke(ReadScreen());
 
-                // Cameras with a target (the minimap) draw last, for the interface of the next frame: the
-                // interface then shows a finished picture and never waits for this frame's drawing of it.
-                foreach (var camera in _cameras)
-                {
-                    if (camera.TargetTexture == null) continue;
-                    var target = Gpu.Target(camera.TargetTexture);
-                    Raylib.BeginTextureMode(target);
-                    try { Guarded(() => Scene.Render(scene, camera, target.Texture.Width, target.Texture.Height, clear: true), "drawing a camera's picture"); }
-                    finally { Raylib.EndTextureMode(); }
-                }
+                // The earlier way drew them last, for the interface of the next frame.
+                if (EarlierWay) DrawTargetCameras(scene);
             }
             finally
             {
@@ -104,6 +103,19 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
             }
         }
         finally { _inFrame = false; }
+    }
+
+    /// <summary>Every camera with a target (the minimap) draws into it.</summary>
+    private void DrawTargetCameras(Scene scene)
+    {
+        foreach (var camera in _cameras)
+        {
+            if (camera.TargetTexture == null) continue;
+            var target = Gpu.Target(camera.TargetTexture);
+            Raylib.BeginTextureMode(target);
+            try { Guarded(() => Scene.Render(scene, camera, target.Texture.Width, target.Texture.Height, clear: true), "drawing a camera's picture"); }
+            finally { Raylib.EndTextureMode(); }
+        }
     }
 
     private readonly WeakReference<Scene?> _rehearsed = new(null);
