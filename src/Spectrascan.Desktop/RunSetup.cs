@@ -64,13 +64,22 @@ internal sealed class RunSetup : IDisposable
     }
 
     /// <summary>The game's log: standard error and the log file in the data folder (a line says so when the file cannot be written).</summary>
-    public Log CreateLog()
+    public Log CreateLog() => OpenLog(Paths, Console, Problems);
+
+    /// <summary>
+    /// Lines the game's log keeps in memory besides the file and standard error, which carry every
+    /// line: nothing in a game reads older ones, and a long evening's hunt would otherwise hold tens of
+    /// thousands of them.
+    /// </summary>
+    internal const int RecentLinesKept = 1000;
+
+    internal static Log OpenLog(AppPaths paths, ILogSink console, TextWriter problems)
     {
-        var log = new Log();
-        log.AddSink(Console);
-        var file = FileLogSink.TryOpen(Path.Combine(Paths.DataDir, AppPaths.LogFileName), out var error, Problems);
+        var log = new Log(keepRecent: RecentLinesKept);
+        log.AddSink(console);
+        var file = FileLogSink.TryOpen(Path.Combine(paths.DataDir, AppPaths.LogFileName), out var error, problems);
         if (file != null) log.AddSink(file);
-        else log.Warning($"The log file cannot be written in {Paths.DataDir}: {error}");
+        else log.Warning($"The log file cannot be written in {paths.DataDir}: {error}");
         return log;
     }
 

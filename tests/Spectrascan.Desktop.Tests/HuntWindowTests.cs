@@ -342,6 +342,53 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
         }
     }
 
+    /// <summary>
+    /// The capture's target is made when the scene starts, one band tall, and stays so: through a
+    /// capture, a window made smaller and larger again, and full screen and back. Only the earlier
+    /// way (the whole picture on the capture's frame) makes a whole-size one.
+    /// </summary>
+    [DisplayFact]
+    public void The_capture_target_is_one_band_tall_from_the_scene_s_start_whatever_the_window_does()
+    {
+        var sizes = window.RunGame(w =>
+        {
+            using var hunt = new Hunt(w);
+            var renderer = hunt.Game.Renderer;
+            var seen = new List<(string when, (int, int)? size)> { ("scene start", renderer.CaptureTargetSize) };
+            hunt.Place(4, distance: 3.5f);
+            hunt.Ghost.presence = 0.6f;
+            hunt.Step(5);
+            hunt.Capture();
+            seen.Add(("after a capture", renderer.CaptureTargetSize));
+            try
+            {
+                Raylib_cs.Raylib.SetWindowSize(900, 560);
+                hunt.Step(3);
+                renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+                seen.Add(("smaller window", renderer.CaptureTargetSize));
+                w.ToggleFullscreen();
+                hunt.Step(3);
+                renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+                seen.Add(("full screen", renderer.CaptureTargetSize));
+                w.ToggleFullscreen();
+                hunt.Step(3);
+                renderer.CaptureBands = 1;
+                renderer.RenderToImage(Link.to.ghostCamera, 2550, 3300);
+                seen.Add(("the earlier way", renderer.CaptureTargetSize));
+            }
+            finally
+            {
+                renderer.CaptureBands = 8;
+                Raylib_cs.Raylib.SetWindowSize(W, H);
+                for (int i = 0; i < 100 && Raylib_cs.Raylib.GetRenderWidth() != W; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.EndDrawing(); }
+            }
+            return seen;
+        });
+        output.WriteLine(string.Join("; ", sizes.Select(s => $"{s.when}: {s.size}")));
+        foreach (var (when, size) in sizes.Take(4)) Assert.True(size == (2550, 413), $"{when}: the target is {size}");
+        Assert.Equal((2550, 3300), sizes[4].size);
+    }
+
     /// <summary>Bytes that differ (alpha left out), the largest step and the first differing pixel.</summary>
     private static (int differing, int largest, int first) Difference(RgbaImage a, RgbaImage b)
     {

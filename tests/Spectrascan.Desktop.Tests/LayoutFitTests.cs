@@ -17,7 +17,7 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
     private const float ReadablePixels = 10.9f;
 
     /// <summary>Panels laid over the pages: while one is open, only its own texts can be read.</summary>
-    private static readonly string[] Modals = ["SettingsPanel", "QuitPanel", "ShareSheet", "RatePrompt", "CameraPermission"];
+    private static readonly string[] Modals = ["SettingsPanel", "QuitPanel", "ShareSheet", "RatePrompt", "CameraPermission", "DeletePanel", "ArchiveDialog"];
 
     public static TheoryData<int, int, float> Sizes => new()
     {
@@ -193,6 +193,27 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
             game.Scene.AllComponents<RatePromptPanel>().Single().Open();
             Look("rate");
             game.Scene.AllComponents<RatePromptPanel>().Single().Close();
+            // A ghost's own page and its delete question.
+            pages.ShowPage("StoryPage");
+            Frames(10);
+            GhostPageController.Open(card.shareButton.ghost!);
+            Frames(20);
+            Look("ghost");
+            var ghostPage = pages.Page<GhostPageController>(PageNames.Ghost);
+            ghostPage.AskToDelete();
+            Look("ghost-delete");
+            game.Scene.AllComponents<DeleteGhostPanel>().Single().Close();
+            // The archive dialog, with the longest of its answers: a path that cannot be opened.
+            pages.ShowPage("StoryPage");
+            Frames(4);
+            var archive = game.Scene.AllComponents<GhostdexArchiveDialog>().Single();
+            archive.OpenImport();
+            Look("import");
+            archive.path.text = "/home/player/Documents/backups/ghost hunting/december/the old house by the lake/spectrascan-ghostdex-2026-12-25.zip";
+            archive.Run();
+            for (int i = 0; i < 600 && archive.Busy; i++) { Thread.Sleep(5); Frames(1); }
+            Look("import-refused");
+            archive.Close();
             // Without the camera: its status line and button on the intro and on the hunt's page.
             game.Devices.Permission.Withdraw();
             pages.ShowPage("IntroPage");

@@ -140,6 +140,65 @@ public class GhostPageTests : RestoresCulture
     }
 
     [Fact]
+    public void Delete_and_undo_move_the_files_on_the_stores_writer_the_frame_never_waits_and_leaving_the_page_meanwhile_loses_nothing()
+    {
+        var writes = new ManualWork();
+        using var host = Hosts.Game(tune: i => { i.minWaitingTime = i.maxWaitingTime = 1000; }, configure: s => s.Platform.Writes = writes);
+        host.Started();
+        writes.RunAll();
+        Catalogue.Entry(host, 1, shade: 50);
+        Catalogue.Entry(host, 2, shade: 60);
+        Catalogue.Picture(host, 2, 2, shade: 70);
+        var before = Files(host.GhostdexFolder);
+        host.Link.uiManager.ShowPage("StoryPage");
+        CardOf(host, "2.1.png").Card().pictureButton!.Click();
+        var page = GhostPage(host);
+        var banner = host.Scene.AllComponents<UndoBanner>().Single();
+
+        // Confirmed: nothing moves on the frame; the page waits, its Delete greyed, and a second press does nothing.
+        page.deleteButton.Click();
+        page.deletePanel!.confirmButton.Click();
+        host.Step();
+        Assert.True(page.IsDeleting);
+        Assert.False(page.deleteButton.interactable);
+        Assert.Equal(PageNames.Ghost, host.Link.uiManager.currentPage);
+        Assert.Equal(before.Keys.Order(), Files(host.GhostdexFolder).Keys.Order());
+        page.DeleteNow();
+        Assert.Equal(1, writes.Pending);
+        writes.RunAll();
+        host.Step();
+        Assert.False(page.IsDeleting);
+        Assert.Equal("StoryPage", host.Link.uiManager.currentPage);
+        Assert.Equal(["1"], host.ShownCards().Select(c => c.Name));
+        Assert.Equal(["1.1.png", "1.gdat"], Files(host.GhostdexFolder).Keys.Order(StringComparer.Ordinal));
+        Assert.StartsWith("Ghost 2 deleted", banner.label.text);
+
+        // Undo: the files come back on the writer, then the list shows the ghost again.
+        banner.undoButton.Click();
+        Assert.False(banner.panel.ActiveSelf);
+        Assert.Equal(["1"], host.ShownCards().Select(c => c.Name));
+        writes.RunAll();
+        host.Step();
+        var after = Files(host.GhostdexFolder);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, after[name]);
+        Assert.Equal(["2", "2", "1"], host.ShownCards().Select(c => c.Name));
+
+        // Back to the list before the move is done: the list is read again once it is, and Undo is offered.
+        CardOf(host, "2.1.png").Card().pictureButton!.Click();
+        page.deleteButton.Click();
+        page.deletePanel.confirmButton.Click();
+        page.backButton.Click();
+        Assert.Equal("StoryPage", host.Link.uiManager.currentPage);
+        Assert.Equal(["2", "2", "1"], host.ShownCards().Select(c => c.Name));
+        writes.RunAll();
+        host.Step();
+        Assert.Equal(["1"], host.ShownCards().Select(c => c.Name));
+        Assert.True(banner.panel.ActiveInHierarchy);
+        Assert.StartsWith("Ghost 2 deleted", banner.label.text);
+    }
+
+    [Fact]
     public void When_the_undo_time_passes_the_files_are_gone_for_good_and_the_id_is_never_handed_out_again()
     {
         using var host = Game();
@@ -352,6 +411,25 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         Assert.Equal(before, Directory.GetFiles(b.GhostdexFolder).Order().ToArray());
         Assert.True(dialog.actionButton.interactable);
         Assert.True(dialog.path.Editing); // the name can be mended at once
+    }
+
+    [Theory]
+    [InlineData("backup", "backup.zip")]
+    [InlineData("backup.zip", "backup.zip")]
+    [InlineData("ghosts.2026", "ghosts.2026")]
+    public void An_export_named_without_an_extension_is_written_as_a_zip_file(string typed, string written)
+    {
+        using var host = Game();
+        Catalogue.Entry(host, 1);
+        host.Link.uiManager.ShowPage("StoryPage");
+        Press(host, "ExportButton");
+        var d = Dialog(host);
+        d.path.text = Path.Combine(_work, typed);
+        d.actionButton.Click();
+        Finish(host, d);
+        string file = Path.Combine(_work, written);
+        Assert.Equal($"Exported 1 ghost (1 picture) to {file}.", d.status.text);
+        Assert.Equal([file], Directory.GetFiles(_work));
     }
 
     [Fact]

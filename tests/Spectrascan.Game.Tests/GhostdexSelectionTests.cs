@@ -401,6 +401,27 @@ public class GhostdexSearchKeyboardTests : RestoresCulture
     }
 
     [Fact]
+    public void Characters_typed_with_AltGr_as_Ctrl_and_Alt_are_typed_and_no_shortcut()
+    {
+        using var t = new TypingPlayer();
+        t.Play("'mail'");
+        // AltGr+Q on a German keyboard under Windows: Ctrl and Alt held, "@" typed.
+        t.P.Input.KeyDown(Key.LeftControl);
+        t.P.Input.KeyDown(Key.RightAlt);
+        t.P.Input.KeyDown(Key.Q);
+        t.P.Input.TypedText = "@";
+        t.P.Frame();
+        t.P.Input.KeyUp(Key.Q);
+        t.P.Input.KeyDown(Key.A);
+        t.P.Frame();
+        t.P.Input.KeyUp(Key.A);
+        t.P.Input.KeyUp(Key.RightAlt);
+        t.P.Input.KeyUp(Key.LeftControl);
+        Assert.Equal("mail@", t.Field.text);
+        Assert.Equal("", t.Field.Selected);
+    }
+
+    [Fact]
     public void The_selection_shows_in_the_accent_colour_and_typed_markup_stays_text()
     {
         using var t = new TypingPlayer();

@@ -217,6 +217,9 @@ public sealed class GhostdexArchiveTests : IDisposable
         { "picture not a PNG", "not a PNG image" },
         { "foreign manifest", "not a Ghostdex manifest" },
         { "damaged manifest", "manifest cannot be read" },
+        { "a name twice", "holds 3.1.png twice" },
+        { "listed twice", "lists 3.1.png twice" },
+        { "two manifests", "holds manifest.json twice" },
     };
 
     private string HostileArchive(string kind)
@@ -262,6 +265,15 @@ public sealed class GhostdexArchiveTests : IDisposable
                 string path = Build(good, manifest: false);
                 using (var zip = ZipFile.Open(path, ZipArchiveMode.Update))
                 using (var m = zip.CreateEntry("manifest.json").Open()) m.Write("{\"format\":\"something-else\",\"files\":[]}"u8);
+                return path;
+            }
+            case "a name twice": return Build([.. good, new Part("3.1.png", Png(9))], files => files.RemoveAt(2));
+            case "listed twice": return Build(good, files => files.Add(files[1]!.DeepClone()));
+            case "two manifests":
+            {
+                string path = Build(good);
+                using (var zip = ZipFile.Open(path, ZipArchiveMode.Update))
+                using (var m = zip.CreateEntry("manifest.json").Open()) m.Write("{\"format\":\"spectrascan-ghostdex\",\"files\":[]}"u8);
                 return path;
             }
             case "damaged manifest":

@@ -64,7 +64,9 @@ internal static class PlayBench
         var gens = info.GenerationInfo.ToArray();
         string Gen(int i) => i < gens.Length ? $"{gens[i].SizeAfterBytes / 1e6:F0}" : "?";
         string native = NativeHeap.Usage() is { } c ? $"; C heap {c.InUse / 1e6:F0} MB in use ({c.Mapped / 1e6:F0} MB of it in mappings of their own), {c.HeldFree / 1e6:F0} MB freed but held" : "";
-        return $"managed heap {GC.GetTotalMemory(false) / 1e6:F0} MB in use, {info.TotalCommittedBytes / 1e6:F0} MB committed (large objects {Gen(3)} MB, pinned {Gen(4)} MB){native}";
+        string Frag(int i) => i < gens.Length ? $"{gens[i].FragmentationAfterBytes / 1e6:F0}" : "?";
+        return $"managed heap {GC.GetTotalMemory(false) / 1e6:F0} MB in use, {info.TotalCommittedBytes / 1e6:F0} MB committed (young {Gen(0)}+{Gen(1)} MB, old {Gen(2)} MB of it {Frag(2)} MB free, large objects {Gen(3)} MB of it {Frag(3)} MB free, pinned {Gen(4)} MB; " +
+               $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}){native}";
     }
 
     private static int Measure(GameWindow window, AppPaths paths, double seconds, bool onTheFrame, int strips, int bands, TextWriter stdout, TextWriter stderr)

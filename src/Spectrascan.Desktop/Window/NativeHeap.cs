@@ -21,6 +21,29 @@ internal static partial class NativeHeap
 
     private static volatile bool s_unavailable;
 
+    /// <summary>Blocks from this size up get mappings of their own, given back to the system when freed.</summary>
+    public const int OwnMappingFrom = 128 * 1024;
+
+    /// <summary>
+    /// Keeps large blocks in mappings of their own at every size from <see cref="OwnMappingFrom"/> up.
+    /// The C library otherwise raises that size each time such a block is freed (up to 32 MB), after
+    /// which the software GPU's and the capture's multi-megabyte blocks are cut from the heap, where
+    /// they leave free pieces the trim cannot give back: a watched hunt grew 10 MB over its first
+    /// minutes that way and kept it. Once, before the window's game starts; Linux with the GNU C
+    /// library only.
+    /// </summary>
+    public static void KeepLargeBlocksApart()
+    {
+        if (!OperatingSystem.IsLinux() || s_unavailable) return;
+        try { _ = MallOpt(MmapThreshold, OwnMappingFrom); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { s_unavailable = true; }
+    }
+
+    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
+
+    [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int parameter, int value);
+
     [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
@@ -65,6 +88,7 @@ internal static partial class NativeHeap
 
         public Trimmer()
         {
+            KeepLargeBlocksApart();
             _thread = new Thread(Loop) { IsBackground = true, Name = "Native heap trim", Priority = ThreadPriority.BelowNormal };
             _thread.Start();
         }

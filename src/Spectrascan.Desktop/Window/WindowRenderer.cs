@@ -259,6 +259,9 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
 
     private BandedReadBack? _banding;
 
+    /// <summary>The kept capture target's size (its colour and depth buffers), or none before the first.</summary>
+    public (int width, int height)? CaptureTargetSize => _hasCapture ? (_capture.Texture.Width, _capture.Texture.Height) : null;
+
     /// <summary>
     /// Renders the camera into the kept target and reads its rows back into the kept buffer: drawn in
     /// bands over this frame and the next ones where the view can be held, otherwise drawn now.

@@ -514,16 +514,19 @@ public static class InterfaceBuilder
         page.backButton = Header(scene, o, T(scene, "ghost.title"), "");
         page.titleText = o.FindChild("Title")!.GetComponent<Text>()!;
 
+        // The picture takes the height between the header and the Previous / Next row, which keeps to the
+        // bottom of the window: at the full-size canvas (720 units) everything stands where it always
+        // did, and in a smaller window the picture is smaller instead of the row falling off the bottom.
         var frame = Ui.Object(scene, "PictureFrame", o);
-        frame.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(60, -112), new Vector2(380, 492));
+        frame.Rect().Span(Vector2.Zero, new Vector2(0, 1), new Vector2(60, 116), new Vector2(440, -112));
         Ui.Panel(frame, UiStyle.PanelSolid, edge: true);
         var picture = Ui.Object(scene, "Picture", frame);
         picture.Rect().Stretch(10, 10, 10, 10);
         page.imageGhost = Picture(picture);
-        page.previousButton = Place(Ui.Button(scene, "PreviousButton", o, T(scene, "ghost.previous"), size: 17), Ui.TopLeft, new Vector2(60, -614), new Vector2(120, 44));
-        page.nextButton = Place(Ui.Button(scene, "NextButton", o, T(scene, "ghost.next"), size: 17), Ui.TopLeft, new Vector2(320, -614), new Vector2(120, 44));
+        page.previousButton = Place(Ui.Button(scene, "PreviousButton", o, T(scene, "ghost.previous"), size: 17), Ui.BottomLeft, new Vector2(60, 62), new Vector2(120, 44));
+        page.nextButton = Place(Ui.Button(scene, "NextButton", o, T(scene, "ghost.next"), size: 17), Ui.BottomLeft, new Vector2(320, 62), new Vector2(120, 44));
         page.pictureText = Ui.Label(scene, "PictureText", o, "", 17, UiStyle.Muted, TextAlign.Center, TextVerticalAlign.Middle);
-        page.pictureText.SceneObject.Rect().Place(Ui.TopLeft, Ui.TopLeft, new Vector2(180, -614), new Vector2(140, 44));
+        page.pictureText.SceneObject.Rect().Place(Ui.BottomLeft, Ui.BottomLeft, new Vector2(180, 62), new Vector2(140, 44));
 
         var details = Ui.Object(scene, "Details", o);
         details.Rect().Stretch(470, 100, 60, 112);

@@ -152,7 +152,8 @@ public sealed class TextField : Behaviour
             return;
         }
         // A modifier pressed and let go within this frame (a quick shortcut) still counts as held.
-        bool ctrl = Held(input, Key.LeftControl) || Held(input, Key.RightControl);
+        // Ctrl with Alt is AltGr on some desktops (Windows): it types characters ("@", "€"), it is no shortcut.
+        bool ctrl = (Held(input, Key.LeftControl) || Held(input, Key.RightControl)) && !Held(input, Key.LeftAlt) && !Held(input, Key.RightAlt);
         bool shift = Held(input, Key.LeftShift) || Held(input, Key.RightShift);
         if (ctrl)
         {

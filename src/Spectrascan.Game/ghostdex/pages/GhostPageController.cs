@@ -126,6 +126,8 @@ public sealed class GhostPageController : PageController
     private Task<Listing> StartListing()
     {
         var store = Link.to.ghostdexManager;
+        // The folder is found on the game's thread (the workers have no scene hub), then remembered.
+        _ = store.Folder;
         int id = GhostId;
         var log = Log;
         _listGeneration++;
@@ -240,7 +242,7 @@ public sealed class GhostPageController : PageController
         shareButton.ghost = n == 0 ? null : Pictures[PictureIndex];
         var share = shareButton.SceneObject.GetComponent<Button>();
         if (share != null) share.interactable = !reading && n > 0;
-        deleteButton.interactable = !reading && (n > 0 || Record != null);
+        deleteButton.interactable = !reading && !IsDeleting && (n > 0 || Record != null);
     }
 
     public void Previous() => Step(-1);
@@ -376,7 +378,7 @@ public sealed class GhostPageController : PageController
 
     public void AskToDelete()
     {
-        if (GhostId == 0 || IsReading) return;
+        if (GhostId == 0 || IsReading || IsDeleting) return;
         if (deletePanel == null) { DeleteNow(); return; }
         deletePanel.Ask(this, GhostId, Pictures.Count);
     }
@@ -384,16 +386,56 @@ public sealed class GhostPageController : PageController
     /// <summary>Moves the ghost's files aside (they can come back with Undo for a few seconds) and returns to the Ghostdex.</summary>
     public void DeleteNow()
     {
+        if (IsDeleting) return;
         var undo = Scene.AllComponents<UndoBanner>().FirstOrDefault();
         var trash = GhostdexTrash.For(Scene);
-        var deletion = trash.Delete(GhostId);
-        if (deletion.Failure != null)
+        int id = GhostId;
+        // A deleted ghost still in the hunt must not write its record back when it speaks again: it is
+        // let go of before its files move (its writes and the move go through the same writer, in turn).
+        var detached = UndoBanner.Detach(Scene, id);
+        // Moving the files, and noting the move on disk first, is the store writer's work, not the frame's.
+        var deleting = Scene.Platform.Writes.Run(() => trash.Delete(id));
+        if (deleting.IsCompleted || undo == null)
         {
-            SetNotice(deletion.Failure);
+            Deleted(deleting.GetAwaiter().GetResult(), detached, undo);
             return;
         }
-        Link.to.uiManager.ShowPage(PageNames.Story);
-        undo?.Offer(deletion);
+        IsDeleting = true;
+        UpdatePictureControls();
+        // Awaited by the banner, which is always there: leaving the page meanwhile loses nothing.
+        undo.StartRoutine(AwaitDeletion(deleting, detached, undo), "Delete");
+    }
+
+    /// <summary>The ghost's files are being moved aside; the page's buttons wait.</summary>
+    public bool IsDeleting { get; private set; }
+
+    private IEnumerator<object?> AwaitDeletion(Task<GhostdexTrash.Deletion> deleting, List<GhostBehaviour> detached, UndoBanner undo)
+    {
+        while (!deleting.IsCompleted) yield return null;
+        var deletion = deleting.IsCompletedSuccessfully ? deleting.Result
+            : new GhostdexTrash.Deletion(GhostId, "", [], "The ghost could not be deleted: " + deleting.Exception?.GetBaseException().Message);
+        Deleted(deletion, detached, undo);
+    }
+
+    private void Deleted(GhostdexTrash.Deletion deletion, List<GhostBehaviour> detached, UndoBanner? undo)
+    {
+        IsDeleting = false;
+        if (deletion.Failure != null)
+        {
+            UndoBanner.Attach(detached, deletion.Id);
+            if (SceneObject.ActiveInHierarchy)
+            {
+                SetNotice(deletion.Failure);
+                UpdatePictureControls();
+            }
+            else NoticeBanner.Show(Scene, deletion.Failure);
+            return;
+        }
+        var pages = Link.to.uiManager;
+        if (SceneObject.ActiveInHierarchy) pages.ShowPage(PageNames.Story);
+        // The player went back to the list meanwhile: it may still show the ghost.
+        else if (pages.GetPage(PageNames.Story) is StoryPageController story && story.SceneObject.ActiveSelf) story.Show();
+        undo?.Offer(deletion, detached);
     }
 
     protected override void OnDeactivate()

@@ -80,11 +80,13 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         if (Busy) return;
         string file = Expand(path.text);
         if (file.Length == 0) { SetStatus(Texts["archive.noname"], error: true); path.BeginEditing(); return; }
+        bool importing = Importing;
+        // A name typed without an extension is the zip file it will be, as in any desktop's save dialog.
+        if (!importing && Path.GetExtension(file).Length == 0 && !Path.EndsInDirectorySeparator(file)) file += ".zip";
         var store = Link.to.ghostdexManager;
         string ghostdex = store.Folder;
         string data = Scene.Platform.Paths.DataDir;
         var log = Log;
-        bool importing = Importing;
         SetStatus(Texts[importing ? "archive.importing" : "archive.exporting"], error: false);
         actionButton.interactable = false;
         _running = Worker().Run<object>(() => importing

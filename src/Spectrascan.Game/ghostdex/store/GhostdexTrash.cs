@@ -263,7 +263,10 @@ public sealed class UndoBanner : Behaviour
     public GhostdexTrash.Deletion? Pending => _pending;
 
     /// <summary>Offers to undo this deletion; an earlier one still waiting is final from now on.</summary>
-    public void Offer(GhostdexTrash.Deletion deletion)
+    public void Offer(GhostdexTrash.Deletion deletion) => Offer(deletion, null);
+
+    /// <param name="detached">The ghosts in the hunt already let go of for it (<see cref="Detach"/>); null: let go of now.</param>
+    public void Offer(GhostdexTrash.Deletion deletion, List<GhostBehaviour>? detached)
     {
         if (!_wired)
         {
@@ -273,11 +276,23 @@ public sealed class UndoBanner : Behaviour
         Finish();
         _pending = deletion;
         _deadline = Time.RealTime + UndoSeconds;
-        // A deleted ghost still in the hunt must not write its record back when it speaks again.
-        _detached = Scene.ActiveComponents<GhostBehaviour>().Where(g => g.ghost_id == deletion.Id).ToList();
-        foreach (var g in _detached) g.ghost_id = 0;
+        _detached = detached ?? Detach(Scene, deletion.Id);
         panel.SetActive(true);
         Refresh();
+    }
+
+    /// <summary>A deleted ghost still in the hunt must not write its record back when it speaks again: its ghosts lose their id.</summary>
+    public static List<GhostBehaviour> Detach(Scene scene, int id)
+    {
+        var detached = scene.ActiveComponents<GhostBehaviour>().Where(g => g.ghost_id == id).ToList();
+        foreach (var g in detached) g.ghost_id = 0;
+        return detached;
+    }
+
+    /// <summary>The ghosts let go of for a deletion that did not happen, or was undone, are that ghost again.</summary>
+    public static void Attach(List<GhostBehaviour> detached, int id)
+    {
+        foreach (var g in detached) if (g.ghost_id == 0 && g.IsActiveAndEnabled) g.ghost_id = id;
     }
 
     public void Undo()
@@ -285,9 +300,25 @@ public sealed class UndoBanner : Behaviour
         if (_pending is not { } d) return;
         _pending = null;
         panel.SetActive(false);
-        GhostdexTrash.For(Scene).Undo(d);
-        foreach (var g in _detached) if (g.ghost_id == 0 && g.IsActiveAndEnabled) g.ghost_id = d.Id;
+        // The files come back on the store's writer (its record writes for the ghost follow in turn);
+        // the list is shown again once they are there.
+        var trash = GhostdexTrash.For(Scene);
+        var undoing = Scene.Platform.Writes.Run(() => trash.Undo(d));
+        Attach(_detached, d.Id);
         _detached = [];
+        if (undoing.IsCompleted) Restored();
+        else StartRoutine(AwaitRestore(undoing), "Undo");
+    }
+
+    private IEnumerator<object?> AwaitRestore(Task<int> undoing)
+    {
+        while (!undoing.IsCompleted) yield return null;
+        if (!undoing.IsCompletedSuccessfully) Log.Error("[GhostdexTrash] Could not bring a ghost back: " + undoing.Exception?.GetBaseException().Message);
+        Restored();
+    }
+
+    private static void Restored()
+    {
         if (Link.Current?.uiManager.GetPage(PageNames.Story) is StoryPageController story && story.SceneObject.ActiveSelf) story.Show();
     }
 
@@ -296,7 +327,9 @@ public sealed class UndoBanner : Behaviour
         if (_pending is not { } d) return;
         _pending = null;
         _detached = [];
-        GhostdexTrash.For(Scene).Forget(d);
+        var trash = GhostdexTrash.For(Scene);
+        // Removing the held files for good is the store writer's work too.
+        Scene.Platform.Writes.Run(() => { trash.Forget(d); return true; });
         panel.SetActive(false);
     }
 
