@@ -71,7 +71,8 @@ internal static class PlayBench
 
     private static int Measure(GameWindow window, AppPaths paths, double seconds, bool onTheFrame, int strips, int bands, TextWriter stdout, TextWriter stderr)
     {
-        using var log = new Log();
+        // As many of the latest lines as the game itself keeps in memory.
+        using var log = new Log(keepRecent: RunSetup.RecentLinesKept);
         long residentStart = Resident();
         using var game = new WindowGame(window, log, BenchGame.Options(17, paths, watch: true));
         if (bands > 0) game.Renderer.CaptureBands = bands;
@@ -82,9 +83,13 @@ internal static class PlayBench
             var taker = game.Scene.ActiveComponents<CameraScreenShotController>().FirstOrDefault();
             if (taker != null) game.Renderer.Prepare(taker.resWidth, taker.resHeight);
         }
-        var times = new List<double>();
-        var gameTimes = new List<double>();
-        var sceneFrames = new List<long>();
+        // The per-frame figures are kept from the start at the size a run of this length needs (the
+        // watched hunt runs at half speed, at most a few hundred frames a second): grown by doubling
+        // as the run goes, their dropped copies would show in the minute lines as the game's memory.
+        int expected = (int)Math.Clamp(seconds * 2 * 250, 1024, 1 << 22);
+        var times = new List<double>(expected);
+        var gameTimes = new List<double>(expected);
+        var sceneFrames = new List<long>(expected);
         var captureFrames = new List<int>();
         var residentByMinute = new List<(double minute, long bytes, string managed)>();
         var saved = new HashSet<GhostBehaviour>();
