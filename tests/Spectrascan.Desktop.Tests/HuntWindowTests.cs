@@ -162,7 +162,7 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
                 int i = (y * picture.Width + x) * 3, j = (y * without.Width + x) * 4;
                 int d = Math.Abs(picture.Data[i] - without.Pixels[j]) + Math.Abs(picture.Data[i + 1] - without.Pixels[j + 1]) + Math.Abs(picture.Data[i + 2] - without.Pixels[j + 2]);
                 int r = picture.Data[i], g = picture.Data[i + 1], b = picture.Data[i + 2];
-                if (d < 60 || !(b > 150 && b > r + 40 && g > r + 10)) continue;
+                if (d < 60 || !IsGhostBlue(r, g, b)) continue;
                 count++;
                 minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
                 minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
@@ -620,8 +620,7 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
         int count = 0;
         for (int i = 0; i < picture.Data.Length; i += 3)
         {
-            int r = picture.Data[i], g = picture.Data[i + 1], b = picture.Data[i + 2];
-            if (b > 150 && b > r + 40 && g > r + 10) count++;
+            if (IsGhostBlue(picture.Data[i], picture.Data[i + 1], picture.Data[i + 2])) count++;
         }
         return count;
     }
@@ -638,14 +637,16 @@ public sealed class HuntWindowTests(WindowThread window, ITestOutputHelper outpu
         return sum / (3.0 * picture.Width);
     }
 
+    /// <summary>The body's pale cold blue.</summary>
+    private static bool IsGhostBlue(int r, int g, int b) => b > 150 && b > r + 40 && g > r + 10;
+
     /// <summary>Pixels of the body's pale cold blue.</summary>
     private static int GhostBlue(RgbaImage picture)
     {
         int count = 0;
         for (int i = 0; i < picture.Pixels.Length; i += 4)
         {
-            int r = picture.Pixels[i], g = picture.Pixels[i + 1], b = picture.Pixels[i + 2];
-            if (b > 150 && b > r + 40 && g > r + 10) count++;
+            if (IsGhostBlue(picture.Pixels[i], picture.Pixels[i + 1], picture.Pixels[i + 2])) count++;
         }
         return count;
     }

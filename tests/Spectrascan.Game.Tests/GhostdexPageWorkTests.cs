@@ -145,15 +145,22 @@ public class GhostdexPageWorkTests : RestoresCulture
             Assert.Equal(20 * int.Parse(card.SceneObject.Name, System.Globalization.CultureInfo.InvariantCulture), Catalogue.RedOf(card.imageGhost.sprite));
     }
 
-    [Fact]
-    public void The_picture_a_player_opens_goes_ahead_of_the_cards_small_copies_still_waiting()
+    /// <summary>Three ghosts listed with a cold cache: the quick work done, the cards' small copies still queued.</summary>
+    private static (HeadlessHost host, LanedWork work) ColdList()
     {
         var (host, work) = Game(new LanedWork());
-        using var _ = host;
         work.RunAll();
         for (int id = 1; id <= 3; id++) Catalogue.Entry(host, id, shade: (byte)(60 * id));
         host.Link.uiManager.ShowPage("StoryPage");
         for (int frame = 0; frame < 5 && work.SlowPending == 0; frame++) { work.RunQuick(); host.Step(); }
+        return (host, work);
+    }
+
+    [Fact]
+    public void The_picture_a_player_opens_goes_ahead_of_the_cards_small_copies_still_waiting()
+    {
+        var (host, work) = ColdList();
+        using var _ = host;
         var card = host.ShownCards().First().Card();
         Assert.True(work.SlowPending > 0); // the cards' small copies are still being made (a cold cache)
 
@@ -243,12 +250,8 @@ public class GhostdexPageWorkTests : RestoresCulture
     [Fact]
     public void The_share_pages_picture_goes_ahead_of_the_cards_small_copies_still_waiting()
     {
-        var (host, work) = Game(new LanedWork());
+        var (host, work) = ColdList();
         using var _ = host;
-        work.RunAll();
-        for (int id = 1; id <= 3; id++) Catalogue.Entry(host, id, shade: (byte)(60 * id));
-        host.Link.uiManager.ShowPage("StoryPage");
-        for (int frame = 0; frame < 5 && work.SlowPending == 0; frame++) { work.RunQuick(); host.Step(); }
         Assert.True(work.SlowPending > 0); // the cards' small copies are still being made (a cold cache)
 
         var card = host.ShownCards().First().Card();

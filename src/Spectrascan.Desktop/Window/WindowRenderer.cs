@@ -226,9 +226,16 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
     /// picture's bottom, as the GPU counts) into the kept target.
     /// </summary>
     private void RenderStrip(Camera camera, int width, int height, int bottom)
+        => DrawAsWhole(width, height, bottom, () => Scene.Render(camera.Scene, camera, width, height, clear: true));
+
+    /// <summary>
+    /// Draws into the kept target as into the whole picture of <paramref name="width"/> × <paramref name="height"/>
+    /// (its projection, its 2D coordinates and the camera's aspect follow from that size), with the
+    /// viewport moved down so that the picture's rows from <paramref name="bottom"/> up land in the
+    /// target's rows from its bottom on.
+    /// </summary>
+    private void DrawAsWhole(int width, int height, int bottom, Action draw)
     {
-        // The target as the drawing sees it: the whole picture's size (its projection, its 2D
-        // coordinates and the camera's aspect follow from it), drawn into the strip's buffers.
         var whole = _capture;
         whole.Texture.Width = width;
         whole.Texture.Height = height;
@@ -237,7 +244,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
         {
             Rlgl.Viewport(0, -bottom, width, height);
             Scene.PictureBottom = bottom;
-            try { Scene.Render(camera.Scene, camera, width, height, clear: true); }
+            try { draw(); }
             finally { Scene.PictureBottom = 0; }
         }
         finally { Raylib.EndTextureMode(); }
@@ -299,20 +306,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
     {
         if (!_hasCapture) throw new InvalidOperationException("the capture's target is gone");
         if (to - from > _capture.Texture.Height) throw new InvalidOperationException($"a band of {to - from} rows does not fit the capture's target of {_capture.Texture.Height}");
-        // The target as the drawing sees it: the whole picture's size (its projection, its 2D
-        // coordinates and the camera's aspect follow from it), drawn into the band's buffers.
-        var whole = _capture;
-        whole.Texture.Width = width;
-        whole.Texture.Height = height;
-        Raylib.BeginTextureMode(whole);
-        try
-        {
-            Rlgl.Viewport(0, -from, width, height);
-            Scene.PictureBottom = from;
-            try { Scene.RenderHeld(held, width, height, 0, to - from); }
-            finally { Scene.PictureBottom = 0; }
-        }
-        finally { Raylib.EndTextureMode(); }
+        DrawAsWhole(width, height, from, () => Scene.RenderHeld(held, width, height, 0, to - from));
     }
 
     /// <summary>

@@ -23,19 +23,12 @@ public sealed class NoticeBanner : Behaviour
     private Vector2 _position, _size;
     private float _fontSize;
 
-    public static void Show(Scene scene, string message)
+    /// <param name="forSeconds">How long it shows (a longer message); the banner's own time when not given.</param>
+    public static void Show(Scene scene, string message, float? forSeconds = null)
     {
         var banner = scene.AllComponents<NoticeBanner>().FirstOrDefault();
         scene.Log.Info("[Notice] " + message);
-        banner?.Show(message);
-    }
-
-    /// <summary>The same, shown for <paramref name="forSeconds"/> (a longer message).</summary>
-    public static void Show(Scene scene, string message, float forSeconds)
-    {
-        var banner = scene.AllComponents<NoticeBanner>().FirstOrDefault();
-        scene.Log.Info("[Notice] " + message);
-        banner?.Show(message, forSeconds);
+        banner?.Show(message, forSeconds ?? banner.seconds);
     }
 
     public void Show(string message) => Show(message, seconds);
