@@ -335,6 +335,51 @@ public sealed class WindowInputTests(WindowThread window, ITestOutputHelper outp
         Assert.Equal(["ghost", "ghostghost", "ostghost", ""], seen);
     }
 
+    [DisplayFact]
+    public void A_click_in_the_search_box_puts_the_caret_under_the_pointer_a_double_click_takes_the_word_and_Ctrl_Z_undoes()
+    {
+        var seen = window.RunGame(gw =>
+        {
+            using var s = Open(gw);
+            var canvas = Canvas(s);
+            s.Click(Find(canvas, "IntroPage/Column/GhostdexButton"));
+            s.Frames(20);
+            var field = canvas.GetComponentInChildren<GhostdexToolbar>()!.search;
+            s.Click(field.SceneObject);
+            void Tap(nuint key, nuint held = 0)
+            {
+                if (held != 0) { s.Input.Key(held, true); s.Frames(1); }
+                s.Input.TapKey(key);
+                s.Frames(2);
+                if (held != 0) { s.Input.Key(held, false); s.Frames(1); }
+            }
+            foreach (char c in "hello brave world") Tap(c);
+            Tap(RealInput.Return); // the typing ends
+            var steps = new List<string> { field.text + " " + field.Editing };
+
+            // Where "brave" starts on the line as the window drew it, with its own font.
+            var box = InterfaceSystem.For(s.Game.Scene).TextBoxes.Single(b => b.Owner == field.label.SceneObject);
+            float x = box.Rect.X + s.Game.Scene.Platform.TextMeasurer.Measure(box.Text[..6], box.FontPixels).X + 1;
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            s.Input.MoveTo((int)(at.X + x), (int)(at.Y + s.Game.Scene.Screen.Height - box.Rect.Center.Y));
+            s.Frames(2);
+            s.Input.QuickClick();
+            s.Frames(4);
+            steps.Add($"caret {field.Caret} {field.Editing}");
+            s.Input.QuickClick();
+            s.Frames(4);
+            steps.Add(field.Selected);
+            Tap('x');
+            steps.Add(field.text);
+            Tap('z', RealInput.ControlL);
+            steps.Add(field.text);
+            Tap('y', RealInput.ControlL);
+            steps.Add(field.text);
+            return steps;
+        });
+        Assert.Equal(["hello brave world False", "caret 6 True", "brave", "hello x world", "hello brave world", "hello x world"], seen);
+    }
+
     private static bool IsBelow(SceneObject o, SceneObject ancestor)
     {
         for (var p = o.Parent; p != null; p = p.Parent) if (p == ancestor) return true;
