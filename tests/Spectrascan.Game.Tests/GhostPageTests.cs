@@ -479,3 +479,98 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         Assert.Equal(Path.Combine(home, "Documents"), DocumentsFolder.Find(Env, home));
     }
 }
+
+/// <summary>Enter in a dialog with no control chosen presses its main button, as on any desktop dialog.</summary>
+public class DialogEnterTests : RestoresCulture
+{
+    private static void Key(HeadlessHost host, Key key)
+    {
+        var input = (ScriptedInput)host.Scene.Platform.Input;
+        input.KeyDown(key);
+        host.Step();
+        input.KeyUp(key);
+        input.EndFrame();
+        host.Step();
+    }
+
+    [Fact]
+    public void Enter_answers_the_camera_question_with_its_highlighted_Allow()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Devices = new DeviceOptions { Editor = true } });
+        host.Started();
+        var permission = host.Scene.Platform.CameraPermission;
+        Assert.True(host.RunUntil(() => permission.Pending != null, 600));
+        host.Step(2);
+        var question = host.Scene.AllComponents<CameraPermissionDialog>().Single();
+        Assert.True(question.IsShown);
+        Assert.Null(InterfaceSystem.For(host.Scene).Focused);
+        Key(host, Engine.Key.Enter);
+        Assert.False(question.IsShown);
+        Assert.True(permission.IsGranted);
+    }
+
+    [Fact]
+    public void Enter_on_the_delete_question_keeps_the_ghost_and_on_the_archive_dialog_runs_it_once()
+    {
+        // The camera allowed for the run: no question over the pages.
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            Devices = new DeviceOptions { Editor = true, GrantCamera = true },
+            Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
+        });
+        host.Started();
+        Catalogue.Entry(host, 4);
+        host.Link.uiManager.ShowPage("StoryPage");
+        host.ShownCards().Single().Card().pictureButton!.Click();
+        var page = host.Link.uiManager.Page<GhostPageController>(PageNames.Ghost);
+        page.deleteButton.Click();
+        host.Step(2);
+        Assert.True(page.deletePanel!.IsOpen);
+        var files = Directory.GetFiles(host.GhostdexFolder).Order().ToArray();
+        Assert.Equal(PageNames.Ghost, host.Link.uiManager.currentPage);
+        Key(host, Engine.Key.Enter);
+        Assert.False(page.deletePanel.IsOpen);
+        Assert.Equal(files, Directory.GetFiles(host.GhostdexFolder).Order().ToArray());
+        Assert.Equal(PageNames.Ghost, host.Link.uiManager.currentPage);
+
+        // The archive dialog: Enter while typing the name is the box's own (one export), and once
+        // the typing has ended, Enter presses Export.
+        page.backButton.Click();
+        host.Step(2);
+        host.Story().SceneObject.FindChild("ExportButton")!.GetComponent<Button>()!.Click();
+        var dialog = host.Scene.AllComponents<GhostdexArchiveDialog>().Single();
+        dialog.work ??= new WorkerPool("test archive work", 1);
+        string folder = Path.Combine(Path.GetTempPath(), "spectrascan-enter-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            host.Step(2);
+            Assert.True(dialog.path.Editing);
+            dialog.path.text = Path.Combine(folder, "typed.zip");
+            int said = host.Scene.Log.Entries.Count(e => e.Text.StartsWith("[GhostdexArchive]"));
+            Key(host, Engine.Key.Enter);
+            Finish(host, dialog);
+            Assert.True(File.Exists(Path.Combine(folder, "typed.zip")));
+            Assert.Equal(said + 1, host.Scene.Log.Entries.Count(e => e.Text.StartsWith("[GhostdexArchive]")));
+
+            dialog.path.text = Path.Combine(folder, "pressed.zip");
+            dialog.path.EndEditing();
+            host.Step();
+            Key(host, Engine.Key.Enter);
+            Finish(host, dialog);
+            Assert.True(File.Exists(Path.Combine(folder, "pressed.zip")));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private static void Finish(HeadlessHost host, GhostdexArchiveDialog d)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (d.Busy && DateTime.UtcNow < until)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.False(d.Busy);
+    }
+}

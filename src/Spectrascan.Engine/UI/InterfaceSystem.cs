@@ -66,6 +66,12 @@ public sealed class InterfaceSystem
     /// <summary>The control chosen with the keyboard, if any.</summary>
     public SceneObject? Focused => _focused;
 
+    /// <summary>
+    /// The text box being typed in, if any (it sets itself): Enter is its own then, never the
+    /// dialog's main button.
+    /// </summary>
+    public object? TextEntry { get; set; }
+
     /// <summary>Chooses a control as Tab would (a question's answer chosen when it opens); null chooses none.</summary>
     public void Focus(SceneObject? control) => _focused = control;
 
@@ -601,6 +607,7 @@ public sealed class InterfaceSystem
         if (fi < 0 || !_nodes[fi].IsTarget || !_nodes[fi].ControlInteractable)
         {
             _focused = null;
+            if (input.WasKeyPressed(Key.Enter) && TextEntry == null) PressDefault();
             return;
         }
         var f = _nodes[fi];
@@ -623,6 +630,17 @@ public sealed class InterfaceSystem
             if (f.HasClip && f.Clip.Intersect(f.Bounds) is not { Width: > 0, Height: > 0 }) ScrollIntoView(fi);
             else Activate(f);
         }
+    }
+
+    // Enter with no control chosen: the main button of the topmost dialog shown, as on a desktop dialog.
+    private void PressDefault()
+    {
+        int scope = TopScope();
+        if (scope < 0 || _nodes[scope].Obj.GetComponent<FocusScope>()?.defaultButton is not { } button) return;
+        int bi = IndexOf(button.SceneObject);
+        if (bi < scope || bi >= _nodes[scope].End) return;
+        var n = _nodes[bi];
+        if (n.IsTarget && n.ControlInteractable && button.IsActiveAndEnabled) Activate(n);
     }
 
     /// <summary>Scrolls the lists around a control so that the whole control is in their window (as far as it fits).</summary>

@@ -262,7 +262,11 @@ public sealed class LayoutElement : Component
 }
 
 /// <summary>While it is shown, Tab moves only among the controls below it (a panel laid over the pages).</summary>
-public sealed class FocusScope : Component;
+public sealed class FocusScope : Component
+{
+    /// <summary>A dialog's main button: Enter presses it when no control has been chosen with the keyboard (and nothing is being typed).</summary>
+    public Button? defaultButton { get; set; }
+}
 
 /// <summary>Clips its children to its rectangle.</summary>
 public sealed class RectMask : Component;

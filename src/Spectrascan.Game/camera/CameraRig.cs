@@ -149,6 +149,8 @@ public static class CameraRig
         dialog.panel = panel;
         dialog.allowButton = DialogButton(scene, box, GameTexts.For(scene)["camera.allow"], accent: true, new Vector2(1, 0), new Vector2(-12, 26));
         dialog.denyButton = DialogButton(scene, box, GameTexts.For(scene)["camera.deny"], accent: false, new Vector2(0, 0), new Vector2(12, 26));
+        // Enter allows, as the highlighted answer (Esc denies).
+        panel.GetComponent<FocusScope>()!.defaultButton = dialog.allowButton;
         return (feed, dialog);
     }
 

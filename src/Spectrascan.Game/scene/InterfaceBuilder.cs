@@ -593,6 +593,7 @@ public static class InterfaceBuilder
         dialog.actionButton = Place(Ui.Button(scene, "ActionButton", window, T(scene, "archive.export"), primary: true), Ui.BottomRight, new Vector2(-28, 22), new Vector2(160, 48));
         dialog.actionLabel = dialog.actionButton.SceneObject.FindChild("Label")!.GetComponent<Text>()!;
         dialog.cancelButton = Place(Ui.Button(scene, "CancelButton", window, T(scene, "common.close")), Ui.BottomRight, new Vector2(-200, 22), new Vector2(140, 48));
+        MainButton(window, dialog.actionButton);
         inner.SetActive(false);
 
         var page = story.SceneObject;
@@ -614,6 +615,7 @@ public static class InterfaceBuilder
         panel.confirmButton = Place(Ui.Button(scene, "DeleteButton", window, T(scene, "common.delete")), Ui.BottomCenter, new Vector2(-100, 26), new Vector2(176, 50));
         var keep = Place(Ui.Button(scene, "KeepButton", window, T(scene, "ghost.keep"), primary: true), Ui.BottomCenter, new Vector2(100, 26), new Vector2(176, 50));
         keep.onClick.AddListener(panel.Close);
+        MainButton(window, keep);
         o.SetActive(false);
         return panel;
     }
@@ -752,6 +754,9 @@ public static class InterfaceBuilder
         quitObject.SetActive(false);
         return (settings, quit);
     }
+
+    /// <summary>The button of a dialog made by <see cref="ModalWindow"/> that Enter presses when no control is chosen.</summary>
+    internal static void MainButton(SceneObject window, Button button) => window.Parent!.GetComponent<FocusScope>()!.defaultButton = button;
 
     /// <summary>A dimmed screen (a tap on it closes the panel) with a window in the middle.</summary>
     internal static SceneObject ModalWindow(Scene scene, SceneObject panel, Action close, Vector2 size)

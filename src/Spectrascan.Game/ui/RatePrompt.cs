@@ -262,6 +262,7 @@ public sealed class RatePromptPanel : ModalPanel
             return b;
         }
         panel.rateButton = At("RateButton", GameTexts.For(scene)[RateCaption], -186, primary: true);
+        InterfaceBuilder.MainButton(window, panel.rateButton);
         panel.laterButton = At("LaterButton", GameTexts.For(scene)["rate.later"], 0);
         panel.neverButton = At("NeverButton", GameTexts.For(scene)["rate.never"], 186);
         panel.status = Ui.Label(scene, "Status", window, "", 16, ShareSheetDialog.Done, TextAlign.Center, TextVerticalAlign.Middle);

@@ -241,6 +241,7 @@ public sealed class ShareSheetDialog : ModalPanel
         dialog.openButton = At("OpenButton", texts["sharesheet.open"], 0, 1);
         dialog.folderButton = At("FolderButton", texts["sharesheet.folder"], 1, 1);
         dialog.emailButton = At("EmailButton", texts["sharesheet.email"], 0, 2, primary: true, wide: true);
+        InterfaceBuilder.MainButton(window, dialog.emailButton);
 
         dialog.status = Ui.Label(scene, "Status", window, "", 16, Done, TextAlign.Left, TextVerticalAlign.Middle);
         dialog.status.RichText = false;

@@ -85,6 +85,7 @@ public sealed class TextField : Behaviour
         // Enter or Space on the box chosen with Tab presses it again while typing: that changes nothing.
         if (Editing) return;
         Editing = true;
+        InterfaceSystem.For(Scene).TextEntry = this;
         _settled = false;
         _caret = _anchor = _text.Length;
         Refresh();
@@ -94,6 +95,8 @@ public sealed class TextField : Behaviour
     {
         if (!Editing) return;
         Editing = false;
+        var ui = InterfaceSystem.For(Scene);
+        if (ui.TextEntry == this) ui.TextEntry = null;
         _anchor = _caret;
         Refresh();
     }
