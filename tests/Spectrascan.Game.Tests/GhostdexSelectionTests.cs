@@ -477,6 +477,208 @@ public class GhostdexSearchKeyboardTests : RestoresCulture
         Assert.Equal(LongLineCut.CutEnd, t.Field.label.LongLine);
     }
 
+    // The line of the box as last drawn (its caret included) and where the player points to put the
+    // caret before the drawn character at `drawnIndex` (a pixel to its right: the nearer edge is that one).
+    private static (TextBox Box, string Shown) Drawn(TypingPlayer t)
+        => t.P.Ui.TextBoxes.Single(b => b.Owner == t.Field.label.SceneObject) is var b ? (b, b.Text) : default;
+
+    private static System.Numerics.Vector2 AtDrawn(TypingPlayer t, int drawnIndex)
+    {
+        var (box, shown) = Drawn(t);
+        float x = box.Rect.X + t.P.Host.Scene.Platform.TextMeasurer.Measure(shown[..drawnIndex], box.FontPixels).X;
+        return new(x + 1, box.Rect.Center.Y);
+    }
+
+    // Before the character at `index` of the text, on the line as drawn (the caret's "|" before it counts).
+    private static System.Numerics.Vector2 Before(TypingPlayer t, int index)
+    {
+        int caret = Drawn(t).Shown.IndexOf('|');
+        return AtDrawn(t, caret >= 0 && index > caret ? index + 1 : index);
+    }
+
+    private static void Point(TypingPlayer t, System.Numerics.Vector2 at, bool shift = false, bool release = true)
+    {
+        t.P.Input.MoveMouseTo(at);
+        if (shift) t.P.Input.KeyDown(Key.LeftShift);
+        t.P.Input.Press(MouseButton.Left);
+        t.P.Frame();
+        if (shift) t.P.Input.KeyUp(Key.LeftShift);
+        if (!release) return;
+        t.P.Input.Release(MouseButton.Left);
+        t.P.Frame();
+    }
+
+    [Theory]
+    [InlineData("Enter", 6)] // the box not being typed in: the press starts the typing there
+    [InlineData("Enter", 0)]
+    [InlineData("Enter", 17)]
+    [InlineData("", 6)] // typing, the caret at the end
+    [InlineData("", 12)]
+    [InlineData("Home Right Right Right", 14)] // the caret shown before the place pointed at
+    [InlineData("Home Right Right Right", 1)]
+    [InlineData("Home S+End", 9)] // a selection drawn in its colour
+    public void A_press_puts_the_caret_under_the_pointer(string before, int index)
+    {
+        using var t = new TypingPlayer();
+        t.Play("'hello_brave_world' " + before);
+        Point(t, Before(t, index));
+        Assert.True(t.Field.Editing);
+        Assert.Equal(index, t.Field.Caret);
+        Assert.Equal("", t.Field.Selected);
+        t.Play("'X'");
+        Assert.Equal("hello brave world".Insert(index, "X"), t.Field.text);
+    }
+
+    [Fact]
+    public void A_press_beside_the_text_puts_the_caret_at_its_nearer_end_and_a_long_line_is_read_as_drawn()
+    {
+        using var t = new TypingPlayer();
+        t.Play("'hello' Enter");
+        var field = t.Field.button.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        Point(t, new(field.Right - 4, field.Center.Y));
+        Assert.Equal(5, t.Field.Caret);
+        Point(t, new(field.X + 2, field.Center.Y));
+        Assert.Equal(0, t.Field.Caret);
+
+        // A text longer than the box shows its end after an ellipsis: the characters pointed at are those drawn.
+        string text = string.Concat(Enumerable.Repeat("abcdefghij", 6));
+        t.Play("C+A '" + text + "'");
+        var (_, shown) = Drawn(t);
+        Assert.StartsWith(TextLayout.Ellipsis, shown);
+        Assert.EndsWith("hij|", shown);
+        Point(t, AtDrawn(t, shown.Length - 4)); // before the "h" of the last "hij"
+        Assert.Equal(text.Length - 3, t.Field.Caret);
+        t.Play("'_'");
+        Assert.EndsWith("g hij", t.Field.text);
+    }
+
+    [Fact]
+    public void A_drag_selects_either_way_and_Shift_with_a_press_extends_the_selection()
+    {
+        using var t = new TypingPlayer();
+        t.Play("'hello_brave_world'");
+        Point(t, Before(t, 6), release: false);
+        t.P.Input.MoveMouseTo(Before(t, 9));
+        t.P.Frame();
+        Assert.Equal("bra", t.Field.Selected);
+        t.P.Input.MoveMouseTo(Before(t, 11));
+        t.P.Input.Release(MouseButton.Left);
+        t.P.Frame();
+        Assert.Equal("brave", t.Field.Selected);
+        Assert.Equal(11, t.Field.Caret);
+        // Moving the mouse afterwards changes nothing.
+        t.P.Input.MoveMouseTo(Before(t, 17));
+        t.P.Frame();
+        Assert.Equal("brave", t.Field.Selected);
+
+        // Backwards: the caret at the start of the selection.
+        Point(t, Before(t, 11), release: false);
+        t.P.Input.MoveMouseTo(Before(t, 6));
+        t.P.Frame();
+        t.P.Input.Release(MouseButton.Left);
+        t.P.Frame();
+        Assert.Equal("brave", t.Field.Selected);
+        Assert.Equal(6, t.Field.Caret);
+
+        t.P.Frame(60); // not a double press
+        Point(t, Before(t, 0));
+        Point(t, Before(t, 5), shift: true);
+        Assert.Equal("hello", t.Field.Selected);
+        t.P.Frame(60);
+        Point(t, Before(t, 11), shift: true);
+        Assert.Equal("hello brave", t.Field.Selected);
+        t.Play("'bye'");
+        Assert.Equal("bye world", t.Field.text);
+    }
+
+    [Fact]
+    public void A_double_press_selects_a_word_a_triple_press_the_whole_text_and_slow_presses_only_move_the_caret()
+    {
+        using var t = new TypingPlayer();
+        t.Play("'hello_brave_world' Enter");
+        var inBrave = Before(t, 8);
+        Point(t, inBrave);
+        Point(t, inBrave);
+        Assert.Equal("brave", t.Field.Selected);
+        Point(t, inBrave);
+        Assert.Equal("hello brave world", t.Field.Selected);
+
+        t.P.Frame(60);
+        // At the end of a word (after its last letter) it is that word; on the space between, the space.
+        Point(t, Before(t, 5));
+        Point(t, Before(t, 5));
+        Assert.Equal("hello", t.Field.Selected);
+
+        // A double press held and dragged selects whole words.
+        t.P.Frame(60);
+        Point(t, inBrave);
+        Point(t, inBrave, release: false);
+        t.P.Input.MoveMouseTo(Before(t, 14));
+        t.P.Frame();
+        t.P.Input.Release(MouseButton.Left);
+        t.P.Frame();
+        Assert.Equal("brave world", t.Field.Selected);
+
+        // Two presses half a second and more apart are two clicks.
+        t.P.Frame(60);
+        Point(t, inBrave);
+        t.P.Frame((int)(TextField.MultiPressSeconds * 60) + 1);
+        Point(t, inBrave);
+        Assert.Equal("", t.Field.Selected);
+        Assert.Equal(8, t.Field.Caret);
+    }
+
+    [Theory]
+    [InlineData("C+Z", "hello brave ")] // the last word typed
+    [InlineData("C+Z C+Z C+Z", "")]
+    [InlineData("C+Z C+Z C+Z C+Z", "")] // nothing more to undo
+    [InlineData("C+Z C+Y", "hello brave world")]
+    [InlineData("C+Z C+Z C+S+Z", "hello brave ")]
+    [InlineData("C+Z C+Z C+Z C+Y C+Y C+Y C+Y", "hello brave world")]
+    [InlineData("C+Z 'there' C+Y", "hello brave there")] // a new change leaves nothing to redo
+    [InlineData("BS BS BS C+Z", "hello brave world")] // Backspace held: one step
+    [InlineData("BS BS Left BS C+Z", "hello brave wor")] // the caret moved: a step of its own
+    [InlineData("Home Del Del C+Z", "hello brave world")]
+    [InlineData("C+BS C+BS C+Z", "hello brave ")]
+    [InlineData("C+A C+X C+Z", "hello brave world")]
+    [InlineData("C+A C+C End C+V C+Z", "hello brave world")]
+    [InlineData("C+A C+C End C+V C+Z C+Y", "hello brave worldhello brave world")]
+    [InlineData("S+Home 'new' C+Z", "hello brave world")]
+    [InlineData("Home S+Right 'J' C+Z C+Z", "hello brave ")]
+    public void Ctrl_Z_undoes_the_last_change_and_Ctrl_Y_or_Ctrl_Shift_Z_does_it_again(string keys, string expected)
+    {
+        using var t = new TypingPlayer();
+        t.Play("'hello' '_' 'brave' '_' 'world'");
+        Assert.Equal("hello brave world", t.Field.text);
+        t.Play(keys);
+        Assert.Equal(expected, t.Field.text);
+        Assert.True(t.Field.Editing);
+        // The cards follow what the box holds.
+        Assert.Equal(expected, t.P.Host.Story().View.Search);
+    }
+
+    [Fact]
+    public void An_undo_brings_back_the_selection_and_stops_at_a_text_the_game_put_in()
+    {
+        using var t = new TypingPlayer();
+        t.Play("'ghost' Left S+Left S+Left 'x'");
+        Assert.Equal("ghxt", t.Field.text);
+        t.Play("C+Z");
+        Assert.Equal("ghost", t.Field.text);
+        Assert.Equal("os", t.Field.Selected);
+        Assert.Equal(2, t.Field.Caret);
+        t.Play("C+Y");
+        Assert.Equal("ghxt", t.Field.text);
+        Assert.Equal(3, t.Field.Caret);
+
+        // A text the game puts in (as the archive dialog proposes a name) is where undoing stops.
+        t.Field.text = "spectrascan-ghostdex.zip";
+        t.Play("C+Z C+Z");
+        Assert.Equal("spectrascan-ghostdex.zip", t.Field.text);
+        t.Play("BS C+Z");
+        Assert.Equal("spectrascan-ghostdex.zip", t.Field.text);
+    }
+
     [Fact]
     public void Tab_ends_the_typing_and_goes_on_to_the_next_control()
     {

@@ -50,7 +50,11 @@ public class ResamplerTests
         const string text = "I see you standing there in the dark. Do you hear me? I am so cold, so very cold.";
         var voiced = Espeak.Done(synth.SynthesizeVoicedCopy(text, Espeak.Ghost()));
         Assert.Equal(48000, voiced.Clip!.SampleRate);
-        Assert.Equal(voiced.Duration, voiced.Clip.Length, 3);
+        // espeak-ng's length wavers by a few samples with what it spoke just before (another test's
+        // sentence, whichever came first), so the check is exact rather than rounded: every one of its
+        // samples at its own rate becomes 48000 / that of a sample (rounded down over the whole), no more, no less.
+        long spoken = (long)Math.Round(voiced.Duration * synth.SampleRate);
+        Assert.Equal(spoken * 48000 / synth.SampleRate, voiced.Clip.Samples.Length);
         var pitch = PitchTrack.Measure(voiced.Clip.Samples, 48000);
         Assert.InRange(pitch.Median, 198, 242);
         Assert.True(pitch.ShareWithin(220, 0.10) >= 0.9);
