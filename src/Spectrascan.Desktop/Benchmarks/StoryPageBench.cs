@@ -73,15 +73,20 @@ internal static class StoryPageBench
         bool onPage = false;
         int fullCollections = 0;
         double pauses = 0, longestPause = 0;
+        var gpu = game.Renderer.Gpu;
         double Frame()
         {
             int full = GC.CollectionCount(2);
             var paused = GC.GetTotalPauseDuration();
+            int sent = gpu.PicturesSent;
+            long sending = gpu.SendingTicks;
             drawing.Reset();
             sw.Restart();
             game.StepFrame(dt);
             lastDrawing = drawing.Elapsed.TotalMilliseconds;
             double ms = sw.Elapsed.TotalMilliseconds;
+            Worst.Last = (gpu.PicturesSent - sent, Stopwatch.GetElapsedTime(0, gpu.SendingTicks - sending).TotalMilliseconds,
+                          (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             if (onPage)
             {
                 fullCollections += GC.CollectionCount(2) - full;
@@ -227,21 +232,27 @@ internal static class StoryPageBench
         public int Frames, At;
         /// <summary>What the frames waited for did not come within a minute.</summary>
         public bool TimedOut;
+        /// <summary>The pictures sent to the GPU in the longest frame, the time that took, and the collector's pauses in it.</summary>
+        public (int sent, double sending, double paused) Parts;
+
+        /// <summary>The same of the frame just measured.</summary>
+        public static (int sent, double sending, double paused) Last;
 
         public void Add(double frame, double drawing)
         {
             Frames++;
-            if (frame > Frame) (Frame, Drawing, At) = (frame, drawing, Frames);
+            if (frame > Frame) (Frame, Drawing, At, Parts) = (frame, drawing, Frames, Last);
         }
 
         public void Add(Worst other)
         {
-            if (other.Frame > Frame) (Frame, Drawing, At) = (other.Frame, other.Drawing, Frames + other.At);
+            if (other.Frame > Frame) (Frame, Drawing, At, Parts) = (other.Frame, other.Drawing, Frames + other.At, other.Parts);
             Frames += other.Frames;
             TimedOut |= other.TimedOut;
         }
 
-        public string Text(double median) => $"{Frame:F1} ms = {Frame / median:F2} x median (drawing {Drawing:F1} ms of it; frame {At} of {Frames})" +
+        public string Text(double median) => $"{Frame:F1} ms = {Frame / median:F2} x median (drawing {Drawing:F1} ms of it, " +
+                                              $"{Parts.sent} pictures sent to the GPU in {Parts.sending:F1} ms, the collector {Parts.paused:F1} ms; frame {At} of {Frames})" +
                                               (TimedOut ? "; what it waited for did not come within 60 s" : "");
     }
 

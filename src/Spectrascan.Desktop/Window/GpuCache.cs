@@ -113,6 +113,21 @@ public sealed unsafe class GpuCache : IDisposable
         if (g != null && !g.Freed && g.Version == t.Version) return g.Texture;
         var px = t.Pixels;
         if (px == null || px.Length < (long)t.Width * t.Height * 4) return g is { Freed: false } ? g.Texture : null;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return Send(t, g, px); }
+        finally
+        {
+            PicturesSent++;
+            SendingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        }
+    }
+
+    /// <summary>Pictures sent to the GPU so far (new or changed), and the time it took in stopwatch ticks: what a frame's sending cost.</summary>
+    public int PicturesSent { get; private set; }
+    public long SendingTicks { get; private set; }
+
+    private Texture2D Send(ETexture t, GpuTexture? g, byte[] px)
+    {
         if (g is { Freed: false } && g.Texture.Width == t.Width && g.Texture.Height == t.Height)
         {
             fixed (byte* p = px) Raylib.UpdateTexture(g.Texture, p);

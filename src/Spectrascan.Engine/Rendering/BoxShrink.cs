@@ -13,7 +13,8 @@ public sealed class BoxShrink
     private readonly byte[] _pixels;
     private int _y, _rowsInBox;
 
-    public BoxShrink(int sourceWidth, int sourceHeight, int channels, int width)
+    /// <param name="pixels">Gives the copy's pixel array of that length (zeroed); a plain new array when null.</param>
+    public BoxShrink(int sourceWidth, int sourceHeight, int channels, int width, Func<int, byte[]>? pixels = null)
     {
         _sw = sourceWidth;
         _sh = sourceHeight;
@@ -29,7 +30,7 @@ public sealed class BoxShrink
             _span[x] = sx1 - sx0;
         }
         _sums = new int[_w * 3];
-        _pixels = new byte[_w * _h * 4];
+        _pixels = pixels?.Invoke(_w * _h * 4) ?? new byte[_w * _h * 4];
     }
 
     private int BoxEnd(int y) => Math.Max((int)((long)y * _sh / _h) + 1, (int)((long)(y + 1) * _sh / _h));

@@ -36,6 +36,8 @@ public sealed class UIManager : Behaviour
             string now = DateTimeOffset.Now.ToString("o", System.Globalization.CultureInfo.InvariantCulture);
             return GhostdexCulture.ShortDate(now, culture) + GhostdexCulture.LongTime(now, culture);
         });
+        // Where the pages' work runs beside the game, their code is compiled there too, ahead of their first showing.
+        if (Scene.Platform.Work is not InlineWork) Scene.Platform.Work.Run(() => GhostdexCodeAhead.Compile(GhostdexCodeAhead.Types));
     }
 
     private bool _cardsReady;

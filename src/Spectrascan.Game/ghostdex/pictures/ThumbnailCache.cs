@@ -53,7 +53,7 @@ public sealed class ThumbnailCache(string folder, Log log)
         using var file = SafeFile.OpenRead(picturePath, LoaderGeneric.MaxFileBytes, 1 << 16);
         using var rows = PngRowReader.Open(file, LoaderGeneric.MaxPixels);
         if (rows == null) return Downscale(LoaderGeneric.Decode(SafeFile.ReadAll(picturePath, LoaderGeneric.MaxFileBytes)), Width);
-        var shrink = new BoxShrink(rows.Width, rows.Height, rows.Channels, Width);
+        var shrink = new BoxShrink(rows.Width, rows.Height, rows.Channels, Width, NewPixels);
         for (int y = 0; y < rows.Height; y++) shrink.Add(rows.ReadRow());
         return shrink.Result;
     }
@@ -64,7 +64,7 @@ public sealed class ThumbnailCache(string folder, Log log)
     /// </summary>
     public static Texture SmallCopy(CapturePixels picture)
     {
-        var shrink = new BoxShrink(picture.Width, picture.Height, CapturePixels.BytesPerPixel, Width);
+        var shrink = new BoxShrink(picture.Width, picture.Height, CapturePixels.BytesPerPixel, Width, NewPixels);
         for (int y = 0; y < picture.Height; y++) shrink.Add(picture.Row(y));
         return shrink.Result;
     }
@@ -190,8 +190,16 @@ public sealed class ThumbnailCache(string folder, Log log)
             // Copies of one width are all of one length: the top one fits or none does (it is dropped).
             if (_spare.TryPop(out var pixels) && pixels.Length == length) return pixels;
         }
-        return new byte[length];
+        return NewPixels(length);
     }
+
+    /// <summary>
+    /// The pixels of a small copy: kept where the collector never moves them. A card's copy lives as long
+    /// as the card shows it, so a plain array would be copied through every generation of the heap and
+    /// leave a hole there when the card lets it go; hundreds of them while a long Ghostdex is scrolled
+    /// made the collector compact the heap in the middle of the page's frames.
+    /// </summary>
+    internal static byte[] NewPixels(int length) => GC.AllocateArray<byte>(length, pinned: true);
 
     /// <summary>The copy's pixels as an opaque RGBA texture; throws when the file is not a whole copy.</summary>
     internal static Texture Read(ReadOnlySpan<byte> bytes, Func<int, byte[]>? pixels = null)
