@@ -71,12 +71,13 @@ internal static class StoryPageBench
         double lastDrawing = 0;
         // The collector's work inside the measured frames (not the full collections the memory figures ask for).
         bool onPage = false;
-        int fullCollections = 0;
+        int fullCollections = 0, blocking = 0;
         double pauses = 0, longestPause = 0;
         var gpu = game.Renderer.Gpu;
         double Frame()
         {
             int full = GC.CollectionCount(2);
+            long blocked = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
             var paused = GC.GetTotalPauseDuration();
             int sent = gpu.PicturesSent;
             long sending = gpu.SendingTicks;
@@ -90,6 +91,8 @@ internal static class StoryPageBench
             if (onPage)
             {
                 fullCollections += GC.CollectionCount(2) - full;
+                // Full collections that stop the game for their whole length (the others mostly run beside it).
+                if (GC.GetGCMemoryInfo(GCKind.FullBlocking).Index != blocked) blocking++;
                 double pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
                 pauses += pause;
                 longestPause = Math.Max(longestPause, pause);
@@ -219,7 +222,7 @@ internal static class StoryPageBench
         all.Add(viewWorst);
         foreach (var l in waited) stdout.WriteLine(l);
         stdout.WriteLine($"story page, every frame above: longest {all.Text(median)} (aim: at most 3)");
-        stdout.WriteLine($"story page, the collector in those frames: {fullCollections} full collections, pauses {pauses:F1} ms in all, at most {longestPause:F1} ms in one frame " +
+        stdout.WriteLine($"story page, the collector in those frames: {fullCollections} full collections (in {blocking} frames one that stopped the game for its whole length), pauses {pauses:F1} ms in all, at most {longestPause:F1} ms in one frame " +
                          $"(the hunt's 240 frames: {huntFull} full collections, pauses {huntPauses:F1} ms)");
         foreach (var e in log.Entries.Where(e => e.Level == LogLevel.Error).Take(3)) stderr.WriteLine("bench: error during the run: " + e.Text);
         return 0;
