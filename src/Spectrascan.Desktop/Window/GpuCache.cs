@@ -42,8 +42,6 @@ public sealed unsafe class GpuCache : IDisposable
         public EColor[] Colors = [];
         public bool Freed;
         public bool Invalid;
-        /// <summary>A second index buffer, for a frame's chosen part of the triangles (0 until first used).</summary>
-        public uint PartIndices;
     }
 
     private sealed class GpuTarget
@@ -362,38 +360,6 @@ public sealed unsafe class GpuCache : IDisposable
         g.Colors = (EColor[])m.Colors.Clone();
     }
 
-    /// <summary>
-    /// Makes the next draws of the mesh use only the given triangles (indices into its vertices, at most
-    /// as many as it has), until <see cref="AllTriangles"/>; returns the mesh to draw them with, or null
-    /// when its GPU copy is not current or cannot take a list of its own (then draw it whole). The list
-    /// goes into an index buffer of its own, so the mesh's full list stays as it is for other cameras.
-    /// </summary>
-    public RMesh? UseTriangles(EMesh m, ReadOnlySpan<ushort> indices)
-    {
-        if (m.NativeHandle is not GpuMesh { Freed: false, Invalid: false, Expanded: false } g || g.Version != m.Version) return null;
-        int corners = indices.Length - indices.Length % 3;
-        if (corners > g.Indices.Length || g.Mesh.VaoId == 0) return null;
-        // Binding an index buffer binds it into the vertex array that is bound: none while it is made.
-        Rlgl.DisableVertexArray();
-        if (g.PartIndices == 0) g.PartIndices = Rlgl.LoadVertexBufferElement(null, g.Indices.Length * sizeof(ushort), true);
-        if (g.PartIndices == 0) return null;
-        Rlgl.EnableVertexArray(g.Mesh.VaoId);
-        fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(g.PartIndices, p, corners * sizeof(ushort), 0);
-        Rlgl.DisableVertexArray();
-        var rm = g.Mesh;
-        rm.TriangleCount = corners / 3;
-        return rm;
-    }
-
-    /// <summary>The mesh's draws use all of its triangles again (after <see cref="UseTriangles"/>).</summary>
-    public static void AllTriangles(EMesh m)
-    {
-        if (m.NativeHandle is not GpuMesh { Freed: false, Invalid: false, Expanded: false, PartIndices: not 0 } g) return;
-        Rlgl.EnableVertexArray(g.Mesh.VaoId);
-        Rlgl.EnableVertexBufferElement(g.Mesh.VboId[RMesh.VboIdIndexIndices]);
-        Rlgl.DisableVertexArray();
-    }
-
     /// <summary>Frees the GPU copy of a mesh now (one made for a while only, as a held pose).</summary>
     public void Forget(EMesh m)
     {
@@ -406,8 +372,6 @@ public sealed unsafe class GpuCache : IDisposable
         if (g.Freed) return;
         g.Freed = true;
         if (!g.Invalid) Raylib.UnloadMesh(g.Mesh);
-        if (g.PartIndices != 0) Rlgl.UnloadVertexBuffer(g.PartIndices);
-        g.PartIndices = 0;
     }
 
     // ---------------------------------------------------------------- render targets

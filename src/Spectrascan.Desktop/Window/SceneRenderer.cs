@@ -199,27 +199,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public void Render(Scene scene, Camera camera, int width, int height, bool clear) => Render(scene, camera, width, height, clear, rehearsal: false);
 
-    /// <summary>
-    /// <see cref="Render"/> for the window's screen: see-through bodies seen in perspective are sent
-    /// without the triangles that clearly face away from this camera (see <see cref="FacingTriangles"/>),
-    /// which the GPU would cull anyway. Other cameras (targets, captures, the held view) draw every triangle.
-    /// </summary>
-    public void RenderScreen(Scene scene, Camera camera, int width, int height, bool clear)
-    {
-        _dropsFarSide = !EarlierWay && !camera.Orthographic;
-        try { Render(scene, camera, width, height, clear, rehearsal: false); }
-        finally { _dropsFarSide = false; }
-    }
-
-    private bool _dropsFarSide;
-
-    /// <summary>Meshes with fewer triangles are sent whole: their list would cost more than it saves.</summary>
-    public const int FarSideFrom = 256;
-
-    /// <summary>For each see-through item this frame (by its index), the corners of the triangles kept for the eye, and how many.</summary>
-    private readonly List<(ushort[] corners, int count)> _facing = new();
-    private readonly List<(int index, Vector3 eye)> _facingWork = new();
-
     private void Render(Scene scene, Camera camera, int width, int height, bool clear, bool rehearsal)
     {
         if (clear)
@@ -300,8 +279,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_order.Count == 0) return;
         _order.Sort(static (a, b) => b.depth.CompareTo(a.depth));
 
-        if (_dropsFarSide) FindFacing(camera);
-
         bool wroteDepth = false;
         foreach (var (sprite, index, _) in _order)
         {
@@ -336,18 +313,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                     Rlgl.SetCullFace(item.Winding == Winding.CrossOutward ? CullFront : CullBack);
                 }
                 // Where culling already drops the far side, the shader keeps every fragment.
-                RMesh? part = null;
-                if (cull && _dropsFarSide && index < _facing.Count && _facing[index].count >= 0 && item.Source != null)
-                {
-                    var (corners, count) = _facing[index];
-                    part = Gpu.UseTriangles(item.Source, corners.AsSpan(0, count));
-                }
-                if (part != null)
-                {
-                    if (part.Value.TriangleCount > 0) DrawMesh(item with { Mesh = part.Value }, frontOnly: false);
-                    GpuCache.AllTriangles(item.Source!);
-                }
-                else DrawMesh(item, frontOnly: !cull);
+                DrawMesh(item, frontOnly: !cull);
                 if (cull)
                 {
                     Rlgl.SetCullFace(CullBack);
@@ -367,43 +333,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 if (camera.Sees(item.Layer)) DrawMesh(item);
             Rlgl.ColorMask(true, true, true, true);
         }
-    }
-
-    /// <summary>
-    /// For every see-through body this camera sees (culled by its winding, big enough to be worth it),
-    /// the triangles not facing away from the eye, found on the frame's helper threads; -1 for the others.
-    /// </summary>
-    private void FindFacing(Camera camera)
-    {
-        _facingWork.Clear();
-        while (_facing.Count < _transparent.Count) _facing.Add(([], -1));
-        var eye = Conventions.CameraPose(camera.Transform.Position, camera.Transform.Rotation).position;
-        foreach (var (sprite, index, _) in _order)
-        {
-            if (sprite) continue;
-            _facing[index] = (_facing[index].corners, -1);
-            var item = _transparent[index];
-            if (item.Material.Additive || item.Winding == Winding.Unknown || item.Source is not { } mesh) continue;
-            if (mesh.TriangleCount < FarSideFrom || mesh.Vertices.Length > ushort.MaxValue + 1) continue;
-            // The eye in the mesh's own space: the side of a triangle's plane a point is on stays so under the object's placement.
-            if (!Matrix4x4.Invert(item.World, out var toLocal)) continue;
-            _facingWork.Add((index, Vector3.Transform(eye, toLocal)));
-        }
-        if (_facingWork.Count == 0) return;
-        foreach (var (index, _) in _facingWork)
-        {
-            int corners = _transparent[index].Source!.TriangleCount * 3;
-            if (_facing[index].corners.Length < corners) _facing[index] = (new ushort[corners], -1);
-        }
-        ParallelRows.Shared.For(_facingWork.Count, k =>
-        {
-            var (index, localEye) = _facingWork[k];
-            var item = _transparent[index];
-            var mesh = item.Source!;
-            var corners = _facing[index].corners;
-            int count = FacingTriangles.Keep(mesh.Vertices, mesh.Indices, item.Winding, localEye, corners);
-            lock (_facing) _facing[index] = (corners, count);
-        });
     }
 
     /// <summary>A flat square of the sprite's size in the object's local XZ plane, the picture's top toward local +z.</summary>

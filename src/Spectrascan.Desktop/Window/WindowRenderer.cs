@@ -87,7 +87,7 @@ public sealed unsafe class WindowRenderer : ICameraRenderer, IStagedCameraRender
                 {
                     if (camera.TargetTexture != null) continue;
                     bool clear = first;
-                    Guarded(() => Scene.RenderScreen(scene, camera, sw, sh, clear), "drawing the scene");
+                    Guarded(() => Scene.Render(scene, camera, sw, sh, clear), "drawing the scene");
                     first = false;
                 }
                 var list = InterfaceSource?.Invoke();
