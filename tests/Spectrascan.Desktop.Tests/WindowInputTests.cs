@@ -97,6 +97,25 @@ public sealed class WindowInputTests(WindowThread window, ITestOutputHelper outp
             Frames(4);
         }
 
+        /// <summary>A key tapped, with <paramref name="held"/> held down over whole frames around it, as under a hand.</summary>
+        public void Tap(nuint key, nuint held = 0)
+        {
+            if (held != 0) { Input.Key(held, true); Frames(1); }
+            Input.TapKey(key);
+            Frames(2);
+            if (held != 0) { Input.Key(held, false); Frames(1); }
+        }
+
+        /// <summary>The Ghostdex opened from the first page and its search box clicked.</summary>
+        public TextField OpenSearch(SceneObject canvas)
+        {
+            Click(Find(canvas, "IntroPage/Column/GhostdexButton"));
+            Frames(20);
+            var field = canvas.GetComponentInChildren<GhostdexToolbar>()!.search;
+            Click(field.SceneObject);
+            return field;
+        }
+
         public void Dispose()
         {
             Game.Dispose();
@@ -301,34 +320,22 @@ public sealed class WindowInputTests(WindowThread window, ITestOutputHelper outp
         var seen = window.RunGame(gw =>
         {
             using var s = Open(gw);
-            var canvas = Canvas(s);
-            s.Click(Find(canvas, "IntroPage/Column/GhostdexButton"));
-            s.Frames(20);
-            var field = canvas.GetComponentInChildren<GhostdexToolbar>()!.search;
-            s.Click(field.SceneObject);
+            var field = s.OpenSearch(Canvas(s));
             var steps = new List<string>();
-            void Tap(nuint key, nuint held = 0)
-            {
-                // A held key is down over whole frames, as under a hand.
-                if (held != 0) { s.Input.Key(held, true); s.Frames(1); }
-                s.Input.TapKey(key);
-                s.Frames(2);
-                if (held != 0) { s.Input.Key(held, false); s.Frames(1); }
-            }
-            foreach (char c in "ghost") Tap(c);
+            foreach (char c in "ghost") s.Tap(c);
             steps.Add(field.text);
-            Tap('a', RealInput.ControlL);
-            Tap('c', RealInput.ControlL);
-            Tap(RealInput.End);
-            Tap('v', RealInput.ControlL);
+            s.Tap('a', RealInput.ControlL);
+            s.Tap('c', RealInput.ControlL);
+            s.Tap(RealInput.End);
+            s.Tap('v', RealInput.ControlL);
             steps.Add(field.text);                       // copied and pasted
-            Tap(RealInput.Home);
-            Tap(RealInput.Delete);
-            Tap(RealInput.Right, RealInput.ShiftL);
-            Tap('x', RealInput.ControlL);
+            s.Tap(RealInput.Home);
+            s.Tap(RealInput.Delete);
+            s.Tap(RealInput.Right, RealInput.ShiftL);
+            s.Tap('x', RealInput.ControlL);
             steps.Add(field.text);                       // Delete, then a selection cut
-            Tap(RealInput.End);
-            Tap(RealInput.BackSpace, RealInput.ControlL);
+            s.Tap(RealInput.End);
+            s.Tap(RealInput.BackSpace, RealInput.ControlL);
             steps.Add(field.text);                       // the last word taken back
             return steps;
         });
@@ -341,20 +348,9 @@ public sealed class WindowInputTests(WindowThread window, ITestOutputHelper outp
         var seen = window.RunGame(gw =>
         {
             using var s = Open(gw);
-            var canvas = Canvas(s);
-            s.Click(Find(canvas, "IntroPage/Column/GhostdexButton"));
-            s.Frames(20);
-            var field = canvas.GetComponentInChildren<GhostdexToolbar>()!.search;
-            s.Click(field.SceneObject);
-            void Tap(nuint key, nuint held = 0)
-            {
-                if (held != 0) { s.Input.Key(held, true); s.Frames(1); }
-                s.Input.TapKey(key);
-                s.Frames(2);
-                if (held != 0) { s.Input.Key(held, false); s.Frames(1); }
-            }
-            foreach (char c in "hello brave world") Tap(c);
-            Tap(RealInput.Return); // the typing ends
+            var field = s.OpenSearch(Canvas(s));
+            foreach (char c in "hello brave world") s.Tap(c);
+            s.Tap(RealInput.Return); // the typing ends
             var steps = new List<string> { field.text + " " + field.Editing };
 
             // Where "brave" starts on the line as the window drew it, with its own font.
@@ -369,11 +365,11 @@ public sealed class WindowInputTests(WindowThread window, ITestOutputHelper outp
             s.Input.QuickClick();
             s.Frames(4);
             steps.Add(field.Selected);
-            Tap('x');
+            s.Tap('x');
             steps.Add(field.text);
-            Tap('z', RealInput.ControlL);
+            s.Tap('z', RealInput.ControlL);
             steps.Add(field.text);
-            Tap('y', RealInput.ControlL);
+            s.Tap('y', RealInput.ControlL);
             steps.Add(field.text);
             return steps;
         });

@@ -344,7 +344,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
 
     private static HeadlessHost Game() => Hosts.Quiet();
 
-    private static GhostdexArchiveDialog Dialog(HeadlessHost host)
+    internal static GhostdexArchiveDialog Dialog(HeadlessHost host)
     {
         var d = host.Scene.AllComponents<GhostdexArchiveDialog>().Single();
         // A thread of its own, as in the game: the work must not need the game's thread.
@@ -352,7 +352,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         return d;
     }
 
-    private static void Finish(HeadlessHost host, GhostdexArchiveDialog d)
+    internal static void Finish(HeadlessHost host, GhostdexArchiveDialog d)
     {
         var until = DateTime.UtcNow.AddSeconds(30);
         while (d.Busy && DateTime.UtcNow < until)
@@ -363,7 +363,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         Assert.False(d.Busy);
     }
 
-    private static void Press(HeadlessHost host, string button)
+    internal static void Press(HeadlessHost host, string button)
         => host.Story().SceneObject.FindChild(button)!.GetComponent<Button>()!.Click();
 
     [Fact]
@@ -537,9 +537,8 @@ public class DialogEnterTests : RestoresCulture
         // the typing has ended, Enter presses Export.
         page.backButton.Click();
         host.Step(2);
-        host.Story().SceneObject.FindChild("ExportButton")!.GetComponent<Button>()!.Click();
-        var dialog = host.Scene.AllComponents<GhostdexArchiveDialog>().Single();
-        dialog.work ??= new WorkerPool("test archive work", 1);
+        GhostdexArchiveDialogTests.Press(host, "ExportButton");
+        var dialog = GhostdexArchiveDialogTests.Dialog(host);
         string folder = Path.Combine(Path.GetTempPath(), "spectrascan-enter-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
@@ -549,7 +548,7 @@ public class DialogEnterTests : RestoresCulture
             dialog.path.text = Path.Combine(folder, "typed.zip");
             int said = host.Scene.Log.Entries.Count(e => e.Text.StartsWith("[GhostdexArchive]"));
             Key(host, Engine.Key.Enter);
-            Finish(host, dialog);
+            GhostdexArchiveDialogTests.Finish(host, dialog);
             Assert.True(File.Exists(Path.Combine(folder, "typed.zip")));
             Assert.Equal(said + 1, host.Scene.Log.Entries.Count(e => e.Text.StartsWith("[GhostdexArchive]")));
 
@@ -557,20 +556,9 @@ public class DialogEnterTests : RestoresCulture
             dialog.path.EndEditing();
             host.Step();
             Key(host, Engine.Key.Enter);
-            Finish(host, dialog);
+            GhostdexArchiveDialogTests.Finish(host, dialog);
             Assert.True(File.Exists(Path.Combine(folder, "pressed.zip")));
         }
         finally { Directory.Delete(folder, recursive: true); }
-    }
-
-    private static void Finish(HeadlessHost host, GhostdexArchiveDialog d)
-    {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (d.Busy && DateTime.UtcNow < until)
-        {
-            host.Step();
-            Thread.Sleep(2);
-        }
-        Assert.False(d.Busy);
     }
 }
