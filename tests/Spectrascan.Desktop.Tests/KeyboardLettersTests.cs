@@ -53,7 +53,8 @@ public partial class KeyboardLettersTests
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
-    /// <summary>A display server of its own (its layout is changed, which must not touch the other tests' display).</summary>
+    /// <summary>A display server of its own (its layout is changed, which must not touch the other tests' display).
+    /// The connection has read the American layout first: a layout chosen while the game runs is seen too.</summary>
     [DisplayTheory]
     [InlineData("us", 'z', 'z')]
     [InlineData("de", 'y', 'z')]
@@ -78,11 +79,16 @@ public partial class KeyboardLettersTests
             Assert.NotEqual(0, d);
             try
             {
-                using (var set = Process.Start(new ProcessStartInfo("setxkbmap", $"-display {name} {layout}") { RedirectStandardError = true })!)
+                void Choose(string l)
                 {
+                    using var set = Process.Start(new ProcessStartInfo("setxkbmap", $"-display {name} {l}") { RedirectStandardError = true })!;
                     set.WaitForExit(10_000);
                     Assert.Equal(0, set.ExitCode);
                 }
+                KeyboardLetters.Watch(d);
+                Choose("us");
+                Assert.Equal(place, KeyboardLetters.Read(d)![place - 'a']);
+                Choose(layout);
                 var letters = KeyboardLetters.Read(d);
                 Assert.NotNull(letters);
                 Assert.Equal(gives, letters[place - 'a'] is { } c ? char.ToLowerInvariant(c) : null);

@@ -64,6 +64,30 @@ internal static partial class KeyboardLetters
     [LibraryImport(Lib)]
     private static unsafe partial int XkbGetState(nint display, uint device, byte* state);
 
+    [LibraryImport(Lib)]
+    private static partial int XkbSelectEvents(nint display, uint device, nuint affect, nuint values);
+
+    [LibraryImport(Lib)]
+    private static partial int XPending(nint display);
+
+    [LibraryImport(Lib)]
+    private static unsafe partial int XNextEvent(nint display, byte* ev);
+
+    // The keyboard extension's notices of a new keyboard and of a changed key map.
+    private const nuint NewKeyboardNotifyMask = 1 << 0, MapNotifyMask = 1 << 1;
+
+    /// <summary>
+    /// Asks the display to tell this connection when the key map changes (a layout chosen anew replaces
+    /// it): the library then reads it again, which <see cref="Read"/> sees. Without it the connection keeps
+    /// the map it first read.
+    /// </summary>
+    public static void Watch(nint display)
+    {
+        if (display == 0) return;
+        try { XkbSelectEvents(display, UseCoreKeyboard, NewKeyboardNotifyMask | MapNotifyMask, NewKeyboardNotifyMask | MapNotifyMask); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>
     /// The letters the American letter places give in the display's current layout group, or null when it
     /// cannot be read (no display, no keyboard extension).
@@ -73,6 +97,9 @@ internal static partial class KeyboardLetters
         if (display == 0) return null;
         try
         {
+            // The notices of a changed map, taken in: the library marks its map to be read again.
+            byte* ev = stackalloc byte[256];
+            while (XPending(display) > 0) XNextEvent(display, ev);
             // The state record starts with the effective group; 32 bytes hold all of it.
             byte* state = stackalloc byte[32];
             int group = XkbGetState(display, UseCoreKeyboard, state) == 0 ? state[0] : 0;

@@ -43,6 +43,7 @@ public sealed class RaylibInput : IInput, IDisposable
         {
             _serverButtons = X11Buttons.Open(X11.FindOwnWindow);
             _layoutDisplay = X11.OpenAndHold(out _);
+            KeyboardLetters.Watch(_layoutDisplay);
             ReadLetters();
         }
     }
