@@ -10,11 +10,16 @@ namespace Spectrascan.Desktop.Window;
 /// Keyboard and mouse as the game reads them, sampled once at the start of each frame, with positions
 /// turned to the game's bottom-left origin. Escape and F11 belong to the window (back, the quit
 /// question, full screen) and are not passed on. A key pressed and released between two frames still counts
-/// as pressed, and so does such a quick click (see <see cref="QuickClicks"/>).
+/// as pressed, and so does such a quick click (see <see cref="QuickClicks"/>). Letter keys are the
+/// letters on the player's keyboard (see <see cref="KeyboardLetters"/>), read again when keys are pressed.
 /// </summary>
 public sealed class RaylibInput : IInput, IDisposable
 {
     private static readonly (Key key, RKey raylib)[] KeyMap = BuildKeyMap();
+    private readonly RKey[] _keys = KeyMap.Select(k => k.raylib).ToArray();
+    private readonly int _firstLetter = Array.FindIndex(KeyMap, k => k.key == Key.A);
+    private nint _layoutDisplay;
+    private long _layoutReadAt = long.MinValue;
     private readonly bool[] _down = new bool[KeyMap.Length];
     private readonly bool[] _pressed = new bool[KeyMap.Length];
     private readonly bool[] _mouseDown = new bool[3], _mousePressed = new bool[3], _mouseReleased = new bool[3];
@@ -34,7 +39,31 @@ public sealed class RaylibInput : IInput, IDisposable
     public RaylibInput(bool watchServerButtons)
     {
         for (int i = 0; i < KeyMap.Length; i++) _index[KeyMap[i].key] = i;
-        if (watchServerButtons) _serverButtons = X11Buttons.Open(X11.FindOwnWindow);
+        if (watchServerButtons)
+        {
+            _serverButtons = X11Buttons.Open(X11.FindOwnWindow);
+            _layoutDisplay = X11.OpenAndHold(out _);
+            KeyboardLetters.Watch(_layoutDisplay);
+            ReadLetters();
+        }
+    }
+
+    /// <summary>Places the letters a..z on the given keys (from <see cref="KeyboardLetters.Map"/>).</summary>
+    internal void UseLetters(IReadOnlyList<RKey> letters)
+    {
+        for (int i = 0; i < 26 && i < letters.Count; i++) _keys[_firstLetter + i] = letters[i];
+    }
+
+    /// <summary>The key that gives a letter now (for tests).</summary>
+    internal RKey KeyOf(Key letter) => _keys[_index[letter]];
+
+    /// <summary>Reads the display's layout again, at most once a second (a player may switch layouts while playing).</summary>
+    private void ReadLetters()
+    {
+        long now = Environment.TickCount64;
+        if (_layoutDisplay == 0 || now - _layoutReadAt < 1000) return;
+        _layoutReadAt = now;
+        if (KeyboardLetters.Read(_layoutDisplay) is { } letters) UseLetters(KeyboardLetters.Map(letters));
     }
 
     public Vector2 MousePosition { get; private set; }
@@ -71,11 +100,13 @@ public sealed class RaylibInput : IInput, IDisposable
         // Keys pressed and let go between two frames are only in the queue of presses.
         _queuedKeys.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queuedKeys.Add(k);
+        if (_queuedKeys.Count > 0) ReadLetters();
         for (int i = 0; i < KeyMap.Length; i++)
         {
-            var k = KeyMap[i];
-            _down[i] = Raylib.IsKeyDown(k.raylib);
-            _pressed[i] = Raylib.IsKeyPressed(k.raylib) || Raylib.IsKeyPressedRepeat(k.raylib) || _queuedKeys.Contains((int)k.raylib);
+            var k = _keys[i];
+            if (k == RKey.Null) { _down[i] = _pressed[i] = false; continue; }
+            _down[i] = Raylib.IsKeyDown(k);
+            _pressed[i] = Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k) || _queuedKeys.Contains((int)k);
         }
     }
 
@@ -90,7 +121,12 @@ public sealed class RaylibInput : IInput, IDisposable
     /// <summary>The window's own view of this frame's keys (Escape, F11 included).</summary>
     public bool WindowKeyPressed(Key key) => _index.TryGetValue(key, out int i) && _pressed[i];
 
-    public void Dispose() => _serverButtons?.Dispose();
+    public void Dispose()
+    {
+        _serverButtons?.Dispose();
+        X11.Release(_layoutDisplay);
+        _layoutDisplay = 0;
+    }
 
     private static (Key, RKey)[] BuildKeyMap()
     {
