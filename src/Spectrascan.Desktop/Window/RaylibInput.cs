@@ -19,7 +19,8 @@ public sealed class RaylibInput : IInput, IDisposable
     private readonly RKey[] _keys = KeyMap.Select(k => k.raylib).ToArray();
     private readonly int _firstLetter = Array.FindIndex(KeyMap, k => k.key == Key.A);
     private nint _layoutDisplay;
-    private long _layoutReadAt = long.MinValue;
+    private long _layoutReadAt;
+    private bool _layoutRead;
     private readonly bool[] _down = new bool[KeyMap.Length];
     private readonly bool[] _pressed = new bool[KeyMap.Length];
     private readonly bool[] _mouseDown = new bool[3], _mousePressed = new bool[3], _mouseReleased = new bool[3];
@@ -61,7 +62,8 @@ public sealed class RaylibInput : IInput, IDisposable
     private void ReadLetters()
     {
         long now = Environment.TickCount64;
-        if (_layoutDisplay == 0 || now - _layoutReadAt < 1000) return;
+        if (_layoutDisplay == 0 || _layoutRead && now - _layoutReadAt < 1000) return;
+        _layoutRead = true;
         _layoutReadAt = now;
         if (KeyboardLetters.Read(_layoutDisplay) is { } letters) UseLetters(KeyboardLetters.Map(letters));
     }
