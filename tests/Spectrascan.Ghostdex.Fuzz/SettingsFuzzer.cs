@@ -121,7 +121,7 @@ public sealed class SettingsFuzzer : ReaderFuzzer
         File.WriteAllBytes(_file, input);
         var log = new Log(keepRecent: 64);
         var store = new FileSettingsStore(_file, log);
-        bool damaged = File.Exists(_file + ".damaged");
+        bool damaged = log.Entries.Any(e => e.Text.Contains(" is damaged (", StringComparison.Ordinal));
         report.Count(damaged ? "damaged: " + string.Join(" ", log.Entries.Select(e => e.Text.Split('(', 2).ElementAtOrDefault(1)?.Split(')')[0] ?? "")) : "loaded");
         foreach (var e in log.Entries)
             if (Unprintable(e.Text) is { } bad) report.Find("log line", bad, input);
