@@ -25,6 +25,8 @@ public sealed class GhostdexArchiveDialog : ModalPanel
     public bool Busy => _running != null;
 
     private Task<object>? _running;
+    private GhostdexArchive.Progress? _progress;
+    private GhostdexArchive.Progress.Now _shown;
     private WorkerPool? _ownWorker;
     private bool _wired;
 
@@ -89,15 +91,24 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         var log = Log;
         SetStatus(Texts[importing ? "archive.importing" : "archive.exporting"], error: false);
         actionButton.interactable = false;
+        var progress = _progress = new GhostdexArchive.Progress();
+        _shown = default;
         _running = Worker().Run<object>(() => importing
-            ? GhostdexArchive.Import(store, ghostdex, file, data, log)
-            : (GhostdexArchive.Export(ghostdex, file), file));
+            ? GhostdexArchive.Import(store, ghostdex, file, data, log, progress)
+            : (GhostdexArchive.Export(ghostdex, file, progress), file));
     }
 
     protected override void OnFrame()
     {
-        if (_running is not { IsCompleted: true } done) return;
+        if (_running == null) return;
+        if (!_running.IsCompleted)
+        {
+            ShowProgress();
+            return;
+        }
+        var done = _running;
         _running = null;
+        _progress = null;
         actionButton.interactable = true;
         if (done.IsCompletedSuccessfully)
         {
@@ -125,6 +136,23 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         SetStatus(message, error: true);
         // The player can mend the file name at once, without clicking into the box again.
         if (IsOpen) path.BeginEditing();
+    }
+
+    /// <summary>The count the worker has reached, written into the status line when it changed.</summary>
+    private void ShowProgress()
+    {
+        if (_progress == null) return;
+        var now = _progress.Read();
+        if (now == _shown) return;
+        _shown = now;
+        string? key = now.Step switch
+        {
+            GhostdexArchive.Progress.Step.Writing => "archive.exporting.count",
+            GhostdexArchive.Progress.Step.Checking => "archive.importing.checking",
+            GhostdexArchive.Progress.Step.Placing => "archive.importing.placing",
+            _ => null,
+        };
+        if (key != null) SetStatus(Texts.Format(key, now.Done, now.Total), error: false);
     }
 
     private void SetStatus(string text, bool error)
