@@ -233,6 +233,7 @@ internal static partial class TextTables
         { "settings.sound.noeffect", "{0} (no effect)" },
         { "notice.notstored", "The Ghostdex folder cannot be written: this capture could not be saved. The ghosts already in your Ghostdex are kept." },
         { "notice.notstored.full", "The disk is full: this capture could not be saved. The ghosts already in your Ghostdex are kept." },
+        { "notice.settingsnotsaved", "Your settings cannot be saved ({0}): changes last only until you quit." },
         { "notice.panorama", "The picture {0} could not be used as the camera's view: the camera films the built-in room." },
     };
 }

@@ -233,6 +233,7 @@ internal static partial class TextTables
         { "settings.sound.noeffect", "{0} (sans effet)" },
         { "notice.notstored", "Le dossier du Ghostdex ne peut pas être écrit : cette capture n'a pas pu être enregistrée. Les fantômes déjà dans votre Ghostdex sont conservés." },
         { "notice.notstored.full", "Le disque est plein : cette capture n'a pas pu être enregistrée. Les fantômes déjà dans votre Ghostdex sont conservés." },
+        { "notice.settingsnotsaved", "Vos réglages ne peuvent pas être enregistrés ({0}) : les changements ne durent que jusqu'à ce que vous quittiez le jeu." },
         { "notice.panorama", "L'image {0} n'a pas pu servir de vue à la caméra : la caméra filme la pièce intégrée." },
     };
 }

@@ -233,6 +233,7 @@ internal static partial class TextTables
         { "settings.sound.noeffect", "{0} (ohne Wirkung)" },
         { "notice.notstored", "In den Ghostdex-Ordner kann nicht geschrieben werden: Dieser Fang konnte nicht gespeichert werden. Die Geister, die schon in deinem Ghostdex sind, bleiben erhalten." },
         { "notice.notstored.full", "Der Datenträger ist voll: Dieser Fang konnte nicht gespeichert werden. Die Geister, die schon in deinem Ghostdex sind, bleiben erhalten." },
+        { "notice.settingsnotsaved", "Deine Einstellungen können nicht gespeichert werden ({0}): Änderungen gelten nur, bis du das Spiel beendest." },
         { "notice.panorama", "Das Bild {0} konnte nicht als Blick der Kamera dienen: Die Kamera filmt den eingebauten Raum." },
     };
 }

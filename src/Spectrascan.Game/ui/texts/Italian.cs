@@ -233,6 +233,7 @@ internal static partial class TextTables
         { "settings.sound.noeffect", "{0} (senza effetto)" },
         { "notice.notstored", "Non si può scrivere nella cartella del Ghostdex: questa cattura non è stata salvata. I fantasmi già nel tuo Ghostdex restano." },
         { "notice.notstored.full", "Il disco è pieno: questa cattura non è stata salvata. I fantasmi già nel tuo Ghostdex restano." },
+        { "notice.settingsnotsaved", "Le tue impostazioni non possono essere salvate ({0}): le modifiche durano solo fino all'uscita dal gioco." },
         { "notice.panorama", "L'immagine {0} non ha potuto fare da vista della fotocamera: la fotocamera riprende la stanza integrata." },
     };
 }

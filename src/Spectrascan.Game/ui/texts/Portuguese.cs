@@ -233,6 +233,7 @@ internal static partial class TextTables
         { "settings.sound.noeffect", "{0} (sem efeito)" },
         { "notice.notstored", "Não é possível escrever na pasta do Ghostdex: esta captura não pôde ser guardada. Os fantasmas que já estão no teu Ghostdex são mantidos." },
         { "notice.notstored.full", "O disco está cheio: esta captura não pôde ser guardada. Os fantasmas que já estão no teu Ghostdex são mantidos." },
+        { "notice.settingsnotsaved", "As tuas definições não podem ser guardadas ({0}): as alterações só duram até saíres do jogo." },
         { "notice.panorama", "A imagem {0} não pôde servir de vista da câmara: a câmara filma a sala incorporada." },
     };
 }

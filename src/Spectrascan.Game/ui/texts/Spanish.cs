@@ -233,6 +233,7 @@ internal static partial class TextTables
         { "settings.sound.noeffect", "{0} (sin efecto)" },
         { "notice.notstored", "No se puede escribir en la carpeta del Ghostdex: esta captura no se pudo guardar. Los fantasmas que ya están en tu Ghostdex se conservan." },
         { "notice.notstored.full", "El disco está lleno: esta captura no se pudo guardar. Los fantasmas que ya están en tu Ghostdex se conservan." },
+        { "notice.settingsnotsaved", "No se pueden guardar tus ajustes ({0}): los cambios solo duran hasta que salgas del juego." },
         { "notice.panorama", "La imagen {0} no pudo usarse como vista de la cámara: la cámara filma la habitación incorporada." },
     };
 }
