@@ -27,6 +27,7 @@ public sealed class GhostdexArchiveDialog : ModalPanel
     private Task<object>? _running;
     private GhostdexArchive.Progress? _progress;
     private GhostdexArchive.Progress.Now _shown;
+    private bool _closing;
     private WorkerPool? _ownWorker;
     private bool _wired;
 
@@ -93,6 +94,7 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         actionButton.interactable = false;
         var progress = _progress = new GhostdexArchive.Progress();
         _shown = default;
+        _closing = false;
         _running = Worker().Run<object>(() => importing
             ? GhostdexArchive.Import(store, ghostdex, file, data, log, progress)
             : (GhostdexArchive.Export(ghostdex, file, progress), file));
@@ -138,13 +140,29 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         if (IsOpen) path.BeginEditing();
     }
 
+    /// <summary>
+    /// The game is about to close while the export or import still runs: it is finished first (never
+    /// cut off), and the dialog, shown again if it was closed, says so until it is done.
+    /// </summary>
+    public void FinishBeforeClosing()
+    {
+        if (!Busy || _closing) return;
+        _closing = true;
+        Log.Info(Importing ? "[GhostdexArchive] The game closes once the import running now is finished"
+            : "[GhostdexArchive] The game closes once the export running now is finished");
+        if (!IsOpen) Open();
+        _shown = default;
+        ShowProgress(force: true);
+    }
+
     /// <summary>The count the worker has reached, written into the status line when it changed.</summary>
-    private void ShowProgress()
+    private void ShowProgress(bool force = false)
     {
         if (_progress == null) return;
         var now = _progress.Read();
-        if (now == _shown) return;
+        if (now == _shown && !force) return;
         _shown = now;
+        var t = Texts;
         string? key = now.Step switch
         {
             GhostdexArchive.Progress.Step.Writing => "archive.exporting.count",
@@ -152,7 +170,9 @@ public sealed class GhostdexArchiveDialog : ModalPanel
             GhostdexArchive.Progress.Step.Placing => "archive.importing.placing",
             _ => null,
         };
-        if (key != null) SetStatus(Texts.Format(key, now.Done, now.Total), error: false);
+        string count = key != null ? t.Format(key, now.Done, now.Total) : t[Importing ? "archive.importing" : "archive.exporting"];
+        if (_closing) count = t[Importing ? "archive.closing.import" : "archive.closing.export"] + "\n" + count;
+        if (key != null || _closing) SetStatus(count, error: false);
     }
 
     private void SetStatus(string text, bool error)

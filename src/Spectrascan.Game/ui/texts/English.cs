@@ -7,6 +7,8 @@ internal static partial class TextTables
     {
         { "archive.already.one", "1 was already here." },
         { "archive.already.other", "{0} were already here." },
+        { "archive.closing.export", "Finishing the export; the game closes when it is done." },
+        { "archive.closing.import", "Finishing the import; the game closes when it is done." },
         { "archive.exported", "Exported {0} ({1}) to {2}." },
         { "archive.exporting", "Exporting…" },
         { "archive.exporting.count", "Exporting… {0:N0} of {1:N0} files" },

@@ -7,6 +7,8 @@ internal static partial class TextTables
     {
         { "archive.already.one", "1 était déjà là." },
         { "archive.already.other", "{0} étaient déjà là." },
+        { "archive.closing.export", "Fin de l'export en cours ; le jeu se ferme quand il est terminé." },
+        { "archive.closing.import", "Fin de l'import en cours ; le jeu se ferme quand il est terminé." },
         { "archive.exported", "{0} ({1}) exportés vers {2}." },
         { "archive.exporting", "Export en cours…" },
         { "archive.exporting.count", "Export en cours… {0:N0} fichiers sur {1:N0}" },

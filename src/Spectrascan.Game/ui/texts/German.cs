@@ -7,6 +7,8 @@ internal static partial class TextTables
     {
         { "archive.already.one", "1 war schon da." },
         { "archive.already.other", "{0} waren schon da." },
+        { "archive.closing.export", "Der Export wird noch beendet; danach schließt sich das Spiel." },
+        { "archive.closing.import", "Der Import wird noch beendet; danach schließt sich das Spiel." },
         { "archive.exported", "{0} ({1}) nach {2} exportiert." },
         { "archive.exporting", "Wird exportiert…" },
         { "archive.exporting.count", "Wird exportiert… {0:N0} von {1:N0} Dateien" },

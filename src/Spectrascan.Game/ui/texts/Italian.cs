@@ -7,6 +7,8 @@ internal static partial class TextTables
     {
         { "archive.already.one", "1 c'era già." },
         { "archive.already.other", "{0} c'erano già." },
+        { "archive.closing.export", "Completamento dell'esportazione; il gioco si chiude quando è finita." },
+        { "archive.closing.import", "Completamento dell'importazione; il gioco si chiude quando è finita." },
         { "archive.exported", "{0} ({1}) esportati in {2}." },
         { "archive.exporting", "Esportazione in corso…" },
         { "archive.exporting.count", "Esportazione in corso… {0:N0} di {1:N0} file" },

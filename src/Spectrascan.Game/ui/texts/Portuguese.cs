@@ -7,6 +7,8 @@ internal static partial class TextTables
     {
         { "archive.already.one", "1 já estava aqui." },
         { "archive.already.other", "{0} já estavam aqui." },
+        { "archive.closing.export", "A terminar a exportação; o jogo fecha quando acabar." },
+        { "archive.closing.import", "A terminar a importação; o jogo fecha quando acabar." },
         { "archive.exported", "{0} ({1}) exportados para {2}." },
         { "archive.exporting", "A exportar…" },
         { "archive.exporting.count", "A exportar… {0:N0} de {1:N0} ficheiros" },

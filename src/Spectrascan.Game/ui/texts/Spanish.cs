@@ -7,6 +7,8 @@ internal static partial class TextTables
     {
         { "archive.already.one", "1 ya estaba aquí." },
         { "archive.already.other", "{0} ya estaban aquí." },
+        { "archive.closing.export", "Terminando la exportación; el juego se cierra cuando acabe." },
+        { "archive.closing.import", "Terminando la importación; el juego se cierra cuando acabe." },
         { "archive.exported", "{0} ({1}) exportados a {2}." },
         { "archive.exporting", "Exportando…" },
         { "archive.exporting.count", "Exportando… {0:N0} de {1:N0} archivos" },
