@@ -413,6 +413,56 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         Assert.True(dialog.path.Editing); // the name can be mended at once
     }
 
+    /// <summary>Runs each job on a thread of its own that first calls <paramref name="before"/> (to set the archive's test hooks there).</summary>
+    private sealed class OwnThreadWork(Action before) : IBackgroundWork
+    {
+        public Task<T> Run<T>(Func<T> work)
+        {
+            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() =>
+            {
+                before();
+                try { done.SetResult(work()); }
+                catch (Exception ex) { done.SetException(ex); }
+            }) { IsBackground = true }.Start();
+            return done.Task;
+        }
+    }
+
+    [Fact]
+    public void A_long_import_shows_how_many_ghosts_it_has_added_while_it_runs()
+    {
+        string zip = Path.Combine(_work, "three.zip");
+        using (var a = Game())
+        {
+            for (int id = 1; id <= 3; id++) Catalogue.Entry(a, id, shade: (byte)(10 * id));
+            GhostdexArchive.Export(a.GhostdexFolder, zip);
+        }
+        using var b = Game();
+        b.Link.uiManager.ShowPage("StoryPage");
+        Press(b, "ImportButton");
+        using var second = new ManualResetEventSlim();
+        var d = Dialog(b);
+        // The import stops before the second ghost's first file until the test lets it go on.
+        d.work = new OwnThreadWork(() => GhostdexArchive.BeforePlacing = name => { if (name == "2.1.png") second.Wait(TimeSpan.FromSeconds(30)); });
+        d.path.text = zip;
+        d.actionButton.Click();
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (d.status.text != "Importing… 1 of 3 ghosts added" && DateTime.UtcNow < until)
+            {
+                b.Step();
+                Thread.Sleep(2);
+            }
+            Assert.Equal("Importing… 1 of 3 ghosts added", d.status.text);
+            Assert.True(d.Busy);
+        }
+        finally { second.Set(); }
+        Finish(b, d);
+        Assert.Equal("Imported 3 ghosts (3 pictures). New numbers: 1 to 3.", d.status.text);
+    }
+
     [Theory]
     [InlineData("backup", "backup.zip")]
     [InlineData("backup.zip", "backup.zip")]

@@ -464,6 +464,58 @@ public class PlayerNoticeTests
     }
 
     [Fact]
+    public void Settings_that_cannot_be_saved_are_said_once_on_screen_until_they_can_be_again()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "spectrascan-config-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        // A file where the config folder should be.
+        string config = Path.Combine(root, "spectrascan");
+        File.WriteAllText(config, "");
+        try
+        {
+            var settings = new FileSettingsStore(Path.Combine(config, "settings.json"));
+            using var p = new Player(new HeadlessHost(new HeadlessOptions
+            {
+                Settings = settings,
+                Configure = s => GameScene.TuningOf(s).minWaitingTime = GameScene.TuningOf(s).maxWaitingTime = 1000,
+            }));
+            p.Frame(2);
+            const string said = "Your settings cannot be saved (";
+            int Told() => p.Host.LogLines.Count(l => l.Contains("[Notice] " + said));
+            Assert.Equal(0, Told());
+
+            settings.SetInt("test.value", 1);
+            p.Frame(2);
+            Assert.Equal(1, Told());
+            var banner = p.Host.Scene.AllComponents<NoticeBanner>().Single();
+            Assert.StartsWith(said, banner.label.text);
+            Assert.EndsWith("): changes last only until you quit.", banner.label.text);
+            Assert.True(banner.label.SceneObject.ActiveInHierarchy);
+
+            // Every further change fails the same way: not said again, nor by a scene started over.
+            settings.SetInt("test.value", 2);
+            p.Frame(2);
+            settings.SetInt("test.value", 3);
+            p.Host.Scene.RequestReload();
+            p.Frame(10);
+            Assert.Equal(1, Told());
+
+            // The folder mended, the next change is written; broken again, the player hears it again.
+            File.Delete(config);
+            settings.SetInt("test.value", 4);
+            p.Frame(2);
+            Assert.Null(settings.SaveFailure);
+            Assert.Contains("\"test.value\": 4", File.ReadAllText(settings.FilePath));
+            Directory.Delete(config, recursive: true);
+            File.WriteAllText(config, "");
+            settings.SetInt("test.value", 5);
+            p.Frame(2);
+            Assert.Equal(2, Told());
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
     public void On_a_fresh_install_the_notice_outlives_the_first_camera_starts_new_scene()
     {
         // The first camera start builds the scene again right after its first frame: the notice

@@ -462,6 +462,30 @@ public sealed class GhostdexArchiveTests : IDisposable
     }
 
     [Fact]
+    public void An_export_and_an_import_count_their_files_and_ghosts_as_they_go()
+    {
+        var exporting = new GhostdexArchive.Progress();
+        string zip = Path.Combine(_work, "counted.zip");
+        GhostdexArchive.Export(_a.Path, zip, exporting);
+        Assert.Equal(new(GhostdexArchive.Progress.Step.Writing, 8, 8), exporting.Read());
+
+        // Ghost 2 is here already: two of the three ghosts are placed, and each file placed is
+        // counted under the ghosts finished before it.
+        File.WriteAllBytes(_b.File("info.dat"), InfoFile(1));
+        File.WriteAllBytes(_b.File("1.gdat"), File.ReadAllBytes(_a.File("2.gdat")));
+        File.WriteAllBytes(_b.File("1.1.png"), File.ReadAllBytes(_a.File("2.1.png")));
+        var importing = new GhostdexArchive.Progress();
+        var seen = new List<(string, GhostdexArchive.Progress.Now)>();
+        GhostdexArchive.BeforePlacing = name => seen.Add((name, importing.Read()));
+        try { GhostdexArchive.Import(Store(_b), _b.Path, zip, _b.Root, null, importing); }
+        finally { GhostdexArchive.BeforePlacing = null; }
+        var placing = GhostdexArchive.Progress.Step.Placing;
+        Assert.Equal([("2.1.png", new(placing, 0, 2)), ("2.2.png", new(placing, 0, 2)), ("2.gdat", new(placing, 0, 2)),
+            ("3.1.png", new(placing, 1, 2)), ("3.gdat", new(placing, 1, 2))], seen);
+        Assert.Equal(new(placing, 2, 2), importing.Read());
+    }
+
+    [Fact]
     public void A_disk_that_fails_halfway_takes_the_ghost_being_placed_back_out_at_once()
     {
         string zip = Exported();

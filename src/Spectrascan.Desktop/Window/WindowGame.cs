@@ -141,11 +141,30 @@ public sealed class WindowGame : GameHost
     {
         while (true)
         {
-            if (Raylib.WindowShouldClose()) return "window closed";
-            if (_desk.QuitChosen) return "quit";
-            if (stop?.Invoke() == true) return "run ended";
+            string? reason = Raylib.WindowShouldClose() ? "window closed"
+                : _desk.QuitChosen ? "quit"
+                : stop?.Invoke() == true ? "run ended"
+                : null;
+            if (reason != null)
+            {
+                FinishArchiveWork(fixedFrameSeconds);
+                return reason;
+            }
             StepFrame(fixedFrameSeconds);
         }
+    }
+
+    /// <summary>
+    /// An export or import still running when the game is to close is finished first, as long as it
+    /// takes: the window goes on drawing meanwhile, its dialog saying that the game closes after it.
+    /// </summary>
+    private void FinishArchiveWork(float? fixedFrameSeconds)
+    {
+        var running = Scene.AllComponents<GhostdexArchiveDialog>().FirstOrDefault(d => d.Busy);
+        if (running == null) return;
+        running.FinishBeforeClosing();
+        // (A dialog no longer awake could not see its work end: the scene's teardown waits for it then.)
+        while (running.Busy && running.SceneObject.ActiveInHierarchy) StepFrame(fixedFrameSeconds);
     }
 
     /// <summary>One frame of the host (the window's size, focus, input and keys, the interface, then the scene, which draws).</summary>

@@ -19,6 +19,9 @@ public sealed class PlayerNotices
     /// </summary>
     public string? StartMessage { get; set; }
     public double StartMessageUntil { get; set; }
+
+    /// <summary>The player has been told that the settings cannot be saved (once until they can be again).</summary>
+    public bool SettingsNotSavedTold { get; set; }
 }
 
 /// <summary>A message for the player: the key of its text and what fills it in, put into words in the interface's language.</summary>

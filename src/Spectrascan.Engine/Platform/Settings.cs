@@ -27,6 +27,12 @@ public interface ISettingsStore
 
     /// <summary>The wall clock a store measures its waits by (the host gives it the run's).</summary>
     TimeProvider Clock { get; set; }
+
+    /// <summary>
+    /// Why the last write of the settings failed (the system's words), from then until a write
+    /// succeeds again; null while they are saved. Stores that keep nothing on disk never fail.
+    /// </summary>
+    string? SaveFailure { get; }
 }
 
 public class MemorySettingsStore : ISettingsStore
@@ -60,6 +66,9 @@ public class MemorySettingsStore : ISettingsStore
 
     /// <summary>Every change is written at once here: nothing waits to settle.</summary>
     public virtual void Settle() { }
+
+    /// <summary>Kept in memory only: never fails to be saved.</summary>
+    public virtual string? SaveFailure => null;
 }
 
 /// <summary>
@@ -163,6 +172,10 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     /// <summary>Files written so far (tests, benchmarks).</summary>
     public int Writes { get; private set; }
+
+    private volatile string? _saveFailure;
+
+    public override string? SaveFailure => _saveFailure;
 
     protected override void Changed()
     {
@@ -274,10 +287,14 @@ public sealed class FileSettingsStore : MemorySettingsStore
                 AppPaths.CreatePrivateDirectory(dir);
                 AtomicFile.WriteAllBytes(FilePath, bytes);
                 Writes++;
+                if (_saveFailure != null) _log?.Info($"Settings saved again to {FilePath}");
+                _saveFailure = null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _log?.Error($"Could not save settings to {FilePath}: {ex.Message}");
+                // Said once while the writes keep failing (a slider dragged would say it on every stop).
+                if (_saveFailure == null) _log?.Error($"Could not save settings to {FilePath}: {ex.Message}");
+                _saveFailure = ex.Message;
             }
         }
     }

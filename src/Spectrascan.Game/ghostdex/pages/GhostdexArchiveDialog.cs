@@ -25,6 +25,9 @@ public sealed class GhostdexArchiveDialog : ModalPanel
     public bool Busy => _running != null;
 
     private Task<object>? _running;
+    private GhostdexArchive.Progress? _progress;
+    private GhostdexArchive.Progress.Now _shown;
+    private bool _closing;
     private WorkerPool? _ownWorker;
     private bool _wired;
 
@@ -89,15 +92,25 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         var log = Log;
         SetStatus(Texts[importing ? "archive.importing" : "archive.exporting"], error: false);
         actionButton.interactable = false;
+        var progress = _progress = new GhostdexArchive.Progress();
+        _shown = default;
+        _closing = false;
         _running = Worker().Run<object>(() => importing
-            ? GhostdexArchive.Import(store, ghostdex, file, data, log)
-            : (GhostdexArchive.Export(ghostdex, file), file));
+            ? GhostdexArchive.Import(store, ghostdex, file, data, log, progress)
+            : (GhostdexArchive.Export(ghostdex, file, progress), file));
     }
 
     protected override void OnFrame()
     {
-        if (_running is not { IsCompleted: true } done) return;
+        if (_running == null) return;
+        if (!_running.IsCompleted)
+        {
+            ShowProgress();
+            return;
+        }
+        var done = _running;
         _running = null;
+        _progress = null;
         actionButton.interactable = true;
         if (done.IsCompletedSuccessfully)
         {
@@ -125,6 +138,41 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         SetStatus(message, error: true);
         // The player can mend the file name at once, without clicking into the box again.
         if (IsOpen) path.BeginEditing();
+    }
+
+    /// <summary>
+    /// The game is about to close while the export or import still runs: it is finished first (never
+    /// cut off), and the dialog, shown again if it was closed, says so until it is done.
+    /// </summary>
+    public void FinishBeforeClosing()
+    {
+        if (!Busy || _closing) return;
+        _closing = true;
+        Log.Info(Importing ? "[GhostdexArchive] The game closes once the import running now is finished"
+            : "[GhostdexArchive] The game closes once the export running now is finished");
+        if (!IsOpen) Open();
+        _shown = default;
+        ShowProgress(force: true);
+    }
+
+    /// <summary>The count the worker has reached, written into the status line when it changed.</summary>
+    private void ShowProgress(bool force = false)
+    {
+        if (_progress == null) return;
+        var now = _progress.Read();
+        if (now == _shown && !force) return;
+        _shown = now;
+        var t = Texts;
+        string? key = now.Step switch
+        {
+            GhostdexArchive.Progress.Step.Writing => "archive.exporting.count",
+            GhostdexArchive.Progress.Step.Checking => "archive.importing.checking",
+            GhostdexArchive.Progress.Step.Placing => "archive.importing.placing",
+            _ => null,
+        };
+        string count = key != null ? t.Format(key, now.Done, now.Total) : t[Importing ? "archive.importing" : "archive.exporting"];
+        if (_closing) count = t[Importing ? "archive.closing.import" : "archive.closing.export"] + "\n" + count;
+        if (key != null || _closing) SetStatus(count, error: false);
     }
 
     private void SetStatus(string text, bool error)

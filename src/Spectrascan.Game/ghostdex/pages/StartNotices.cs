@@ -2,7 +2,10 @@ using Spectrascan.Engine;
 
 namespace Spectrascan;
 
-/// <summary>Says the run's start-up problems (a camera picture that cannot be used) once, on the first screen.</summary>
+/// <summary>
+/// Says the run's start-up problems (a camera picture that cannot be used) once, on the first screen,
+/// and that the settings cannot be saved, once, when a write of them first fails.
+/// </summary>
 public sealed class StartNotices : Behaviour
 {
     public NoticeBanner banner = null!;
@@ -22,6 +25,18 @@ public sealed class StartNotices : Behaviour
         if (notices.StartMessage == null || Time.RealTime >= notices.StartMessageUntil) return;
         banner.Show(notices.StartMessage, (float)(notices.StartMessageUntil - Time.RealTime));
     }
+
+    protected override void OnFrame()
+    {
+        var notices = Scene.Platform.Notices;
+        string? failure = Scene.Platform.Settings.SaveFailure;
+        if (failure == null) { notices.SettingsNotSavedTold = false; return; }
+        if (notices.SettingsNotSavedTold) return;
+        notices.SettingsNotSavedTold = true;
+        NoticeBanner.Show(Scene, GameTexts.For(Scene).Format(SettingsNotSavedNotice, failure.TrimEnd('.')), seconds);
+    }
+
+    public const string SettingsNotSavedNotice = "notice.settingsnotsaved";
 
     /// <summary>A notice in the words of the interface's language.</summary>
     public static string Words(Scene scene, PlayerNotice notice) => GameTexts.For(scene).Format(notice.Key, notice.Arguments);

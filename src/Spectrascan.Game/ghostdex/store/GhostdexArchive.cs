@@ -72,10 +72,31 @@ public static class GhostdexArchive
 
     public sealed record ImportResult(int Ghosts, int Pictures, int AlreadyHere, IReadOnlyList<int> NewIds);
 
+    /// <summary>How far an export or import has come, written by its worker and read by the dialog's frame.</summary>
+    public sealed class Progress
+    {
+        public enum Step { Starting, Writing, Checking, Placing }
+
+        public readonly record struct Now(Step Step, int Done, int Total);
+
+        private readonly Lock _gate = new();
+        private Now _now;
+
+        public Now Read()
+        {
+            lock (_gate) return _now;
+        }
+
+        internal void Report(Step step, int done, int total)
+        {
+            lock (_gate) _now = new Now(step, Math.Min(done, total), total);
+        }
+    }
+
     // ================================================================== export
 
     /// <summary>Writes the catalogue in <paramref name="ghostdexFolder"/> into a new archive; an existing file is never replaced.</summary>
-    public static ExportResult Export(string ghostdexFolder, string archivePath)
+    public static ExportResult Export(string ghostdexFolder, string archivePath, Progress? progress = null)
     {
         if (!Directory.Exists(ghostdexFolder)) throw new GhostdexArchiveException("archive.refused.nocatalogue", ghostdexFolder);
         string target = Path.GetFullPath(archivePath);
@@ -91,6 +112,7 @@ public static class GhostdexArchive
             if (Kind(f.Name) != FileKind.Other) names.Add(f.Name);
         }
         names.Sort(CompareNames);
+        progress?.Report(Progress.Step.Writing, 0, names.Count);
 
         string temp = Path.Combine(dir, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         var manifest = new JsonArray();
@@ -105,8 +127,10 @@ public static class GhostdexArchive
             {
                 using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
                 {
+                    int written = 0;
                     foreach (var name in names)
                     {
+                        progress?.Report(Progress.Step.Writing, written++, names.Count);
                         FileStream source;
                         var kindOf = Kind(name);
                         try { source = SafeFile.OpenRead(Path.Join(ghostdexFolder, name), kindOf == FileKind.Picture ? MaxPictureBytes : MaxRecordBytes); }
@@ -131,6 +155,7 @@ public static class GhostdexArchive
                             if (kind is FileKind.Record or FileKind.Picture && IdOf(name) is int id && ids.Add(id)) ghosts++;
                         }
                     }
+                    progress?.Report(Progress.Step.Writing, names.Count, names.Count);
                     var doc = new JsonObject { ["format"] = Format, ["version"] = 1, ["files"] = manifest };
                     var m = zip.CreateEntry(ManifestName, CompressionLevel.Optimal);
                     using var ms = m.Open();
@@ -169,7 +194,7 @@ public static class GhostdexArchive
         => Import(store, store.Folder, archivePath, dataDir, log);
 
     /// <summary>The same, beside the game: the catalogue folder is given, read on the game's thread.</summary>
-    public static ImportResult Import(GhostdexManager store, string ghostdex, string archivePath, string dataDir, Log? log)
+    public static ImportResult Import(GhostdexManager store, string ghostdex, string archivePath, string dataDir, Log? log, Progress? progress = null)
     {
         if (ghostdex.Length == 0 || !Directory.Exists(ghostdex)) throw new GhostdexArchiveException("archive.refused.notready");
         Recover(ghostdex, dataDir, log);
@@ -177,7 +202,7 @@ public static class GhostdexArchive
         try
         {
             AppPaths.CreatePrivateDirectory(staging);
-            var ghosts = CheckAndStage(archivePath, staging);
+            var ghosts = CheckAndStage(archivePath, staging, progress);
             var here = ExistingFingerprints(ghostdex);
             var fresh = new List<StagedGhost>();
             int already = 0;
@@ -190,10 +215,12 @@ public static class GhostdexArchive
             int pictures = 0;
             foreach (var g in fresh)
             {
+                progress?.Report(Progress.Step.Placing, newIds.Count, fresh.Count);
                 int id = Place(store, g, ghostdex, dataDir, log);
                 newIds.Add(id);
                 pictures += g.Pictures.Count;
             }
+            progress?.Report(Progress.Step.Placing, fresh.Count, fresh.Count);
             log?.Info($"[GhostdexArchive] Imported {fresh.Count} ghosts from {archivePath} ({already} already here)");
             return new ImportResult(fresh.Count, pictures, already, newIds);
         }
@@ -208,7 +235,7 @@ public static class GhostdexArchive
         }
     }
 
-    private static List<StagedGhost> CheckAndStage(string archivePath, string staging)
+    private static List<StagedGhost> CheckAndStage(string archivePath, string staging, Progress? progress)
     {
         FileStream file;
         // Only a regular file is opened: a pipe or device named as the archive would wait for ever.
@@ -227,7 +254,7 @@ public static class GhostdexArchive
             }
             using (zip)
             {
-                try { return Stage(zip, staging); }
+                try { return Stage(zip, staging, progress); }
                 catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or NotSupportedException)
                 {
                     throw new GhostdexArchiveException("archive.refused.damaged", ex.Message);
@@ -236,7 +263,7 @@ public static class GhostdexArchive
         }
     }
 
-    private static List<StagedGhost> Stage(ZipArchive zip, string staging)
+    private static List<StagedGhost> Stage(ZipArchive zip, string staging, Progress? progress)
     {
         if (zip.Entries.Count > MaxFiles + 1) throw new GhostdexArchiveException("archive.refused.toomany", zip.Entries.Count);
         var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
@@ -266,8 +293,10 @@ public static class GhostdexArchive
 
         var ghosts = new SortedDictionary<int, StagedGhost>();
         StagedGhost Ghost(int id) => ghosts.TryGetValue(id, out var g) ? g : ghosts[id] = new StagedGhost { OldId = id };
+        int checkedFiles = 0;
         foreach (var (name, (size, sha)) in declared.OrderBy(d => d.Key, Comparer<string>.Create(CompareNames)))
         {
+            progress?.Report(Progress.Step.Checking, checkedFiles++, declared.Count);
             var kind = Kind(name);
             string staged = Path.Join(staging, name);
             Copy(entries[name], staged, name, size, sha);
@@ -288,6 +317,7 @@ public static class GhostdexArchive
                 Ghost(id).Pictures.Add((n, staged, sha));
             }
         }
+        progress?.Report(Progress.Step.Checking, declared.Count, declared.Count);
         foreach (var g in ghosts.Values)
         {
             g.Pictures.Sort((a, b) => a.Number.CompareTo(b.Number));

@@ -7,11 +7,16 @@ internal static partial class TextTables
     {
         { "archive.already.one", "1 was already here." },
         { "archive.already.other", "{0} were already here." },
+        { "archive.closing.export", "Finishing the export; the game closes when it is done." },
+        { "archive.closing.import", "Finishing the import; the game closes when it is done." },
         { "archive.exported", "Exported {0} ({1}) to {2}." },
         { "archive.exporting", "Exporting…" },
+        { "archive.exporting.count", "Exporting… {0:N0} of {1:N0} files" },
         { "archive.imported", "Imported {0} ({1})." },
         { "archive.imported.none", "Imported no ghost." },
         { "archive.importing", "Importing…" },
+        { "archive.importing.checking", "Importing… checking the archive: {0:N0} of {1:N0} files" },
+        { "archive.importing.placing", "Importing… {0:N0} of {1:N0} ghosts added" },
         { "archive.newid", "New number: {0}." },
         { "archive.newids", "New numbers: {0} to {1}." },
         { "announcer.detected", "A ghost is near. Look around you." },
@@ -230,6 +235,7 @@ internal static partial class TextTables
         { "settings.sound.noeffect", "{0} (no effect)" },
         { "notice.notstored", "The Ghostdex folder cannot be written: this capture could not be saved. The ghosts already in your Ghostdex are kept." },
         { "notice.notstored.full", "The disk is full: this capture could not be saved. The ghosts already in your Ghostdex are kept." },
+        { "notice.settingsnotsaved", "Your settings cannot be saved ({0}): changes last only until you quit." },
         { "notice.panorama", "The picture {0} could not be used as the camera's view: the camera films the built-in room." },
     };
 }

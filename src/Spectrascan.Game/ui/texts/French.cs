@@ -7,11 +7,16 @@ internal static partial class TextTables
     {
         { "archive.already.one", "1 était déjà là." },
         { "archive.already.other", "{0} étaient déjà là." },
+        { "archive.closing.export", "Fin de l'export en cours ; le jeu se ferme quand il est terminé." },
+        { "archive.closing.import", "Fin de l'import en cours ; le jeu se ferme quand il est terminé." },
         { "archive.exported", "{0} ({1}) exportés vers {2}." },
         { "archive.exporting", "Export en cours…" },
+        { "archive.exporting.count", "Export en cours… {0:N0} fichiers sur {1:N0}" },
         { "archive.imported", "{0} ({1}) importés." },
         { "archive.imported.none", "Aucun fantôme importé." },
         { "archive.importing", "Import en cours…" },
+        { "archive.importing.checking", "Import en cours… vérification de l'archive : {0:N0} fichiers sur {1:N0}" },
+        { "archive.importing.placing", "Import en cours… {0:N0} fantômes ajoutés sur {1:N0}" },
         { "archive.newid", "Nouveau numéro : {0}." },
         { "archive.newids", "Nouveaux numéros : {0} à {1}." },
         { "announcer.detected", "Un fantôme est tout près. Regardez autour de vous." },
@@ -230,6 +235,7 @@ internal static partial class TextTables
         { "settings.sound.noeffect", "{0} (sans effet)" },
         { "notice.notstored", "Le dossier du Ghostdex ne peut pas être écrit : cette capture n'a pas pu être enregistrée. Les fantômes déjà dans votre Ghostdex sont conservés." },
         { "notice.notstored.full", "Le disque est plein : cette capture n'a pas pu être enregistrée. Les fantômes déjà dans votre Ghostdex sont conservés." },
+        { "notice.settingsnotsaved", "Vos réglages ne peuvent pas être enregistrés ({0}) : les changements ne durent que jusqu'à ce que vous quittiez le jeu." },
         { "notice.panorama", "L'image {0} n'a pas pu servir de vue à la caméra : la caméra filme la pièce intégrée." },
     };
 }

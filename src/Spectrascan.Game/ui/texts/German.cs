@@ -7,11 +7,16 @@ internal static partial class TextTables
     {
         { "archive.already.one", "1 war schon da." },
         { "archive.already.other", "{0} waren schon da." },
+        { "archive.closing.export", "Der Export wird noch beendet; danach schließt sich das Spiel." },
+        { "archive.closing.import", "Der Import wird noch beendet; danach schließt sich das Spiel." },
         { "archive.exported", "{0} ({1}) nach {2} exportiert." },
         { "archive.exporting", "Wird exportiert…" },
+        { "archive.exporting.count", "Wird exportiert… {0:N0} von {1:N0} Dateien" },
         { "archive.imported", "{0} ({1}) importiert." },
         { "archive.imported.none", "Kein Geist importiert." },
         { "archive.importing", "Wird importiert…" },
+        { "archive.importing.checking", "Wird importiert… Archiv wird geprüft: {0:N0} von {1:N0} Dateien" },
+        { "archive.importing.placing", "Wird importiert… {0:N0} von {1:N0} Geistern hinzugefügt" },
         { "archive.newid", "Neue Nummer: {0}." },
         { "archive.newids", "Neue Nummern: {0} bis {1}." },
         { "announcer.detected", "Ein Geist ist in der Nähe. Sieh dich um." },
@@ -230,6 +235,7 @@ internal static partial class TextTables
         { "settings.sound.noeffect", "{0} (ohne Wirkung)" },
         { "notice.notstored", "In den Ghostdex-Ordner kann nicht geschrieben werden: Dieser Fang konnte nicht gespeichert werden. Die Geister, die schon in deinem Ghostdex sind, bleiben erhalten." },
         { "notice.notstored.full", "Der Datenträger ist voll: Dieser Fang konnte nicht gespeichert werden. Die Geister, die schon in deinem Ghostdex sind, bleiben erhalten." },
+        { "notice.settingsnotsaved", "Deine Einstellungen können nicht gespeichert werden ({0}): Änderungen gelten nur, bis du das Spiel beendest." },
         { "notice.panorama", "Das Bild {0} konnte nicht als Blick der Kamera dienen: Die Kamera filmt den eingebauten Raum." },
     };
 }

@@ -7,11 +7,16 @@ internal static partial class TextTables
     {
         { "archive.already.one", "1 c'era già." },
         { "archive.already.other", "{0} c'erano già." },
+        { "archive.closing.export", "Completamento dell'esportazione; il gioco si chiude quando è finita." },
+        { "archive.closing.import", "Completamento dell'importazione; il gioco si chiude quando è finita." },
         { "archive.exported", "{0} ({1}) esportati in {2}." },
         { "archive.exporting", "Esportazione in corso…" },
+        { "archive.exporting.count", "Esportazione in corso… {0:N0} di {1:N0} file" },
         { "archive.imported", "{0} ({1}) importati." },
         { "archive.imported.none", "Nessun fantasma importato." },
         { "archive.importing", "Importazione in corso…" },
+        { "archive.importing.checking", "Importazione in corso… verifica dell'archivio: {0:N0} di {1:N0} file" },
+        { "archive.importing.placing", "Importazione in corso… {0:N0} di {1:N0} fantasmi aggiunti" },
         { "archive.newid", "Nuovo numero: {0}." },
         { "archive.newids", "Nuovi numeri: da {0} a {1}." },
         { "announcer.detected", "C'è un fantasma qui vicino. Guardati intorno." },
@@ -230,6 +235,7 @@ internal static partial class TextTables
         { "settings.sound.noeffect", "{0} (senza effetto)" },
         { "notice.notstored", "Non si può scrivere nella cartella del Ghostdex: questa cattura non è stata salvata. I fantasmi già nel tuo Ghostdex restano." },
         { "notice.notstored.full", "Il disco è pieno: questa cattura non è stata salvata. I fantasmi già nel tuo Ghostdex restano." },
+        { "notice.settingsnotsaved", "Le tue impostazioni non possono essere salvate ({0}): le modifiche durano solo fino all'uscita dal gioco." },
         { "notice.panorama", "L'immagine {0} non ha potuto fare da vista della fotocamera: la fotocamera riprende la stanza integrata." },
     };
 }

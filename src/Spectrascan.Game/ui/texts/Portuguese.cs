@@ -7,11 +7,16 @@ internal static partial class TextTables
     {
         { "archive.already.one", "1 já estava aqui." },
         { "archive.already.other", "{0} já estavam aqui." },
+        { "archive.closing.export", "A terminar a exportação; o jogo fecha quando acabar." },
+        { "archive.closing.import", "A terminar a importação; o jogo fecha quando acabar." },
         { "archive.exported", "{0} ({1}) exportados para {2}." },
         { "archive.exporting", "A exportar…" },
+        { "archive.exporting.count", "A exportar… {0:N0} de {1:N0} ficheiros" },
         { "archive.imported", "{0} ({1}) importados." },
         { "archive.imported.none", "Nenhum fantasma importado." },
         { "archive.importing", "A importar…" },
+        { "archive.importing.checking", "A importar… a verificar o arquivo: {0:N0} de {1:N0} ficheiros" },
+        { "archive.importing.placing", "A importar… {0:N0} de {1:N0} fantasmas adicionados" },
         { "archive.newid", "Número novo: {0}." },
         { "archive.newids", "Números novos: {0} a {1}." },
         { "announcer.detected", "Há um fantasma por perto. Olha à tua volta." },
@@ -230,6 +235,7 @@ internal static partial class TextTables
         { "settings.sound.noeffect", "{0} (sem efeito)" },
         { "notice.notstored", "Não é possível escrever na pasta do Ghostdex: esta captura não pôde ser guardada. Os fantasmas que já estão no teu Ghostdex são mantidos." },
         { "notice.notstored.full", "O disco está cheio: esta captura não pôde ser guardada. Os fantasmas que já estão no teu Ghostdex são mantidos." },
+        { "notice.settingsnotsaved", "As tuas definições não podem ser guardadas ({0}): as alterações só duram até saíres do jogo." },
         { "notice.panorama", "A imagem {0} não pôde servir de vista da câmara: a câmara filma a sala incorporada." },
     };
 }

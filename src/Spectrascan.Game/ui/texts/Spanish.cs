@@ -7,11 +7,16 @@ internal static partial class TextTables
     {
         { "archive.already.one", "1 ya estaba aquí." },
         { "archive.already.other", "{0} ya estaban aquí." },
+        { "archive.closing.export", "Terminando la exportación; el juego se cierra cuando acabe." },
+        { "archive.closing.import", "Terminando la importación; el juego se cierra cuando acabe." },
         { "archive.exported", "{0} ({1}) exportados a {2}." },
         { "archive.exporting", "Exportando…" },
+        { "archive.exporting.count", "Exportando… {0:N0} de {1:N0} archivos" },
         { "archive.imported", "{0} ({1}) importados." },
         { "archive.imported.none", "No se ha importado ningún fantasma." },
         { "archive.importing", "Importando…" },
+        { "archive.importing.checking", "Importando… comprobando el archivo: {0:N0} de {1:N0} ficheros" },
+        { "archive.importing.placing", "Importando… {0:N0} de {1:N0} fantasmas añadidos" },
         { "archive.newid", "Número nuevo: {0}." },
         { "archive.newids", "Números nuevos: del {0} al {1}." },
         { "announcer.detected", "Hay un fantasma cerca. Mira a tu alrededor." },
@@ -230,6 +235,7 @@ internal static partial class TextTables
         { "settings.sound.noeffect", "{0} (sin efecto)" },
         { "notice.notstored", "No se puede escribir en la carpeta del Ghostdex: esta captura no se pudo guardar. Los fantasmas que ya están en tu Ghostdex se conservan." },
         { "notice.notstored.full", "El disco está lleno: esta captura no se pudo guardar. Los fantasmas que ya están en tu Ghostdex se conservan." },
+        { "notice.settingsnotsaved", "No se pueden guardar tus ajustes ({0}): los cambios solo duran hasta que salgas del juego." },
         { "notice.panorama", "La imagen {0} no pudo usarse como vista de la cámara: la cámara filma la habitación incorporada." },
     };
 }
