@@ -95,6 +95,58 @@ public class SettingsTests
         Assert.Equal(3, s.GetInt("IsFirst", 3));
         Assert.Equal(0.5f, s.GetFloat("v", 0.5f));
     }
+
+    /// <summary>
+    /// A string of half a surrogate pair is valid JSON that no text can hold: the game read it at its
+    /// start and stopped there, at every start, until the file was removed by hand. Now that value
+    /// reads as the default, the rest stays, and the file as it was is kept aside.
+    /// </summary>
+    [Fact]
+    public void A_text_that_is_half_a_surrogate_pair_reads_as_the_default_and_the_file_is_kept_aside()
+    {
+        var path = TempFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string content = "{\"hunt.pace\": \"\\ud800\", \"language\": \"\\udc00x\", \"IsFirst\": 1}";
+        File.WriteAllText(path, content);
+        var log = new Log();
+        var s = new FileSettingsStore(path, log);
+        Assert.Equal("Relaxed", s.GetString("hunt.pace", "Relaxed"));
+        Assert.Equal("", s.GetString("language"));
+        Assert.Equal(1, s.GetInt("IsFirst"));
+        var warning = Assert.Single(log.Entries);
+        Assert.Contains("holds a text that cannot be read for \"hunt.pace\", \"language\"; the default is used", warning.Text);
+        Assert.Equal(content, File.ReadAllText(path + ".damaged"));
+        s.SetInt("IsFirst", 0);
+        var again = new Log();
+        Assert.Equal(0, new FileSettingsStore(path, again).GetInt("IsFirst"));
+        Assert.Empty(again.Entries);
+    }
+
+    /// <summary>
+    /// A key given twice (a line added by hand below the old one) takes its last value and is said in
+    /// one warning; the other settings stay. It used to make the whole file count as damaged.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"language\": \"French\", \"IsFirst\": 1, \"language\": \"German\"}", "German")]
+    [InlineData("{\"language\": \"French\", \"IsFirst\": 1, \"language\": null}", "none")]
+    [InlineData("{\"language\": \"French\", \"IsFirst\": 1, \"language\": [1]}", "none")]
+    [InlineData("{\"language\": [1], \"IsFirst\": 1, \"language\": \"German\"}", "German")]
+    public void A_key_given_twice_takes_its_last_value_and_the_rest_stays(string content, string language)
+    {
+        var path = TempFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, content);
+        var log = new Log();
+        var s = new FileSettingsStore(path, log);
+        Assert.Equal(language, s.GetString("language", "none"));
+        Assert.Equal(1, s.GetInt("IsFirst"));
+        Assert.False(File.Exists(path + ".damaged"));
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("\"language\" more than once; the last value of each is used", warning.Text);
+        s.SetInt("captions.on", 0);
+        Assert.Equal(language, new FileSettingsStore(path).GetString("language", "none"));
+    }
 }
 
 public class ResourceTests

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Spectrascan.Desktop;
+using Spectrascan.Engine;
 using static Spectrascan.Ghostdex.Fuzz.StreamBuilder;
 
 namespace Spectrascan.Ghostdex.Tests;
@@ -220,6 +221,8 @@ public sealed class GhostdexArchiveTests : IDisposable
         { "a name twice", "holds 3.1.png twice" },
         { "listed twice", "lists 3.1.png twice" },
         { "two manifests", "holds manifest.json twice" },
+        { "a key twice in the manifest", "manifest cannot be read" },
+        { "a key twice in a file's line", "manifest cannot be read" },
     };
 
     private string HostileArchive(string kind)
@@ -276,6 +279,19 @@ public sealed class GhostdexArchiveTests : IDisposable
                 using (var m = zip.CreateEntry("manifest.json").Open()) m.Write("{\"format\":\"spectrascan-ghostdex\",\"files\":[]}"u8);
                 return path;
             }
+            case "a key twice in the manifest":
+            case "a key twice in a file's line":
+            {
+                // Which "format" or "name" would count is anybody's guess: refused, said as a damaged manifest.
+                string path = Build(good, manifest: false);
+                string line = $"{{\"name\":\"3.gdat\",\"size\":{good[0].Bytes.Length},\"sha256\":\"{Convert.ToHexStringLower(SHA256.HashData(good[0].Bytes))}\"}}";
+                string text = kind == "a key twice in the manifest"
+                    ? $"{{\"format\":\"spectrascan-ghostdex\",\"format\":\"other\",\"files\":[{line}]}}"
+                    : $"{{\"format\":\"spectrascan-ghostdex\",\"files\":[{line.Replace("\"name\":\"3.gdat\"", "\"name\":\"3.gdat\",\"name\":\"3.1.png\"")}]}}";
+                using (var zip = ZipFile.Open(path, ZipArchiveMode.Update))
+                using (var m = zip.CreateEntry("manifest.json").Open()) m.Write(Encoding.UTF8.GetBytes(text));
+                return path;
+            }
             case "damaged manifest":
             {
                 string path = Build(good, manifest: false);
@@ -305,6 +321,40 @@ public sealed class GhostdexArchiveTests : IDisposable
         Assert.Equal(["Ghostdex"], Directory.GetFileSystemEntries(_b.Root).Select(Path.GetFileName));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_b.Root)!, "4.1.png")));
         Assert.False(File.Exists("/tmp/4.1.png") && File.ReadAllBytes("/tmp/4.1.png").SequenceEqual(Png(1)));
+    }
+
+    /// <summary>
+    /// What a refusal quotes from the archive (a file's name, the record reader's reason, which names
+    /// the record's own class names) is shown without its control characters and direction marks: the
+    /// message goes to the terminal and the dialog, and a mark would show a name reversed.
+    /// </summary>
+    [Theory]
+    [InlineData("direction mark in a name", "3.1.png?gpj.exe")]
+    [InlineData("escape in a name", "3.1.png?[2J")]
+    [InlineData("escape in a record's class name", "?ystem.Collections")]
+    public void A_refusal_shows_what_it_quotes_from_the_archive_without_control_characters(string kind, string shown)
+    {
+        Part[] good = [Record(3), Picture(3)];
+        string zip = kind switch
+        {
+            "direction mark in a name" => Build([.. good, new Part("3.1.png\u202Egpj.exe", Png(1))]),
+            "escape in a name" => Build([.. good, new Part("3.1.png\u009B[2J", Png(1))]),
+            _ => Build([new Part("3.gdat", WithByte(Record(3).Bytes, "System.Collections", 0x1B)), Picture(3)]),
+        };
+        var e = Assert.Throws<GhostdexArchiveException>(() => Import(_b, zip));
+        Assert.Contains(shown, e.Message);
+        foreach (var text in new[] { e.Message, e.In(new GameTexts(SystemLanguage.German)) })
+            Assert.DoesNotContain(text, c => char.IsControl(c) || c is >= '\u202A' and <= '\u202E');
+    }
+
+    /// <summary>The bytes with the first byte of the last place of <paramref name="text"/> in them set to <paramref name="value"/>.</summary>
+    private static byte[] WithByte(byte[] bytes, string text, byte value)
+    {
+        int at = bytes.AsSpan().LastIndexOf(Encoding.ASCII.GetBytes(text));
+        Assert.True(at >= 0);
+        var copy = (byte[])bytes.Clone();
+        copy[at] = value;
+        return copy;
     }
 
     [Fact]

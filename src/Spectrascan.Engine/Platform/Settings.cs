@@ -101,10 +101,33 @@ public sealed class FileSettingsStore : MemorySettingsStore
         {
             var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(SafeFile.ReadAll(FilePath, MaxFileBytes));
             if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-            var node = JsonNode.Parse(text);
-            if (node is not JsonObject obj) throw new JsonException("the file does not hold a settings object");
-            foreach (var (k, v) in obj)
-                if (v is JsonValue) Values[k] = v.DeepClone();
+            // Read as a document, not as an object node: a key given twice (a line added by hand
+            // below the old one) takes its last value, as a person editing the file expects.
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file does not hold a settings object");
+            var twice = new SortedSet<string>(StringComparer.Ordinal);
+            var unreadable = new SortedSet<string>(StringComparer.Ordinal);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (!seen.Add(p.Name)) twice.Add(p.Name);
+                Values.Remove(p.Name);
+                if (p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array or JsonValueKind.Null) continue;
+                // A text of half a surrogate pair ("\ud800") is valid JSON that no string can hold: the
+                // reader and the writer both throw on it, at every start. Such a value is left out.
+                if (p.Value.ValueKind == JsonValueKind.String && !IsText(p.Value)) { unreadable.Add(p.Name); continue; }
+                unreadable.Remove(p.Name);
+                Values[p.Name] = JsonValue.Create(p.Value.Clone());
+            }
+            if (twice.Count > 0)
+                _log?.Warning($"Settings file {FilePath} gives {Listed(twice)} more than once; the last value of each is used");
+            if (unreadable.Count > 0)
+            {
+                string copy = FilePath + ".damaged";
+                try { File.Copy(FilePath, copy, overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { copy = "(could not keep a copy)"; }
+                _log?.Warning($"Settings file {FilePath} holds a text that cannot be read for {Listed(unreadable)}; the default is used. The file as it was is kept as {copy}");
+            }
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException or ArgumentException)
         {
@@ -115,6 +138,20 @@ public sealed class FileSettingsStore : MemorySettingsStore
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not keep a copy)"; }
             _log?.Warning($"Settings file {FilePath} is damaged ({ex.Message.TrimEnd('.')}); using defaults. The damaged file is kept as {aside}");
         }
+    }
+
+    private static bool IsText(JsonElement value)
+    {
+        try { value.GetString(); return true; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>Keys as a log line shows them: quoted, control characters as "?", at most five of at most 60 characters.</summary>
+    private static string Listed(IReadOnlyCollection<string> keys)
+    {
+        static string Shown(string key)
+            => "\"" + new string(key.Take(60).Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c).ToArray()) + (key.Length > 60 ? "…" : "") + "\"";
+        return string.Join(", ", keys.Take(5).Select(Shown)) + (keys.Count > 5 ? " and more" : "");
     }
 
     /// <summary>

@@ -8,11 +8,18 @@ using Spectrascan.Engine;
 
 namespace Spectrascan;
 
-/// <summary>Why an archive was refused, in words for the player: a text of the tables and what fills it (English as the message).</summary>
-public sealed class GhostdexArchiveException(string key, params object?[] args) : Exception(GameTexts.EnglishTexts.Format(key, args))
+/// <summary>
+/// Why an archive was refused, in words for the player: a text of the tables and what fills it (English
+/// as the message). Names and reasons taken from the archive are shown with their control characters
+/// and direction marks as "?": they come from outside, and a message must neither break the terminal
+/// nor show a name reversed.
+/// </summary>
+public sealed class GhostdexArchiveException(string key, params object?[] args) : Exception(GameTexts.EnglishTexts.Format(key, Shown(args)))
 {
     public string Key { get; } = key;
-    public object?[] Args { get; } = args;
+    public object?[] Args { get; } = Shown(args);
+
+    private static object?[] Shown(object?[] args) => args.Select(a => a is string s ? GhostdexArchive.Printable(s) : a).ToArray();
 
     /// <summary>The reason in the interface's language.</summary>
     public string In(GameTexts texts) => texts.Format(Key, Args);
@@ -333,7 +340,8 @@ public static class GhostdexArchive
         byte[] bytes;
         using (var s = entry.Open()) bytes = ReadBounded(s, MaxManifestBytes, ManifestName);
         JsonNode? doc;
-        try { doc = JsonNode.Parse(bytes); }
+        // A key given twice is a damaged manifest (which of the two would count?), said as such.
+        try { doc = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }); }
         catch (JsonException ex) { throw new GhostdexArchiveException("archive.refused.badmanifest", ex.Message); }
         if (doc is not JsonObject o || o["format"]?.GetValueKind() != JsonValueKind.String || (string?)o["format"] != Format)
             throw new GhostdexArchiveException("archive.refused.foreignmanifest");
@@ -579,7 +587,25 @@ public static class GhostdexArchive
         => name.Length is > 0 and <= 255 && name != "." && name != ".." && !name.Contains('/') && !name.Contains('\\')
            && !name.Contains(':') && !name.Contains("..", StringComparison.Ordinal) && !name.Any(char.IsControl) && !Path.IsPathRooted(name);
 
-    private static string Printable(string s) => new(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+    /// <summary>The text with "?" for each control character, direction mark and half surrogate pair.</summary>
+    internal static string Printable(string s)
+    {
+        StringBuilder? sb = null;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            bool pair = char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]);
+            bool bad = !pair && (char.IsControl(c) || char.IsSurrogate(c) || c is '\u200E' or '\u200F' or '\u061C' or '\u2028' or '\u2029'
+                                 || c is >= '\u202A' and <= '\u202E' || c is >= '\u2066' and <= '\u2069');
+            if (bad) (sb ??= new StringBuilder(s, 0, i, s.Length)).Append('?');
+            else
+            {
+                sb?.Append(c);
+                if (pair) { sb?.Append(s[i + 1]); i++; }
+            }
+        }
+        return sb?.ToString() ?? s;
+    }
 
     /// <summary>info.dat first, then by id and picture number as numbers, each ghost's record before its pictures.</summary>
     private static int CompareNames(string? a, string? b)
