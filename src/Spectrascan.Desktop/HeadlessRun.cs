@@ -21,6 +21,7 @@ internal static class HeadlessRun
             LogToFile = true,
             LogFileProblems = stderr,
             Settings = setup.Settings,
+            Catalogue = setup.Catalogue,
             Devices = options.Devices,
         };
         hostOptions.LogSinks.Add(setup.Console);

@@ -333,6 +333,88 @@ public class CaptureBesideTheGameTests
         Assert.Equal(notices, host.LogLines.Count(l => l.Contains("[Notice] ")));
     }
 
+    /// <summary>
+    /// The player removes the data folder (catalogue, lock file and all) while the game runs: the next
+    /// capture makes the folder again, under the lock taken again, so a game started later is still
+    /// refused; but when another game has already started on the empty place and holds the catalogue,
+    /// nothing is written into it and the player is told that the capture was not saved.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_data_folder_removed_while_the_game_runs_is_made_again_unless_another_game_took_it_meanwhile(bool anotherGameStarted)
+    {
+        var paths = AppPaths.ForTemporaryUse();
+        string ghostdex = Path.Join(paths.DataDir, GhostdexManager.FolderName);
+        using var held = CatalogueLock.TryAcquire(ghostdex, "the game window", out _)!;
+        Assert.Null(held.Warning);
+        var renderer = new BandedRenderer(rowsPerStep: 400);
+        CatalogueLock? other = null;
+        try
+        {
+            using var host = new HeadlessHost(new HeadlessOptions
+            {
+                Paths = paths,
+                Catalogue = held,
+                Devices = new DeviceOptions { Editor = true },
+                Configure = s =>
+                {
+                    var i = Hosts.InfoOf(s);
+                    i.minGhostLifeTime = i.maxGhostLifeTime = 1000;
+                    i.minWaitingTime = i.maxWaitingTime = 1000;
+                    s.Platform.CameraRenderer = renderer;
+                },
+            });
+            Started(host);
+            var first = host.SpawnNow();
+            host.Step(2);
+            host.Info.SaveGhost(first);
+            Assert.True(StepUntil(host, () => File.Exists(Path.Join(ghostdex, "1.1.png"))));
+            Assert.True(Settled(host));
+
+            Directory.Delete(paths.DataDir, recursive: true);
+            if (anotherGameStarted)
+            {
+                other = CatalogueLock.TryAcquire(ghostdex, "a game in the terminal", out _);
+                Assert.NotNull(other);
+                Assert.Null(other.Warning);
+            }
+            var second = host.SpawnNow();
+            host.Step(2);
+            host.Info.SaveGhost(second);
+            if (!anotherGameStarted)
+            {
+                Assert.True(StepUntil(host, () => File.Exists(Path.Join(ghostdex, "2.1.png"))));
+                // Ghost 1 speaks on: its record does not come back alone, without the pictures that went.
+                host.Step(600);
+                Assert.True(Settled(host));
+                Assert.DoesNotContain(host.LogLines, l => l.Contains("[Notice] "));
+                Assert.Equal(["2.1.png", "2.gdat", "info.dat"], Directory.GetFiles(ghostdex).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+                Serializer.TryLoad<GhostdexManager.Info>(Path.Join(ghostdex, "info.dat"), out var counter, out _);
+                Assert.Equal(2, counter?.counter);
+                // The catalogue is this game's again: a second game is refused.
+                Assert.Null(CatalogueLock.TryAcquire(ghostdex, "a game in the terminal", out string? busy));
+                Assert.Contains("already running", busy);
+            }
+            else
+            {
+                Assert.True(StepUntil(host, () => host.LogLines.Any(l => l.Contains("[Notice] "))));
+                Assert.True(Settled(host));
+                Assert.Contains("[Notice] " + GameTexts.EnglishTexts[Info.NotStoredNotice], host.LogLines);
+                // Ghost 1 speaks on: its record is not written into the other game's catalogue either.
+                host.Step(600);
+                Assert.True(Settled(host));
+                Assert.Empty(Directory.GetFiles(ghostdex));
+            }
+        }
+        finally
+        {
+            other?.Dispose();
+            foreach (var dir in new[] { paths.DataDir, paths.ConfigDir, paths.CacheDir })
+                try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData(28, GhostdexManager.StoreFailure.DiskFull)]                        // ENOSPC
     [InlineData(122, GhostdexManager.StoreFailure.DiskFull)]                       // EDQUOT

@@ -68,6 +68,7 @@ public static class WindowRun
                 DesktopLanguage = GameOptions.DesktopLanguage,
                 Paths = setup.Paths,
                 Settings = setup.Settings,
+                Catalogue = setup.Catalogue,
                 Watch = options.Watch,
                 Devices = options.Devices,
                 Fullscreen = options.Fullscreen,

@@ -46,6 +46,12 @@ public sealed class GameSystems
     /// <summary>The input as the hunt sees it: without what the interface took.</summary>
     public HuntInput HuntInput => _huntInput ??= HuntInput.Make(_scene);
 
+    /// <summary>
+    /// The lock the run holds on its catalogue (the host's, which owns it); none where the host took
+    /// none (tests). With it, a catalogue folder removed while the game runs is made again.
+    /// </summary>
+    public CatalogueLock? Catalogue { get; set; }
+
     /// <summary>The texts last made (for the language they were made in).</summary>
     internal GameTexts? Texts { get; set; }
 }

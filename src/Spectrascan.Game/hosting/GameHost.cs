@@ -22,6 +22,8 @@ public class GameHostOptions
     public TimeProvider? Time { get; set; }
     /// <summary>Changes to the phone's services before the devices and the scene are made (what the machine is said to lack).</summary>
     public Action<PlatformServices>? Platform { get; set; }
+    /// <summary>The lock the run holds on its catalogue (kept by whoever made it); none in tests.</summary>
+    public CatalogueLock? Catalogue { get; set; }
     /// <summary>Build this scene instead of the game's (tests).</summary>
     public Action<Scene>? Build { get; set; }
     /// <summary>Changes to the scene after it is built and before it starts (tuning, extra objects, benchmarks).</summary>
@@ -99,6 +101,7 @@ public abstract class GameHost : IDisposable
         Scene = new Scene(platform, options.Seed, log);
         platform.UseRealClock(() => Scene.Time.RealTime);
         GameSystems.Of(Scene).Language = new LanguageChoice(options.DesktopLanguage ?? options.Language);
+        GameSystems.Of(Scene).Catalogue = options.Catalogue;
         parts.SceneMade?.Invoke(Scene);
         Scene.Load(Build);
     }

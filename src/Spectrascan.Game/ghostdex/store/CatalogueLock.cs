@@ -23,13 +23,16 @@ public sealed class CatalogueLock : IDisposable
     /// <summary>The lock file of a catalogue folder.</summary>
     public static string PathFor(string catalogueFolder) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(catalogueFolder)) + Extension;
 
-    private readonly FileStream? _file;
+    private FileStream? _file;
+    private readonly string _owner;
+    private readonly Lock _gate = new();
 
-    private CatalogueLock(string folder, FileStream? file, string? warning)
+    private CatalogueLock(string folder, FileStream? file, string? warning, string owner)
     {
         Folder = folder;
         _file = file;
         Warning = warning;
+        _owner = owner;
     }
 
     /// <summary>The catalogue folder this lock holds.</summary>
@@ -79,7 +82,7 @@ public sealed class CatalogueLock : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new CatalogueLock(folder, null, $"the Ghostdex in {TrimSeparator(folder)} cannot be locked for this run ({ex.Message})");
+            return new CatalogueLock(folder, null, $"the Ghostdex in {TrimSeparator(folder)} cannot be locked for this run ({ex.Message})", owner);
         }
         try
         {
@@ -93,7 +96,82 @@ public sealed class CatalogueLock : IDisposable
         {
             // A full disk: the lock holds all the same, only the note is missing.
         }
-        return new CatalogueLock(folder, file, null);
+        return new CatalogueLock(folder, file, null, owner);
+    }
+
+    /// <summary>How <see cref="Keep"/> found the catalogue.</summary>
+    public enum Hold
+    {
+        /// <summary>Still this run's (or never lockable, as the run was told at its start).</summary>
+        Held,
+        /// <summary>Its lock file (or its folder) had been removed while the run held it: taken again, the folder there.</summary>
+        TakenAgain,
+        /// <summary>Not this run's any more: another program holds it now, or its folder is gone and was not to be made.</summary>
+        Lost,
+    }
+
+    /// <summary>
+    /// Before the run writes into its catalogue: whether it still holds it. The player may have removed
+    /// the data folder, lock file and all, while the game ran; then the lock is taken again on a new
+    /// lock file, and the folder made again when <paramref name="makeFolder"/> (a capture), unless
+    /// another program took the catalogue meanwhile (a second game started since, which found no lock
+    /// file): then <see cref="Hold.Lost"/>, with <paramref name="busy"/> saying why, and nothing is made.
+    /// </summary>
+    public Hold Keep(bool makeFolder, out string? busy)
+    {
+        lock (_gate)
+        {
+            busy = null;
+            if (_file == null) return Hold.Held;
+            string path = PathFor(Folder);
+            bool folderThere = Directory.Exists(Folder);
+            if (IsHeldFile(_file, path))
+            {
+                if (folderThere || !makeFolder) return Hold.Held;
+                try { SafeFile.CreatePrivateFolder(Folder); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    busy = $"the Ghostdex folder {TrimSeparator(Folder)} cannot be made again ({ex.Message})";
+                    return Hold.Lost;
+                }
+                return Hold.TakenAgain;
+            }
+            if (!folderThere && !makeFolder)
+            {
+                busy = $"the Ghostdex folder {TrimSeparator(Folder)} was removed";
+                return Hold.Lost;
+            }
+            var fresh = TryAcquire(Folder, _owner, out busy);
+            if (fresh == null) return Hold.Lost;
+            if (fresh._file == null)
+            {
+                busy = fresh.Warning;
+                return Hold.Lost;
+            }
+            _file.Dispose();
+            _file = fresh._file;
+            return Hold.TakenAgain;
+        }
+    }
+
+    /// <summary>
+    /// Whether the file at <paramref name="path"/> is the one held open: a byte added through the handle
+    /// shows in the file at the path only if it is the same file (then taken off again; a reader of the
+    /// note meanwhile sees one more line end, which it trims).
+    /// </summary>
+    private static bool IsHeldFile(FileStream held, string path)
+    {
+        try
+        {
+            long length = held.Length;
+            if (!File.Exists(path) || new FileInfo(path).Length != length) return false;
+            held.Seek(0, SeekOrigin.End);
+            held.WriteByte((byte)'\n');
+            bool same = new FileInfo(path).Length == length + 1;
+            held.SetLength(length);
+            return same;
+        }
+        catch (IOException) { return false; }
     }
 
     /// <summary>What the holder wrote into the lock file ("the game window, process 4242"), if it can be read.</summary>
@@ -114,5 +192,8 @@ public sealed class CatalogueLock : IDisposable
 
     private static string TrimSeparator(string folder) => Path.TrimEndingDirectorySeparator(folder);
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        lock (_gate) _file?.Dispose();
+    }
 }

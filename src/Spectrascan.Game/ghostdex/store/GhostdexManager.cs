@@ -27,6 +27,8 @@ public sealed class GhostdexManager
     private readonly Log? _log;
     // The scene's store writes beside the game, one file after another in the order asked for.
     private readonly IBackgroundWork _writes;
+    /// <summary>The run's lock on the catalogue (the scene's); none for stores made beside the game.</summary>
+    private readonly CatalogueLock? _catalogue;
 
     /// <summary>The counter record: how many ids have been handed out, which is also the highest one.</summary>
     public sealed class Info
@@ -88,6 +90,7 @@ public sealed class GhostdexManager
         : this(Path.Join(Link.to.Scene.Platform.Paths.DataDir, Link.to.gameManager.saveFolder), Link.to.Scene.Log, followGameManager: true)
     {
         _writes = Link.to.Scene.Platform.Writes;
+        _catalogue = GameSystems.Of(Link.to.Scene).Catalogue;
     }
 
     /// <summary>
@@ -281,7 +284,9 @@ public sealed class GhostdexManager
         // The record is taken down now; the file is written beside the game, after every write asked for before.
         var record = RecordOf(ghost);
         string path = Folder + ghost.ghost_id.ToString(CultureInfo.InvariantCulture) + ext;
-        Queue(() => WriteRecord(path, record));
+        string folder = Folder;
+        int id = ghost.ghost_id;
+        Queue(() => RewriteRecord(folder, id, path, record));
     }
 
     private GhostInfos RecordOf(ICapturedGhost ghost) => new()
@@ -369,6 +374,7 @@ public sealed class GhostdexManager
                 if (thumbnails != null) small = ThumbnailCache.SmallCopy(pixels);
             }
             finally { release(); }
+            if (!KeepCatalogue(folder, capturedId: id)) return new StoredCapture(null, StoreFailure.CannotWrite);
             if (counter != null) WriteCounter(folder + GhostdexFiles.CounterFileName, counter);
             string? picture = WritePicture(folder, id, png, record == null ? null
                 : () => WriteRecord(folder + id.ToString(CultureInfo.InvariantCulture) + ext, record), out var failure);
@@ -377,6 +383,42 @@ public sealed class GhostdexManager
             return new StoredCapture(picture, failure);
         });
     }
+
+    /// <summary>
+    /// Whether this run may write into its catalogue now. The data folder removed while the game runs
+    /// (lock file and all): the lock is taken again, and for a capture the folder made again with the
+    /// counter where it stood, so the capture is stored and no id is handed out twice. When another copy
+    /// of the game holds the catalogue now, nothing of this run is written into it.
+    /// </summary>
+    private bool KeepCatalogue(string folder, int capturedId)
+    {
+        if (_catalogue == null) return true;
+        bool capture = capturedId != 0;
+        switch (_catalogue.Keep(makeFolder: capture, out string? busy))
+        {
+            case CatalogueLock.Hold.Held:
+                _lostSaid = false;
+                return true;
+            case CatalogueLock.Hold.TakenAgain:
+                _lostSaid = false;
+                _log?.Warning($"[GhostdexManager] The Ghostdex {folder} was removed while the game ran; its folder and lock are taken again");
+                WriteCounter(folder + GhostdexFiles.CounterFileName, _info);
+                // The ghosts captured before went with the folder: their records are not written back alone.
+                if (capture) _goneBelow = Math.Max(_goneBelow, capturedId);
+                return true;
+            default:
+                if (!_lostSaid) _log?.Error($"[GhostdexManager] Nothing more is written into the Ghostdex {folder}: {busy}");
+                _lostSaid = true;
+                return false;
+        }
+    }
+
+    private bool _lostSaid;
+    private int _goneBelow;
+
+    /// <summary>A ghost's record rewritten (its next sentences), unless the ghost went with a removed folder.</summary>
+    private bool RewriteRecord(string folder, int id, string path, GhostInfos record)
+        => KeepCatalogue(folder, capturedId: 0) && (id >= _goneBelow || File.Exists(path)) && WriteRecord(path, record);
 
     /// <summary>How a capture went: the stored picture's path, or null and why it could not be stored.</summary>
     internal sealed record StoredCapture(string? Picture, StoreFailure Failure);
