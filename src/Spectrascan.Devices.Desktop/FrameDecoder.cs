@@ -16,7 +16,7 @@ public static class FrameDecoder
 
     private static CameraFrame DecodeOther(ReadOnlySpan<byte> image)
     {
-        var r = ImageResult.FromMemory(image.ToArray(), ColorComponents.RedGreenBlueAlpha);
+        var r = PictureDecoder.Decode(image.ToArray(), ColorComponents.RedGreenBlueAlpha);
         return new CameraFrame(r.Width, r.Height, r.Data);
     }
 

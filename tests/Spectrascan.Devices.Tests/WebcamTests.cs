@@ -49,6 +49,16 @@ public class WebcamTests
         Assert.Throws<InvalidDataException>(() => FrameDecoder.Decode(bmp.AsSpan(0, bmp.Length - 10)));
     }
 
+    /// <summary>A JPEG frame lost halfway used to hold the camera's thread in the decoder for good.</summary>
+    [Fact]
+    public void A_jpeg_frame_cut_short_is_refused()
+    {
+        byte[] cut = [0xFF, 0xD8, 0xFF, 0xE0, 0xF3, 0x18, 0x1B, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0x00, 0x01, 0x00, 0x00, 0xFF, 0xDB, 0x00, 0x84, 0x00, 0x06, 0x04];
+        var decoding = Task.Factory.StartNew(() => FrameDecoder.Decode(cut), TaskCreationOptions.LongRunning);
+        Assert.True(((IAsyncResult)decoding).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the decoder did not return");
+        Assert.True(decoding.IsFaulted);
+    }
+
     [Fact]
     public void A_large_picture_is_averaged_down_to_the_size_asked_for_keeping_its_shape()
     {

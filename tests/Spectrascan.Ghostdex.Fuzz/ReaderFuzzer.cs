@@ -97,6 +97,8 @@ public abstract class ReaderFuzzer : IDisposable
         report.Inputs++;
         report.InputBytes += input.Length;
         report.LargestInput = Math.Max(report.LargestInput, input.Length);
+        // The input under way is kept, so that one that hangs is there to be replayed after the run is stopped.
+        File.WriteAllBytes(Path.Combine(Work, "..", Name + "-current.bin"), input);
         var watch = Stopwatch.StartNew();
         try { Try(input, report); }
         catch (Exception ex) { report.Find("escaped", $"{ex.GetType().Name}: {ex.Message} at {FirstFrame(ex)}", input); }

@@ -54,6 +54,8 @@ public sealed class LoaderGenericTests : IDisposable
         { "not a picture", "this is a ghost record, not a picture"u8.ToArray() },
         { "cut in the middle", new FastPngEncoder().EncodeRgb(new RgbaImage(64, 64, new byte[64 * 64 * 4]))[..60] },
         { "header claiming ten billion pixels", HugeHeader() },
+        // Under a picture's name; the decoder used to read on past its end for ever.
+        { "a JPEG cut inside its first part", [0xFF, 0xD8, 0xFF, 0xE0, 0xF3, 0x18, 0x1B, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0x00, 0x01, 0x00, 0x00, 0xFF, 0xDB, 0x00, 0x84, 0x00, 0x06, 0x04] },
     };
 
     [Theory]

@@ -94,13 +94,13 @@ public static class PanoramaPicture
             }
         }
         var bytes = SafeFile.ReadAll(path, MaxFileBytes);
-        var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) ?? throw new InvalidDataException("not a picture the decoder knows");
+        var info = PictureDecoder.Info(bytes) ?? throw new InvalidDataException("not a picture the decoder knows");
         width = info.Width;
         height = info.Height;
         if (width <= 0 || height <= 0) throw new InvalidDataException($"a picture of {width} × {height} pixels is out of range");
         if ((long)width * height > MaxWholePixels)
             throw new InvalidDataException($"the picture is {width} × {height}: a picture that large is used only as a PNG (8 bits, not interlaced); it could also be made smaller");
-        var decoded = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        var decoded = PictureDecoder.Decode(bytes, ColorComponents.RedGreenBlueAlpha);
         if (decoded.Width <= UsedWidth) return new RgbaImage(decoded.Width, decoded.Height, decoded.Data);
         var box = new BoxShrink(decoded.Width, decoded.Height, 4, UsedWidth);
         for (int y = 0; y < decoded.Height; y++) box.Add(decoded.Data.AsSpan(y * decoded.Width * 4, decoded.Width * 4));

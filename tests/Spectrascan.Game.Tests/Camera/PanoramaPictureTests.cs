@@ -38,6 +38,8 @@ public class PanoramaPictureTests
     [Theory]
     [InlineData(new byte[] { 1, 2, 3, 4, 5 })]
     [InlineData(new byte[0])]
+    // A JPEG cut inside its first part (the decoder used to read on past its end for ever).
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0xF3, 0x18, 0x1B, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0x00, 0x01, 0x00, 0x00, 0xFF, 0xDB, 0x00, 0x84, 0x00, 0x06, 0x04 })]
     public void A_picture_that_cannot_be_read_is_said_and_the_built_in_room_is_filmed(byte[] bytes)
     {
         string file = Path.Combine(Path.GetTempPath(), $"spectrascan-pano-{Guid.NewGuid():N}.jpg");

@@ -76,11 +76,10 @@ public sealed class LoaderGeneric : Behaviour
     /// <summary>Decodes image bytes into a new texture of the image's size; throws if they are not a picture.</summary>
     internal static Texture Decode(byte[] bytes)
     {
-        var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false))
-                   ?? throw new InvalidDataException("not a picture the decoder knows");
+        var info = PictureDecoder.Info(bytes) ?? throw new InvalidDataException("not a picture the decoder knows");
         if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels)
             throw new InvalidDataException($"a picture of {info.Width} × {info.Height} pixels is out of range");
-        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        var image = PictureDecoder.Decode(bytes, ColorComponents.RedGreenBlueAlpha);
         return new Texture(image.Width, image.Height, image.Data);
     }
 }
