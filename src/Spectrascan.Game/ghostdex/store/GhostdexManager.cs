@@ -407,7 +407,7 @@ public sealed class GhostdexManager
                 if (capture) _goneBelow = Math.Max(_goneBelow, capturedId);
                 return true;
             default:
-                if (!_lostSaid) _log?.Error($"[GhostdexManager] Nothing more is written into the Ghostdex {folder}: {busy}");
+                if (!_lostSaid) _log?.Error($"[GhostdexManager] This game does not write into the Ghostdex {folder} now: {busy}");
                 _lostSaid = true;
                 return false;
         }
