@@ -101,17 +101,32 @@ public sealed class SettingsFuzzer : ReaderFuzzer
         return Encoding.UTF8.GetBytes(obj.ToJsonString());
     }
 
-    /// <summary>The file read as plain JSON by the strictest reader there is: an object of values, or null when it is not plain JSON.</summary>
-    private static JsonObject? Plain(byte[] input)
+    /// <summary>
+    /// The file read as plain JSON: its keys with their last values (null for a null, an object or an
+    /// array, which the store does not keep), or null when it is not a JSON object.
+    /// </summary>
+    private static Dictionary<string, JsonElement?>? Plain(byte[] input)
     {
         try
         {
             var text = new UTF8Encoding(false, true).GetString(input);
             if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
             using var doc = JsonDocument.Parse(text);
-            return doc.RootElement.ValueKind == JsonValueKind.Object ? JsonNode.Parse(doc.RootElement.GetRawText()) as JsonObject : null;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var all = new Dictionary<string, JsonElement?>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+                all[p.Name] = p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array or JsonValueKind.Null ? null : p.Value.Clone();
+            return all;
         }
         catch (Exception ex) when (ex is JsonException or DecoderFallbackException or ArgumentException or InvalidOperationException) { return null; }
+    }
+
+    /// <summary>Whether a value is a text no string can hold (half a surrogate pair), which the store leaves out.</summary>
+    private static bool Unreadable(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String) return false;
+        try { e.GetString(); return false; }
+        catch (InvalidOperationException) { return true; }
     }
 
     public override void Try(byte[] input, ReaderReport report)
@@ -149,7 +164,7 @@ public sealed class SettingsFuzzer : ReaderFuzzer
             if (written == null) { report.Find("rewrite", "the written settings are not plain JSON", input); return; }
             foreach (var (k, v) in plain)
             {
-                if (v is not JsonValue) continue;
+                if (v is not { } value || Unreadable(value)) continue;
                 if (!written.ContainsKey(k)) report.Find("lost", $"the setting \"{Cut(k)}\" was lost when the settings were written", input);
             }
         }

@@ -71,3 +71,69 @@ public sealed class LoaderGenericTests : IDisposable
         Assert.StartsWith("[LoaderGeneric] Could not load the picture " + path + ": ", line);
     }
 }
+
+public sealed class PictureShapeTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly Scene _scene = new(log: TestLog.Create());
+    private readonly LoaderGeneric _loader;
+
+    public PictureShapeTests() => _loader = _scene.CreateObject("Loader").AddComponent<LoaderGeneric>();
+
+    public void Dispose() => _folder.Dispose();
+
+    /// <summary>
+    /// An honest picture of a shape no camera takes (a strip a few pixels wide and many thousands
+    /// tall packs into a few kilobytes; an archive brings it in like any picture): the card's small
+    /// copy was as tall as the picture (1 × 4 194 304 from a 132 KB file, kept beside the game and
+    /// written to the cache), and the ghost's page got a copy taller than the window it asked for.
+    /// Now both are squeezed to their height; a capture's shape is copied as before.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 200_000, 2)]
+    [InlineData(3, 100_000, 2)]
+    [InlineData(2, 60_000, 6)]
+    [InlineData(40, 30_000, 2)]
+    public void A_strip_far_taller_than_wide_gives_copies_no_taller_than_asked(int width, int height, byte colour)
+    {
+        string path = _folder.File("2.1.png");
+        File.WriteAllBytes(path, Spectrascan.Ghostdex.Fuzz.PictureFuzzer.Flat(width, height, colour));
+        var small = ThumbnailCache.SmallCopy(path);
+        Assert.True(small.Width <= ThumbnailCache.Width && small.Height <= ThumbnailCache.MaxHeight, $"a small copy of {small.Width} × {small.Height}");
+        var page = _loader.LoadPNG(path, 720);
+        Assert.NotNull(page);
+        if (colour == 2) Assert.True(page.Height <= 720, $"a page copy of {page.Width} × {page.Height}");
+    }
+
+    [Fact]
+    public void A_capture_shaped_picture_keeps_its_shape_in_both_copies()
+    {
+        string path = _folder.File("2.1.png");
+        File.WriteAllBytes(path, Spectrascan.Ghostdex.Fuzz.PictureFuzzer.Flat(850, 1100));
+        var small = ThumbnailCache.SmallCopy(path);
+        Assert.Equal((320, 414), (small.Width, small.Height));
+        var page = _loader.LoadPNG(path, 720)!;
+        Assert.Equal((556, 720), (page.Width, page.Height));
+    }
+
+    /// <summary>
+    /// A 1 × 1 picture with damaged data (found by mutation): the general decoder's reason for it is a
+    /// row of NUL characters, which went raw into the error line (the log file and the terminal).
+    /// </summary>
+    [Fact]
+    public void A_picture_the_decoder_refuses_with_an_unprintable_reason_is_said_in_plain_words()
+    {
+        byte[] png =
+        [
+            0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0x00, 0x00, 0x0D, 0x49, 0x48, 0x44, 0x52, 0x00, 0x00, 0x00, 0x01,
+            0x00, 0x00, 0x00, 0x01, 0x08, 0x02, 0x00, 0x00, 0x00, 0x90, 0x77, 0x53, 0xDE, 0x00, 0x00, 0x00, 0x12, 0x49, 0x44, 0x41,
+            0x54, 0x62, 0x62, 0x64, 0x62, 0x06, 0x00, 0x00, 0x00, 0xFF, 0xFE, 0x03, 0x00, 0x00, 0x12, 0xE6, 0x75, 0x00, 0x00, 0x00,
+            0x00, 0x22, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82,
+        ];
+        string path = _folder.File("2.1.png");
+        File.WriteAllBytes(path, png);
+        Assert.Null(_loader.LoadPNG(path));
+        var line = Assert.Single(_scene.Log.Lines(LogLevel.Error));
+        Assert.Equal("[LoaderGeneric] Could not load the picture " + path + ": the picture's data is damaged", line);
+    }
+}

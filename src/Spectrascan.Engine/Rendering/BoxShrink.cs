@@ -2,7 +2,9 @@ namespace Spectrascan.Engine;
 
 /// <summary>
 /// Shrinks rows as they come into a copy at most <c>width</c> pixels wide, each pixel the mean of
-/// its box of source pixels (the same boxes as the catalogue's card pictures use).
+/// its box of source pixels (the same boxes as the catalogue's card pictures use). A copy that would
+/// be taller than <c>maxHeight</c> (only a picture of a shape no camera takes: a strip a few pixels
+/// wide and millions tall) is squeezed to that height instead of keeping its shape.
 /// </summary>
 public sealed class BoxShrink
 {
@@ -14,13 +16,14 @@ public sealed class BoxShrink
     private int _y, _rowsInBox;
 
     /// <param name="pixels">Gives the copy's pixel array of that length (zeroed); a plain new array when null.</param>
-    public BoxShrink(int sourceWidth, int sourceHeight, int channels, int width, Func<int, byte[]>? pixels = null)
+    public BoxShrink(int sourceWidth, int sourceHeight, int channels, int width, Func<int, byte[]>? pixels = null, int maxHeight = int.MaxValue)
     {
         _sw = sourceWidth;
         _sh = sourceHeight;
         _channels = channels;
         if (sourceWidth <= width) { _w = sourceWidth; _h = sourceHeight; }
         else { _w = width; _h = Math.Max(1, (int)Math.Round((double)sourceHeight * width / sourceWidth)); }
+        _h = Math.Min(_h, Math.Max(1, maxHeight));
         _column = new int[_sw];
         _span = new int[_w];
         for (int x = 0; x < _w; x++)

@@ -12,11 +12,27 @@ namespace Spectrascan.Engine;
 public static class PictureDecoder
 {
     /// <summary>The picture's size and kind from its header; null when the decoder knows no such picture.</summary>
-    public static ImageInfo? Info(byte[] bytes) => ImageInfo.FromStream(new EndBoundStream(bytes));
+    public static ImageInfo? Info(byte[] bytes) => Said(() => ImageInfo.FromStream(new EndBoundStream(bytes)));
 
-    /// <summary>The picture's pixels; throws when the bytes are not a whole picture.</summary>
+    /// <summary>The picture's pixels; throws <see cref="InvalidDataException"/> when the bytes are not a whole picture.</summary>
     public static ImageResult Decode(byte[] bytes, ColorComponents components)
-        => ImageResult.FromStream(new EndBoundStream(bytes), components);
+        => Said(() => ImageResult.FromStream(new EndBoundStream(bytes), components));
+
+    /// <summary>
+    /// The decoder's failures as <see cref="InvalidDataException"/> with a reason that can be printed:
+    /// for some damaged pictures its reason is a row of NUL characters or holds bytes of the file, which
+    /// would go raw to the log and the terminal. Control characters are left out; a reason with
+    /// nothing left says that the picture's data is damaged.
+    /// </summary>
+    private static T Said<T>(Func<T> decode)
+    {
+        try { return decode(); }
+        catch (Exception ex) when (ex is not (OutOfMemoryException or InvalidDataException))
+        {
+            var reason = new string(ex.Message.Where(c => !char.IsControl(c) && !char.IsSurrogate(c)).ToArray()).Trim();
+            throw new InvalidDataException(reason.Length > 0 ? reason : "the picture's data is damaged", ex);
+        }
+    }
 
     /// <summary>The bytes as a read-only stream whose position stays between its start and its end.</summary>
     private sealed class EndBoundStream(byte[] bytes) : MemoryStream(bytes, writable: false)

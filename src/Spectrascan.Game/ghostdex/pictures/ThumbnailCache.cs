@@ -16,6 +16,11 @@ namespace Spectrascan;
 public sealed class ThumbnailCache(string folder, Log log)
 {
     public const int Width = 320;
+    /// <summary>
+    /// The tallest small copy: a capture's is 414 rows; a picture of a stranger shape (a strip millions
+    /// of pixels tall, which packs into a few kilobytes) is squeezed to this height.
+    /// </summary>
+    public const int MaxHeight = 4 * Width;
     private static readonly byte[] Magic = "SSCT"u8.ToArray();
     private const int HeaderLength = 4 + 4 + 4, TrailerLength = 4;
 
@@ -53,7 +58,7 @@ public sealed class ThumbnailCache(string folder, Log log)
         using var file = SafeFile.OpenRead(picturePath, LoaderGeneric.MaxFileBytes, 1 << 16);
         using var rows = PngRowReader.Open(file, LoaderGeneric.MaxPixels);
         if (rows == null) return Downscale(LoaderGeneric.Decode(SafeFile.ReadAll(picturePath, LoaderGeneric.MaxFileBytes)), Width);
-        var shrink = new BoxShrink(rows.Width, rows.Height, rows.Channels, Width, NewPixels);
+        var shrink = new BoxShrink(rows.Width, rows.Height, rows.Channels, Width, NewPixels, MaxHeight);
         for (int y = 0; y < rows.Height; y++) shrink.Add(rows.ReadRow());
         return shrink.Result;
     }
@@ -224,12 +229,15 @@ public sealed class ThumbnailCache(string folder, Log log)
         return new Texture(w, h, px);
     }
 
-    /// <summary>A box-filtered copy at most <paramref name="width"/> pixels wide (pictures already that small are copied).</summary>
+    /// <summary>
+    /// A box-filtered copy at most <paramref name="width"/> pixels wide and <see cref="MaxHeight"/> tall
+    /// (pictures already that small are copied).
+    /// </summary>
     public static Texture Downscale(Texture full, int width)
     {
         var src = full.Pixels ?? throw new InvalidOperationException("the picture has no pixels");
-        if (full.Width <= width) return new Texture(full.Width, full.Height, (byte[])src.Clone());
-        int w = width, h = Math.Max(1, (int)Math.Round((double)full.Height * width / full.Width));
+        if (full.Width <= width && full.Height <= MaxHeight) return new Texture(full.Width, full.Height, (byte[])src.Clone());
+        int w = Math.Min(width, full.Width), h = Math.Min(MaxHeight, Math.Max(1, (int)Math.Round((double)full.Height * w / full.Width)));
         var dst = new byte[w * h * 4];
         Parallel.For(0, h, y =>
         {

@@ -58,7 +58,8 @@ public sealed class LoaderGeneric : Behaviour
             {
                 // The copy's height follows from its width: a width rounded down keeps it within the limit.
                 int width = Math.Max(1, (int)((long)rows.Width * maxHeight / rows.Height));
-                var shrink = new BoxShrink(rows.Width, rows.Height, rows.Channels, width);
+                // A strip far taller than wide is squeezed to the height asked for, not kept in shape.
+                var shrink = new BoxShrink(rows.Width, rows.Height, rows.Channels, width, maxHeight: maxHeight);
                 for (int y = 0; y < rows.Height; y++) shrink.Add(rows.ReadRow());
                 var small = shrink.Result;
                 small.DebugName = Path.GetFileName(filePath);
