@@ -463,6 +463,60 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         Assert.Equal("Imported 3 ghosts (3 pictures). New numbers: 1 to 3.", d.status.text);
     }
 
+    [Fact]
+    public void A_language_chosen_while_an_import_runs_neither_waits_for_the_import_nor_loses_it()
+    {
+        string zip = Path.Combine(_work, "three.zip");
+        using (var a = Game())
+        {
+            for (int id = 1; id <= 3; id++) Catalogue.Entry(a, id, shade: (byte)(10 * id));
+            GhostdexArchive.Export(a.GhostdexFolder, zip);
+        }
+        using var b = Game();
+        b.Link.uiManager.ShowPage("StoryPage");
+        Press(b, "ImportButton");
+        var d = b.Scene.AllComponents<GhostdexArchiveDialog>().Single(); // the game's own archive thread
+        using var second = new ManualResetEventSlim();
+        GhostdexArchiveDialog again;
+        // Set before the archive thread is made, which takes it over: the import stops before the second ghost.
+        GhostdexArchive.BeforePlacing = name => { if (name == "2.1.png") second.Wait(TimeSpan.FromSeconds(30)); };
+        try
+        {
+            d.path.text = zip;
+            d.actionButton.Click();
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (d.status.text != "Importing… 1 of 3 ghosts added" && DateTime.UtcNow < until)
+            {
+                b.Step();
+                Thread.Sleep(2);
+            }
+            Assert.Equal("Importing… 1 of 3 ghosts added", d.status.text);
+            d.Close();
+            Assert.True(LanguageChoice.Choose(b.Scene, SystemLanguage.French));
+            b.Step(3);
+            again = b.Scene.AllComponents<GhostdexArchiveDialog>().Single();
+            Assert.NotSame(d, again);
+            // The scene was built again at once, the import still under way.
+            Assert.True(again.Busy);
+            again.OpenImport();
+            Assert.Equal(zip, again.path.text);
+            Assert.Equal("Import en cours… fantômes ajoutés : 1 sur 3", again.status.text);
+            Assert.False(again.actionButton.interactable);
+            again.Close();
+        }
+        finally
+        {
+            second.Set();
+            GhostdexArchive.BeforePlacing = null;
+        }
+        Finish(b, again);
+        string said = GhostdexArchiveDialog.ImportedText(new GameTexts(SystemLanguage.French), new GhostdexArchive.ImportResult(3, 3, 0, [1, 2, 3]));
+        Assert.Equal(said, again.status.text);
+        // The dialog was closed when it ended: the banner says it too.
+        Assert.Contains("[Notice] " + said, b.LogLines);
+        Assert.Equal(3, Directory.GetFiles(b.GhostdexFolder, "*.gdat").Length);
+    }
+
     [Theory]
     [InlineData("backup", "backup.zip")]
     [InlineData("backup.zip", "backup.zip")]

@@ -31,8 +31,9 @@ public sealed class GameManager : Behaviour
         }
         // Ghosts deleted in an earlier run could only be undone in that run.
         GhostdexTrash.For(Scene).EmptyHolding();
-        // An import cut short by a crash leaves whole ghosts only: the half one goes back out.
-        GhostdexArchive.Recover(resources_path, Scene.Platform.Paths.DataDir, Log);
+        // An import cut short by a crash leaves whole ghosts only: the half one goes back out. (An
+        // import still running from before the scene was built again is no crash: its files stay.)
+        if (GameSystems.Of(Scene).ArchiveJob == null) GhostdexArchive.Recover(resources_path, Scene.Platform.Paths.DataDir, Log);
         LaunchGame();
     }
 

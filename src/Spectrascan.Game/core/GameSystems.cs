@@ -52,6 +52,17 @@ public sealed class GameSystems
     /// </summary>
     public CatalogueLock? Catalogue { get; set; }
 
+    /// <summary>
+    /// The thread the Ghostdex's exports and imports run on, made on first use: it outlives the
+    /// scene's rebuilds, as the work on it does. Its thread ends with the game; the window waits for
+    /// the work at quit.
+    /// </summary>
+    internal WorkerPool ArchiveWorker => _archiveWorker ??= new WorkerPool("ghostdex archive", 1);
+    private WorkerPool? _archiveWorker;
+
+    /// <summary>The export or import under way, if one is.</summary>
+    internal GhostdexArchiveDialog.Job? ArchiveJob { get; set; }
+
     /// <summary>The texts last made (for the language they were made in).</summary>
     internal GameTexts? Texts { get; set; }
 }

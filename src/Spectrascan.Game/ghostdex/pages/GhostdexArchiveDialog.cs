@@ -6,7 +6,9 @@ namespace Spectrascan;
 /// <summary>
 /// The Ghostdex page's small dialog for exporting the catalogue to an archive and importing one: a
 /// file name (the documents folder by default), the action and Cancel. The work runs on a thread of
-/// its own; the dialog says how it went.
+/// its own and is kept by the scene's systems, so that a scene built again meanwhile (a language
+/// chosen) neither waits for it nor loses it: the new dialog carries on showing it. The dialog says
+/// how it went, and the notice banner too when the dialog was closed meanwhile.
 /// </summary>
 public sealed class GhostdexArchiveDialog : ModalPanel
 {
@@ -22,13 +24,25 @@ public sealed class GhostdexArchiveDialog : ModalPanel
     public IBackgroundWork? work;
 
     public bool Importing { get; private set; }
-    public bool Busy => _running != null;
+    public bool Busy => Running != null;
 
-    private Task<object>? _running;
-    private GhostdexArchive.Progress? _progress;
+    /// <summary>An export or import under way: kept across the scene's rebuilds by its systems.</summary>
+    internal sealed class Job(Task<object> task, GhostdexArchive.Progress progress, bool importing, string file)
+    {
+        public string File { get; } = file;
+        public Task<object> Task { get; } = task;
+        public GhostdexArchive.Progress Progress { get; } = progress;
+        public bool Importing { get; } = importing;
+        public bool Closing { get; set; }
+    }
+
+    private Job? Running
+    {
+        get => GameSystems.Of(Scene).ArchiveJob;
+        set => GameSystems.Of(Scene).ArchiveJob = value;
+    }
+
     private GhostdexArchive.Progress.Now _shown;
-    private bool _closing;
-    private WorkerPool? _ownWorker;
     private bool _wired;
 
     // Keys of the dialog's titles (see GameTexts).
@@ -43,17 +57,32 @@ public sealed class GhostdexArchiveDialog : ModalPanel
 
     private void OpenFor(bool importing)
     {
-        if (Busy) { Open(); return; }
         Wire();
-        Importing = importing;
+        if (Running is { } running)
+        {
+            // The work still runs (started before the scene was built again, perhaps): shown as it goes.
+            ShowKind(running.Importing);
+            path.text = running.File;
+            actionButton.interactable = false;
+            _shown = default;
+            ShowProgress(force: true);
+            Open();
+            return;
+        }
+        ShowKind(importing);
         string docs = DocumentsFolder.Find();
         string stamp = Scene.Platform.Time.GetLocalNow().ToString("yyyy'-'MM'-'dd", CultureInfo.InvariantCulture);
-        title.text = Texts[importing ? ImportTitle : ExportTitle];
-        actionLabel.text = Texts[importing ? "archive.import" : "archive.export"];
         path.text = Path.Combine(docs, importing ? LastArchiveName(docs) : "spectrascan-ghostdex-" + stamp + ".zip");
         SetStatus(Texts[importing ? "archive.import.about" : "archive.export.about"], error: false);
         Open();
         path.BeginEditing();
+    }
+
+    private void ShowKind(bool importing)
+    {
+        Importing = importing;
+        title.text = Texts[importing ? ImportTitle : ExportTitle];
+        actionLabel.text = Texts[importing ? "archive.import" : "archive.export"];
     }
 
     /// <summary>The newest Ghostdex archive in the folder, or the name an export of today would get.</summary>
@@ -92,25 +121,24 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         var log = Log;
         SetStatus(Texts[importing ? "archive.importing" : "archive.exporting"], error: false);
         actionButton.interactable = false;
-        var progress = _progress = new GhostdexArchive.Progress();
+        var progress = new GhostdexArchive.Progress();
         _shown = default;
-        _closing = false;
-        _running = Worker().Run<object>(() => importing
+        Running = new Job(Worker().Run<object>(() => importing
             ? GhostdexArchive.Import(store, ghostdex, file, data, log, progress)
-            : (GhostdexArchive.Export(ghostdex, file, progress), file));
+            : (GhostdexArchive.Export(ghostdex, file, progress), file)), progress, importing, file);
     }
 
     protected override void OnFrame()
     {
-        if (_running == null) return;
-        if (!_running.IsCompleted)
+        if (Running is not { } job) return;
+        if (Importing != job.Importing) ShowKind(job.Importing);
+        if (!job.Task.IsCompleted)
         {
             ShowProgress();
             return;
         }
-        var done = _running;
-        _running = null;
-        _progress = null;
+        var done = job.Task;
+        Running = null;
         actionButton.interactable = true;
         if (done.IsCompletedSuccessfully)
         {
@@ -123,6 +151,7 @@ public sealed class GhostdexArchiveDialog : ModalPanel
             };
             SetStatus(said, error: false);
             Log.Info("[GhostdexArchive] " + said);
+            if (!IsOpen) NoticeBanner.Show(Scene, said, OutcomeSeconds);
             if (Importing && story != null && story.SceneObject.ActiveSelf) story.Show();
             return;
         }
@@ -136,6 +165,7 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         if (ex is not (GhostdexArchiveException or IOException or UnauthorizedAccessException) && ex != null) Log.Exception(ex, "[GhostdexArchive]");
         else Log.Warning("[GhostdexArchive] " + message);
         SetStatus(message, error: true);
+        if (!IsOpen) NoticeBanner.Show(Scene, message, OutcomeSeconds);
         // The player can mend the file name at once, without clicking into the box again.
         if (IsOpen) path.BeginEditing();
     }
@@ -146,8 +176,9 @@ public sealed class GhostdexArchiveDialog : ModalPanel
     /// </summary>
     public void FinishBeforeClosing()
     {
-        if (!Busy || _closing) return;
-        _closing = true;
+        if (Running is not { Closing: false } job) return;
+        job.Closing = true;
+        ShowKind(job.Importing);
         Log.Info(Importing ? "[GhostdexArchive] The game closes once the import running now is finished"
             : "[GhostdexArchive] The game closes once the export running now is finished");
         if (!IsOpen) Open();
@@ -158,8 +189,8 @@ public sealed class GhostdexArchiveDialog : ModalPanel
     /// <summary>The count the worker has reached, written into the status line when it changed.</summary>
     private void ShowProgress(bool force = false)
     {
-        if (_progress == null) return;
-        var now = _progress.Read();
+        if (Running is not { } job) return;
+        var now = job.Progress.Read();
         if (now == _shown && !force) return;
         _shown = now;
         var t = Texts;
@@ -171,8 +202,8 @@ public sealed class GhostdexArchiveDialog : ModalPanel
             _ => null,
         };
         string count = key != null ? t.Format(key, now.Done, now.Total) : t[Importing ? "archive.importing" : "archive.exporting"];
-        if (_closing) count = t[Importing ? "archive.closing.import" : "archive.closing.export"] + "\n" + count;
-        if (key != null || _closing) SetStatus(count, error: false);
+        if (job.Closing) count = t[Importing ? "archive.closing.import" : "archive.closing.export"] + "\n" + count;
+        if (key != null || job.Closing || force) SetStatus(count, error: false);
     }
 
     private void SetStatus(string text, bool error)
@@ -182,9 +213,11 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         status.Color = error ? UiStyle.Accent : UiStyle.Muted;
     }
 
-    private IBackgroundWork Worker() => work ??= _ownWorker = new WorkerPool("ghostdex archive", 1);
+    /// <summary>How long the outcome shows in the notice banner when the dialog was closed before the work ended.</summary>
+    private const float OutcomeSeconds = 8;
 
-    protected override void OnDestroyed() => _ownWorker?.Dispose();
+    /// <summary>The given worker, else the run's archive thread (the scene's systems own it).</summary>
+    private IBackgroundWork Worker() => work ??= GameSystems.Of(Scene).ArchiveWorker;
 
     /// <summary>"~/x.zip" is in the home folder; a bare name is in the documents folder.</summary>
     public static string Expand(string typed)
