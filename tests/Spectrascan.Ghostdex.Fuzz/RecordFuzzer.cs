@@ -182,6 +182,10 @@ public sealed class RecordFuzzer : IDisposable
         double ms = watch.Elapsed.TotalMilliseconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         foreach (var (kind, detail) in roadFindings) report.Findings.Add(new Finding(kind, detail, input));
+        // What the reader says of the file goes to the log file and the terminal.
+        foreach (var line in log.Entries)
+            if (Road.FirstUnprintable(line.Text) is int at and >= 0 && report.Findings.Count(f => f.Kind == "log line") < 5)
+                report.Findings.Add(new Finding("log line", $"U+{(int)line.Text[at]:X4} raw in \"{line.Text[..Math.Min(line.Text.Length, 120)]}\"", input));
         report.MostPrinted = Math.Max(report.MostPrinted, printed);
 
         if (allocated > report.MostAllocated)

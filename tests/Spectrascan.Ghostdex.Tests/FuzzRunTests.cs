@@ -21,6 +21,17 @@ public sealed class FuzzRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(report.Findings.Count == 0, string.Join("\n", report.Findings.Select(f => $"{f.Kind}: {f.Detail} [{Convert.ToHexString(f.Input)}]")));
     }
 
+    /// <summary>A short, seeded run of the archive driver: mutated and hostile archives, each imported into a small catalogue.</summary>
+    [Fact]
+    public void Mutated_and_hostile_archives_are_refused_or_imported_cleanly()
+    {
+        using var fuzzer = new ArchiveFuzzer(seed: 20261225, workFolder: Path.Combine(_folder.Path, "archive"));
+        var report = fuzzer.Run(iterations: 300, timeLimit: null);
+        output.WriteLine(report.ToString());
+        Assert.Equal(300, report.Inputs);
+        Assert.True(report.Findings.Count == 0, string.Join("\n", report.Findings.Select(f => $"{f.Kind}: {f.Detail}")));
+    }
+
     [Fact]
     public void Every_seed_stream_reads()
     {

@@ -330,4 +330,19 @@ public sealed class RecordReaderTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Canonical, Serializer.ToBytes(ghost));
         Assert.Equal(310, At("name string"));
     }
+    /// <summary>
+    /// The reader's reason quotes the file's own class name; with control characters in it they went
+    /// raw into the error line (the log file and the terminal).
+    /// </summary>
+    [Fact]
+    public void A_class_name_with_control_characters_is_quoted_without_them_in_the_error_line()
+    {
+        var bytes = new StreamBuilder().Header().BinaryLibrary().Class(1, "Ghost\u0008\u001bInfo", 2, Int32Member("counter")).Int(1).End().ToArray();
+        Assert.Null(Load<GhostdexManager.Info>(bytes));
+        var line = Assert.Single(_log.Lines(LogLevel.Error));
+        Assert.StartsWith("[Serializer] Could not read ", line);
+        output.WriteLine(line);
+        Assert.Contains("Ghost??Info", line);
+        Assert.DoesNotContain(line, char.IsControl);
+    }
 }

@@ -32,8 +32,9 @@ public static class Serializer
         return record;
     }
 
+    /// <summary>The reason is said without its control characters: it may quote the file's own class and member names.</summary>
     internal static void LogUnreadable(Log? log, string filename, string? error)
-        => log?.Error($"[Serializer] Could not read {filename}: {error}");
+        => log?.Error($"[Serializer] Could not read {filename}: {(error == null ? null : GhostdexArchive.Printable(error))}");
 
     internal static byte[] ToBytes<T>(T data) where T : class => data switch
     {
