@@ -464,6 +464,44 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
     }
 
     [Fact]
+    public void A_game_closing_during_an_import_shows_the_dialog_over_any_panel_left_open()
+    {
+        string zip = Path.Combine(_work, "one.zip");
+        using (var a = Game())
+        {
+            Catalogue.Entry(a, 1);
+            GhostdexArchive.Export(a.GhostdexFolder, zip);
+        }
+        using var b = Game();
+        b.Link.uiManager.ShowPage("StoryPage");
+        Press(b, "ImportButton");
+        using var held = new ManualResetEventSlim();
+        var d = Dialog(b);
+        d.work = new OwnThreadWork(() => held.Wait(TimeSpan.FromSeconds(30)));
+        d.path.text = zip;
+        d.actionButton.Click();
+        d.Close();
+        // A panel built after the dialog is open when the player closes the game.
+        var rate = b.Scene.AllComponents<RatePromptPanel>().Single();
+        rate.Open();
+        var layers = d.SceneObject.Parent!.Children.ToList();
+        Assert.True(layers.IndexOf(d.SceneObject) < layers.IndexOf(rate.SceneObject));
+        try
+        {
+            d.FinishBeforeClosing();
+            b.Step();
+            Assert.True(d.IsOpen);
+            Assert.StartsWith("Finishing the import; the game closes when it is done.\n", d.status.text);
+            layers = d.SceneObject.Parent!.Children.ToList();
+            Assert.Equal(layers.Count - 1, layers.IndexOf(d.SceneObject)); // drawn last, over the rate prompt
+        }
+        finally { held.Set(); }
+        Finish(b, d);
+        Assert.Equal("Imported 1 ghost (1 picture). New number: 1.", d.status.text);
+        Assert.Single(b.LogLines, l => l == "[GhostdexArchive] The game closes once the import running now is finished");
+    }
+
+    [Fact]
     public void A_language_chosen_while_an_import_runs_neither_waits_for_the_import_nor_loses_it()
     {
         string zip = Path.Combine(_work, "three.zip");

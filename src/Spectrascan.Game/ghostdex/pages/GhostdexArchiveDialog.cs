@@ -179,6 +179,8 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         if (Running is not { Closing: false } job) return;
         job.Closing = true;
         ShowKind(job.Importing);
+        // Over whatever panel is open (the share dialog, a question): the last thing the player sees.
+        Transform.SetAsLastSibling();
         Log.Info(Importing ? "[GhostdexArchive] The game closes once the import running now is finished"
             : "[GhostdexArchive] The game closes once the export running now is finished");
         if (!IsOpen) Open();
