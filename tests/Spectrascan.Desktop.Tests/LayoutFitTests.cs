@@ -95,6 +95,78 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
         return problems;
     }
 
+    public static TheoryData<SystemLanguage, int, int, float> HuntLanguages()
+    {
+        var data = new TheoryData<SystemLanguage, int, int, float>();
+        foreach (var language in new[] { SystemLanguage.English, SystemLanguage.French, SystemLanguage.German, SystemLanguage.Spanish, SystemLanguage.Italian, SystemLanguage.Portuguese })
+        {
+            data.Add(language, 1280, 720, 1f);
+            data.Add(language, WindowRun.MinWidth, WindowRun.MinHeight, 1.3f);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Without a camera the hunt says so at the top of the view, where a near ghost's floating label
+    /// passes under the interface: the line sits on a plate of its own, whole, in every language.
+    /// </summary>
+    [DisplayTheory]
+    [MemberData(nameof(HuntLanguages))]
+    public void The_no_camera_line_lies_on_its_plate_in_the_hunt(SystemLanguage language, int width, int height, float uiScale)
+    {
+        var problems = window.RunGame(gw => CheckNoCamera(gw, language, width, height, uiScale));
+        foreach (var p in problems) output.WriteLine(p);
+        Assert.Empty(problems);
+    }
+
+    private static List<string> CheckNoCamera(GameWindow gameWindow, SystemLanguage language, int width, int height, float uiScale)
+    {
+        var problems = new List<string>();
+        var settings = new MemorySettingsStore();
+        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+        settings.SetInt(CameraPermission.SettingKey, CameraPermission.Refused);
+        settings.SetFloat(DisplaySettings.UiScaleKey, uiScale);
+        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        try
+        {
+            using var log = new Log();
+            using var game = new WindowGame(gameWindow, log, new WindowGameOptions
+            {
+                Seed = 5, Language = language, DesktopDevices = false, Sound = false, Fullscreen = false, Settings = settings,
+                Configure = scene =>
+                {
+                    var info = GameScene.TuningOf(scene);
+                    info.minWaitingTime = info.maxWaitingTime = 1e6f;
+                },
+            });
+            void Frames(int n) { for (int i = 0; i < n; i++) game.StepFrame(FrameSeconds); }
+            for (int i = 0; i < 600 && (Raylib_cs.Raylib.GetRenderWidth() != width || Raylib_cs.Raylib.GetRenderHeight() != height || Link.to.gameManager.resources_path == ""); i++) Frames(1);
+            Link.to.uiManager.ShowPage("MainPage");
+            Frames(10);
+            string tag = $"{language} {width}x{height}-{(int)MathF.Round(uiScale * 100)}";
+            string line = GameTexts.For(game.Scene)["camera.none"];
+            var ui = InterfaceSystem.For(game.Scene);
+            var drawn = ui.TextBoxes.Where(b => b.Owner.Parent?.Name == "NoCameraText" && b.Owner.Name == "Text").ToList();
+            if (drawn.Count == 0) { problems.Add($"{tag}: the no-camera line is not shown in the hunt"); return problems; }
+            if (string.Concat(drawn.Select(b => b.Text)) != line) problems.Add($"{tag}: the line reads '{string.Concat(drawn.Select(b => b.Text))}', not '{line}'");
+            var plate = game.Scene.AllComponents<RectTransform>().Single(r => r.SceneObject.Name == "Plate" && r.SceneObject.Parent?.Name == "NoCameraText").ScreenRect;
+            foreach (var b in drawn)
+            {
+                var r = b.Rect;
+                if (r.X < plate.X - 0.5f || r.Y < plate.Y - 0.5f || r.Right > plate.Right + 0.5f || r.Top > plate.Top + 0.5f)
+                    problems.Add($"{tag}: '{b.Text}' at {r} leaves its plate at {plate}");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(WindowThread.ScreenWidth, WindowThread.ScreenHeight);
+            for (int i = 0; i < 100 && Raylib_cs.Raylib.GetRenderWidth() != WindowThread.ScreenWidth; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.EndDrawing(); }
+            Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        }
+        return problems;
+    }
+
     /// <summary>Every screen in each language at the smallest window and the largest interface (the tightest canvas).</summary>
     [DisplayTheory]
     [InlineData(SystemLanguage.French)]

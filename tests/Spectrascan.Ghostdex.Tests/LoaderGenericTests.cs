@@ -135,5 +135,8 @@ public sealed class PictureShapeTests : IDisposable
         Assert.Null(_loader.LoadPNG(path));
         var line = Assert.Single(_scene.Log.Lines(LogLevel.Error));
         Assert.Equal("[LoaderGeneric] Could not load the picture " + path + ": the picture's data is damaged", line);
+        // The card's small copy reads it row by row: the inflater's words spoke of "the archive entry".
+        var e = Assert.Throws<InvalidDataException>(() => ThumbnailCache.SmallCopy(path));
+        Assert.Equal("the picture's compressed data is damaged", e.Message);
     }
 }

@@ -11,6 +11,7 @@ namespace Spectrascan.Engine;
 public sealed class PngRowReader : IDisposable
 {
     private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private const string EndsEarly = "the picture's data ends early";
 
     private readonly ZLibStream _inflate;
     private byte[] _row, _prior;
@@ -56,9 +57,18 @@ public sealed class PngRowReader : IDisposable
     {
         if (_rowsRead >= Height) throw new InvalidOperationException("every row has been read");
         (_row, _prior) = (_prior, _row);
-        int filter = _inflate.ReadByte();
-        if (filter < 0) throw new InvalidDataException("the picture's data ends early");
-        _inflate.ReadExactly(_row);
+        int filter;
+        try
+        {
+            filter = _inflate.ReadByte();
+            if (filter < 0) throw new InvalidDataException(EndsEarly);
+            _inflate.ReadExactly(_row);
+        }
+        catch (InvalidDataException ex) when (ex.Message != EndsEarly)
+        {
+            // The inflater's own words speak of an archive entry ("... compressed using an unsupported compression method").
+            throw new InvalidDataException("the picture's compressed data is damaged", ex);
+        }
         Unfilter(filter, _row, _prior, Channels);
         _rowsRead++;
         return _row;
@@ -111,7 +121,7 @@ public sealed class PngRowReader : IDisposable
                 if (_ended || !NextChunk()) return 0;
             }
             int n = file.Read(buffer[..(int)Math.Min(buffer.Length, _left)]);
-            if (n == 0) throw new InvalidDataException("the picture's data ends early");
+            if (n == 0) throw new InvalidDataException(EndsEarly);
             _left -= n;
             if (_left == 0) Skip(4); // the chunk's CRC (the compressed data carries its own checksum)
             return n;
@@ -150,7 +160,7 @@ public sealed class PngRowReader : IDisposable
             while (n > 0)
             {
                 int k = file.Read(sink[..(int)Math.Min(sink.Length, n)]);
-                if (k == 0) throw new InvalidDataException("the picture's data ends early");
+                if (k == 0) throw new InvalidDataException(EndsEarly);
                 n -= k;
             }
         }

@@ -93,10 +93,16 @@ public static class CameraRig
         notice.AddComponent<HiddenUnderPanels>();
         var placement = notice.AddComponent<IntroPlacement>();
         placement.position = new Vector2(0, 64);
+        // A dark plate under the line keeps it readable over the room and over a ghost's floating label
+        // (which the hunt draws beneath its interface): the plate hugs the line, estimated from its length.
+        string noticeLine = GameTexts.For(scene)["camera.none"];
+        var plate = UiObject(scene, "Plate", notice);
+        Rect(plate).Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(NoticePlateWidth(noticeLine, 18), 28));
+        Ui.Panel(plate, UiStyle.Plate, 6, blocks: false);
         var noticeTextObject = UiObject(scene, "Text", notice);
         Rect(noticeTextObject).Stretch(10, 34, 10, 2);
         var noticeText = noticeTextObject.AddComponent<Text>();
-        noticeText.text = GameTexts.For(scene)["camera.none"];
+        noticeText.text = noticeLine;
         noticeText.FontSize = 18;
         noticeText.Color = new Color(0.8f, 0.86f, 0.9f, 0.9f);
         noticeText.Align = TextAlign.Center;
@@ -153,6 +159,9 @@ public static class CameraRig
         panel.GetComponent<FocusScope>()!.defaultButton = dialog.allowButton;
         return (feed, dialog);
     }
+
+    /// <summary>The plate's width for a line of that many characters at that size: never wider than the notice's text.</summary>
+    internal static float NoticePlateWidth(string line, float size) => Math.Clamp(line.Length * size * 0.52f + size * 1.4f, size * 5, 620);
 
     private static Button DialogButton(Scene scene, SceneObject box, string text, bool accent, Vector2 pivot, Vector2 position)
     {
