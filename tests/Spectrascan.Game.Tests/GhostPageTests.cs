@@ -464,6 +464,48 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
     }
 
     [Fact]
+    public void An_import_after_the_data_folder_was_removed_makes_the_catalogue_again_under_the_games_lock()
+    {
+        string zip = Path.Combine(_work, "backup.zip");
+        using (var a = Game())
+        {
+            Catalogue.Entry(a, 1);
+            Catalogue.Entry(a, 2, shade: 40);
+            GhostdexArchive.Export(a.GhostdexFolder, zip);
+        }
+        var paths = AppPaths.ForTemporaryUse();
+        string ghostdex = Path.Join(paths.DataDir, GhostdexManager.FolderName);
+        using var held = CatalogueLock.TryAcquire(ghostdex, "the game window", out _)!;
+        try
+        {
+            using var b = new HeadlessHost(new HeadlessOptions
+            {
+                Paths = paths,
+                Catalogue = held,
+                Devices = new DeviceOptions { Editor = true },
+                Configure = s => { var i = Hosts.InfoOf(s); i.minWaitingTime = i.maxWaitingTime = 1000; },
+            });
+            b.Started();
+            // The player wipes the data folder, then brings a backup back in.
+            Directory.Delete(paths.DataDir, recursive: true);
+            b.Link.uiManager.ShowPage("StoryPage");
+            Press(b, "ImportButton");
+            var d = Dialog(b);
+            d.path.text = zip;
+            d.actionButton.Click();
+            Finish(b, d);
+            Assert.Equal("Imported 2 ghosts (2 pictures). New numbers: 1 to 2.", d.status.text);
+            Assert.Equal(["1.1.png", "1.gdat", "2.1.png", "2.gdat", "info.dat"], Directory.GetFiles(ghostdex).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Assert.Null(CatalogueLock.TryAcquire(ghostdex, "a game in the terminal", out _)); // the game's again
+        }
+        finally
+        {
+            foreach (var dir in new[] { paths.DataDir, paths.ConfigDir, paths.CacheDir })
+                try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_game_closing_during_an_import_shows_the_dialog_over_any_panel_left_open()
     {
         string zip = Path.Combine(_work, "one.zip");

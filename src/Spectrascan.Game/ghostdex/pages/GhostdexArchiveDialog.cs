@@ -124,8 +124,15 @@ public sealed class GhostdexArchiveDialog : ModalPanel
         var progress = new GhostdexArchive.Progress();
         _shown = default;
         Running = new Job(Worker().Run<object>(() => importing
-            ? GhostdexArchive.Import(store, ghostdex, file, data, log, progress)
+            ? Import(store, ghostdex, file, data, log, progress)
             : (GhostdexArchive.Export(ghostdex, file, progress), file)), progress, importing, file);
+    }
+
+    /// <summary>An import into the catalogue, made again first if the data folder was removed meanwhile (and no other game took it).</summary>
+    private static GhostdexArchive.ImportResult Import(GhostdexManager store, string ghostdex, string file, string data, Log? log, GhostdexArchive.Progress progress)
+    {
+        if (!store.KeepForImport()) throw new GhostdexArchiveException("archive.refused.notready");
+        return GhostdexArchive.Import(store, ghostdex, file, data, log, progress);
     }
 
     protected override void OnFrame()

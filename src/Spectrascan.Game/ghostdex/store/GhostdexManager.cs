@@ -374,7 +374,7 @@ public sealed class GhostdexManager
                 if (thumbnails != null) small = ThumbnailCache.SmallCopy(pixels);
             }
             finally { release(); }
-            if (!KeepCatalogue(folder, capturedId: id)) return new StoredCapture(null, StoreFailure.CannotWrite);
+            if (!KeepCatalogue(folder, makeFolder: true, capturedId: id)) return new StoredCapture(null, StoreFailure.CannotWrite);
             if (counter != null) WriteCounter(folder + GhostdexFiles.CounterFileName, counter);
             string? picture = WritePicture(folder, id, png, record == null ? null
                 : () => WriteRecord(folder + id.ToString(CultureInfo.InvariantCulture) + ext, record), out var failure);
@@ -388,13 +388,18 @@ public sealed class GhostdexManager
     /// Whether this run may write into its catalogue now. The data folder removed while the game runs
     /// (lock file and all): the lock is taken again, and for a capture the folder made again with the
     /// counter where it stood, so the capture is stored and no id is handed out twice. When another copy
-    /// of the game holds the catalogue now, nothing of this run is written into it.
+    /// of the game holds the catalogue now, nothing of this run is written into it. Captures and
+    /// imports make the folder again (<paramref name="makeFolder"/>); a record's rewrite does not.
     /// </summary>
-    private bool KeepCatalogue(string folder, int capturedId)
+    private bool KeepCatalogue(string folder, bool makeFolder, int capturedId = 0)
     {
         if (_catalogue == null) return true;
-        bool capture = capturedId != 0;
-        switch (_catalogue.Keep(makeFolder: capture, out string? busy))
+        lock (_keepLock) return Keep(folder, makeFolder, capturedId);
+    }
+
+    private bool Keep(string folder, bool makeFolder, int capturedId)
+    {
+        switch (_catalogue!.Keep(makeFolder, out string? busy))
         {
             case CatalogueLock.Hold.Held:
                 _lostSaid = false;
@@ -404,7 +409,7 @@ public sealed class GhostdexManager
                 _log?.Warning($"[GhostdexManager] The Ghostdex {folder} was removed while the game ran; its folder and lock are taken again");
                 WriteCounter(folder + GhostdexFiles.CounterFileName, _info);
                 // The ghosts captured before went with the folder: their records are not written back alone.
-                if (capture) _goneBelow = Math.Max(_goneBelow, capturedId);
+                if (makeFolder) _goneBelow = Math.Max(_goneBelow, capturedId != 0 ? capturedId : _info.counter + 1);
                 return true;
             default:
                 if (!_lostSaid) _log?.Error($"[GhostdexManager] This game does not write into the Ghostdex {folder} now: {busy}");
@@ -413,12 +418,19 @@ public sealed class GhostdexManager
         }
     }
 
+    private readonly object _keepLock = new();
     private bool _lostSaid;
     private int _goneBelow;
 
+    /// <summary>
+    /// Before an import writes into the catalogue (beside the game): whether this run may, the folder
+    /// made again, under its lock taken again, when the data folder was removed while the game ran.
+    /// </summary>
+    internal bool KeepForImport() => KeepCatalogue(Folder, makeFolder: true);
+
     /// <summary>A ghost's record rewritten (its next sentences), unless the ghost went with a removed folder.</summary>
     private bool RewriteRecord(string folder, int id, string path, GhostInfos record)
-        => KeepCatalogue(folder, capturedId: 0) && (id >= _goneBelow || File.Exists(path)) && WriteRecord(path, record);
+        => KeepCatalogue(folder, makeFolder: false) && (id >= _goneBelow || File.Exists(path)) && WriteRecord(path, record);
 
     /// <summary>How a capture went: the stored picture's path, or null and why it could not be stored.</summary>
     internal sealed record StoredCapture(string? Picture, StoreFailure Failure);
