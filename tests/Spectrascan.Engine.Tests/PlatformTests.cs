@@ -85,6 +85,23 @@ public class SettingsTests
         Assert.Equal(1, new FileSettingsStore(path).GetInt("IsFirst"));
     }
 
+    /// <summary>
+    /// The reader's reason quotes the damaged part of the file as it is, line breaks and control
+    /// characters too: the warning went onto the terminal and into the log in two lines, with a DEL.
+    /// </summary>
+    [Fact]
+    public void A_damaged_file_is_reported_in_one_printable_line()
+    {
+        var path = TempFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "{\"IsFirst\": 1, \"captions.on\": t\n\u007f\"x\"}");
+        var log = new Log();
+        _ = new FileSettingsStore(path, log);
+        var warning = Assert.Single(log.Entries);
+        Assert.Contains("is damaged ('t??\"x\"}' is an invalid JSON literal.", warning.Text);
+        Assert.DoesNotContain(warning.Text, char.IsControl);
+    }
+
     [Fact]
     public void A_setting_of_the_wrong_kind_reads_as_the_default()
     {
