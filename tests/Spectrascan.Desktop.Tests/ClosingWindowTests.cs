@@ -43,6 +43,39 @@ public sealed class ClosingWindowTests(WindowThread window)
     }
 
     [DisplayFact]
+    public void A_game_closed_with_a_capture_still_being_written_says_so_and_waits_for_it()
+    {
+        var (said, written) = window.RunGame(gameWindow =>
+        {
+            var paths = AppPaths.ForTemporaryUse();
+            var settings = new MemorySettingsStore();
+            settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+            using var log = new Log();
+            bool done = false;
+            try
+            {
+                using (var game = new WindowGame(gameWindow, log, new WindowGameOptions
+                {
+                    Seed = 5, DesktopDevices = false, Sound = false, Fullscreen = false, Settings = settings, Paths = paths,
+                    Devices = new DeviceOptions { GrantCamera = true, Editor = true }, ScriptedInput = new ScriptedInput(), WaitsWhileAway = false,
+                }))
+                {
+                    game.StepFrame(1f / 60f);
+                    // A write of the Ghostdex that takes a while, still queued as the game closes.
+                    game.Scene.Platform.Writes.Run(() => { Thread.Sleep(300); done = true; return 0; });
+                }
+                return (log.Entries.Select(e => e.Text).ToList(), done);
+            }
+            finally
+            {
+                try { Directory.Delete(paths.DataDir, recursive: true); } catch (IOException) { }
+            }
+        });
+        Assert.True(written);
+        Assert.Contains(said, l => l.StartsWith("[Window] The game closes once the Ghostdex writes still queued are done (", StringComparison.Ordinal));
+    }
+
+    [DisplayFact]
     public void A_game_closed_during_an_import_draws_on_saying_so_until_the_import_is_done()
     {
         var (frames, busyAfter, status, said) = window.RunGame(gameWindow =>

@@ -220,6 +220,8 @@ public sealed class WindowGame : GameHost
                 break;
             }
         }
+        int pending = _desk.Writes.Pending;
+        if (pending > 0) Log.Info($"[Window] The game closes once the Ghostdex writes still queued are done ({pending.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
         if (!_desk.Writes.Drain(TimeSpan.FromSeconds(30))) Log.Error("[Window] The Ghostdex writes did not finish in 30 s at quit");
         _desk.Writes.Dispose();
         _heap.Dispose();
