@@ -1,5 +1,6 @@
 using Spectrascan.Desktop.Window;
 using Spectrascan.Engine;
+using Spectrascan.Tests;
 
 namespace Spectrascan.Desktop.Tests;
 
@@ -7,22 +8,6 @@ namespace Spectrascan.Desktop.Tests;
 [Collection("window")]
 public sealed class ClosingWindowTests(WindowThread window)
 {
-    /// <summary>Runs each job on a thread of its own once <paramref name="before"/> has returned.</summary>
-    private sealed class OwnThreadWork(Action before) : IBackgroundWork
-    {
-        public Task<T> Run<T>(Func<T> work)
-        {
-            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-            new Thread(() =>
-            {
-                before();
-                try { done.SetResult(work()); }
-                catch (Exception ex) { done.SetException(ex); }
-            }) { IsBackground = true }.Start();
-            return done.Task;
-        }
-    }
-
     /// <summary>An archive of three small ghosts, made as the export makes it.</summary>
     private static string ThreeGhosts(string folder)
     {

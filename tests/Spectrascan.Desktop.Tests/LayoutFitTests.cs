@@ -34,7 +34,7 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
         Assert.Empty(problems);
     }
 
-    public static TheoryData<SystemLanguage, int, int, float> IntroLanguages()
+    public static TheoryData<SystemLanguage, int, int, float> EveryLanguageAtBothEnds()
     {
         var data = new TheoryData<SystemLanguage, int, int, float>();
         foreach (var language in new[] { SystemLanguage.English, SystemLanguage.French, SystemLanguage.German, SystemLanguage.Spanish, SystemLanguage.Italian, SystemLanguage.Portuguese })
@@ -47,7 +47,7 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
 
     /// <summary>"How to play" says more in some languages: its lines stay inside its box, over nothing else.</summary>
     [DisplayTheory]
-    [MemberData(nameof(IntroLanguages))]
+    [MemberData(nameof(EveryLanguageAtBothEnds))]
     public void The_intros_help_fits_its_box_in_every_language(SystemLanguage language, int width, int height, float uiScale)
     {
         var problems = window.RunGame(gw => CheckIntro(gw, language, width, height, uiScale));
@@ -58,11 +58,8 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
     private List<string> CheckIntro(GameWindow gameWindow, SystemLanguage language, int width, int height, float uiScale)
     {
         var problems = new List<string>();
-        var settings = new MemorySettingsStore();
-        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
-        settings.SetFloat(DisplaySettings.UiScaleKey, uiScale);
-        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.SetWindowSize(width, height);
+        var settings = SettingsAt(uiScale);
+        ShowAt(width, height);
         try
         {
             using var log = new Log();
@@ -72,7 +69,7 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
                 Devices = new DeviceOptions { GrantCamera = true },
             });
             void Frames(int n) { for (int i = 0; i < n; i++) game.StepFrame(FrameSeconds); }
-            for (int i = 0; i < 600 && (Raylib_cs.Raylib.GetRenderWidth() != width || Raylib_cs.Raylib.GetRenderHeight() != height || Link.to.gameManager.resources_path == ""); i++) Frames(1);
+            UntilShown(game, width, height);
             Frames(4);
             var ui = InterfaceSystem.For(game.Scene);
             var canvas = game.Scene.ActiveComponents<UIManager>().First().SceneObject;
@@ -88,22 +85,9 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
         }
         finally
         {
-            Raylib_cs.Raylib.SetWindowSize(WindowThread.ScreenWidth, WindowThread.ScreenHeight);
-            for (int i = 0; i < 100 && Raylib_cs.Raylib.GetRenderWidth() != WindowThread.ScreenWidth; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.EndDrawing(); }
-            Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+            RestoreSize();
         }
         return problems;
-    }
-
-    public static TheoryData<SystemLanguage, int, int, float> HuntLanguages()
-    {
-        var data = new TheoryData<SystemLanguage, int, int, float>();
-        foreach (var language in new[] { SystemLanguage.English, SystemLanguage.French, SystemLanguage.German, SystemLanguage.Spanish, SystemLanguage.Italian, SystemLanguage.Portuguese })
-        {
-            data.Add(language, 1280, 720, 1f);
-            data.Add(language, WindowRun.MinWidth, WindowRun.MinHeight, 1.3f);
-        }
-        return data;
     }
 
     /// <summary>
@@ -111,7 +95,7 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
     /// passes under the interface: the line sits on a plate of its own, whole, in every language.
     /// </summary>
     [DisplayTheory]
-    [MemberData(nameof(HuntLanguages))]
+    [MemberData(nameof(EveryLanguageAtBothEnds))]
     public void The_no_camera_line_lies_on_its_plate_in_the_hunt(SystemLanguage language, int width, int height, float uiScale)
     {
         var problems = window.RunGame(gw => CheckNoCamera(gw, language, width, height, uiScale));
@@ -122,12 +106,9 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
     private static List<string> CheckNoCamera(GameWindow gameWindow, SystemLanguage language, int width, int height, float uiScale)
     {
         var problems = new List<string>();
-        var settings = new MemorySettingsStore();
-        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+        var settings = SettingsAt(uiScale);
         settings.SetInt(CameraPermission.SettingKey, CameraPermission.Refused);
-        settings.SetFloat(DisplaySettings.UiScaleKey, uiScale);
-        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.SetWindowSize(width, height);
+        ShowAt(width, height);
         try
         {
             using var log = new Log();
@@ -141,7 +122,7 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
                 },
             });
             void Frames(int n) { for (int i = 0; i < n; i++) game.StepFrame(FrameSeconds); }
-            for (int i = 0; i < 600 && (Raylib_cs.Raylib.GetRenderWidth() != width || Raylib_cs.Raylib.GetRenderHeight() != height || Link.to.gameManager.resources_path == ""); i++) Frames(1);
+            UntilShown(game, width, height);
             Link.to.uiManager.ShowPage("MainPage");
             Frames(10);
             string tag = $"{language} {width}x{height}-{(int)MathF.Round(uiScale * 100)}";
@@ -160,9 +141,7 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
         }
         finally
         {
-            Raylib_cs.Raylib.SetWindowSize(WindowThread.ScreenWidth, WindowThread.ScreenHeight);
-            for (int i = 0; i < 100 && Raylib_cs.Raylib.GetRenderWidth() != WindowThread.ScreenWidth; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.EndDrawing(); }
-            Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+            RestoreSize();
         }
         return problems;
     }
@@ -184,16 +163,12 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
     private List<string> Check(GameWindow gameWindow, int width, int height, float uiScale, SystemLanguage language = SystemLanguage.English)
     {
         var problems = new List<string>();
-        var settings = new MemorySettingsStore();
-        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
-        settings.SetFloat(DisplaySettings.UiScaleKey, uiScale);
+        var settings = SettingsAt(uiScale);
         var paths = AppPaths.ForTemporaryUse();
         WindowInputTests.Catalogue(paths, 3);
         string folder = Path.Combine(AppContext.BaseDirectory, "screenshots", "layout");
         Directory.CreateDirectory(folder);
-        // Shown for the time of the test: a hidden window does not take a new size on every desktop.
-        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
-        Raylib_cs.Raylib.SetWindowSize(width, height);
+        ShowAt(width, height);
         try
         {
             using var log = new Log();
@@ -208,7 +183,7 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
                 },
             });
             void Frames(int n) { for (int i = 0; i < n; i++) game.StepFrame(FrameSeconds); }
-            for (int i = 0; i < 600 && (Raylib_cs.Raylib.GetRenderWidth() != width || Raylib_cs.Raylib.GetRenderHeight() != height || Link.to.gameManager.resources_path == ""); i++) Frames(1);
+            UntilShown(game, width, height);
             Frames(2);
             Assert.Equal((width, height), (game.Scene.Screen.Width, game.Scene.Screen.Height));
             var ui = InterfaceSystem.For(game.Scene);
@@ -301,12 +276,41 @@ public sealed class LayoutFitTests(WindowThread window, ITestOutputHelper output
         }
         finally
         {
-            Raylib_cs.Raylib.SetWindowSize(WindowThread.ScreenWidth, WindowThread.ScreenHeight);
-            for (int i = 0; i < 100 && Raylib_cs.Raylib.GetRenderWidth() != WindowThread.ScreenWidth; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.EndDrawing(); }
-            Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+            RestoreSize();
             try { Directory.Delete(paths.DataDir, recursive: true); } catch (IOException) { }
         }
         return problems;
+    }
+
+    /// <summary>The window shown at that size for a test: a hidden window does not take a new size on every desktop.</summary>
+    private static void ShowAt(int width, int height)
+    {
+        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+    }
+
+    /// <summary>The window back at the shared size, hidden, for the next test.</summary>
+    private static void RestoreSize()
+    {
+        Raylib_cs.Raylib.SetWindowSize(WindowThread.ScreenWidth, WindowThread.ScreenHeight);
+        for (int i = 0; i < 100 && Raylib_cs.Raylib.GetRenderWidth() != WindowThread.ScreenWidth; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.EndDrawing(); }
+        Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>Settings of a player past the first start, at that interface size.</summary>
+    private static MemorySettingsStore SettingsAt(float uiScale)
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(WebcamQuadController.IsFirstKey, 1);
+        settings.SetFloat(DisplaySettings.UiScaleKey, uiScale);
+        return settings;
+    }
+
+    /// <summary>Steps the game until the window has its size and the game its resources.</summary>
+    private static void UntilShown(WindowGame game, int width, int height)
+    {
+        for (int i = 0; i < 600 && (Raylib_cs.Raylib.GetRenderWidth() != width || Raylib_cs.Raylib.GetRenderHeight() != height || Link.to.gameManager.resources_path == ""); i++)
+            game.StepFrame(FrameSeconds);
     }
 
     /// <summary>The top-level part of the interface a text belongs to (a page, a panel, the ghosts' labels).</summary>

@@ -413,22 +413,6 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
         Assert.True(dialog.path.Editing); // the name can be mended at once
     }
 
-    /// <summary>Runs each job on a thread of its own that first calls <paramref name="before"/> (to set the archive's test hooks there).</summary>
-    private sealed class OwnThreadWork(Action before) : IBackgroundWork
-    {
-        public Task<T> Run<T>(Func<T> work)
-        {
-            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-            new Thread(() =>
-            {
-                before();
-                try { done.SetResult(work()); }
-                catch (Exception ex) { done.SetException(ex); }
-            }) { IsBackground = true }.Start();
-            return done.Task;
-        }
-    }
-
     [Fact]
     public void A_long_import_shows_how_many_ghosts_it_has_added_while_it_runs()
     {
