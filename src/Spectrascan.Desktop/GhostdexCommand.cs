@@ -412,7 +412,7 @@ public static class GhostdexCommand
     internal static string Escape(string s)
     {
         bool plain = true;
-        foreach (char c in s) if (c == '\\' || NeedsEscape(c)) { plain = false; break; }
+        foreach (char c in s) if (c == '\\' || PrintableText.Hides(c)) { plain = false; break; }
         if (plain) return s;
         var sb = new StringBuilder(s.Length + 8);
         Escape(s, sb, quotes: false);
@@ -436,17 +436,13 @@ public static class GhostdexCommand
                     {
                         sb.Append(c).Append(s[++i]);
                     }
-                    else if (NeedsEscape(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else if (PrintableText.Hides(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
                     else sb.Append(c);
                     break;
             }
         }
     }
 
-    private static bool NeedsEscape(char c)
-        => char.IsControl(c) || char.IsSurrogate(c)
-           || c is '\u200E' or '\u200F' or '\u061C' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069')
-           || c is '\u2028' or '\u2029';
 
     private static void WriteRecordJson(Utf8JsonWriter w, RecordState state)
     {
@@ -486,7 +482,7 @@ public static class GhostdexCommand
     {
         var allowed = new System.Text.Encodings.Web.TextEncoderSettings(System.Text.Unicode.UnicodeRanges.All);
         for (char c = '\u0000'; c < '\uFFFF'; c++)
-            if (NeedsEscape(c)) allowed.ForbidCharacter(c);
+            if (PrintableText.Hides(c)) allowed.ForbidCharacter(c);
         return System.Text.Encodings.Web.JavaScriptEncoder.Create(allowed);
     }
 

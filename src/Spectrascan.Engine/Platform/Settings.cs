@@ -137,7 +137,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
             try { File.Move(FilePath, aside, overwrite: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not keep a copy)"; }
             // The reader's reason quotes the damaged part of the file, control characters and line breaks too.
-            _log?.Warning($"Settings file {FilePath} is damaged ({Printable(ex.Message.TrimEnd('.'))}); using defaults. The damaged file is kept as {aside}");
+            _log?.Warning($"Settings file {FilePath} is damaged ({PrintableText.Of(ex.Message.TrimEnd('.'))}); using defaults. The damaged file is kept as {aside}");
         }
     }
 
@@ -150,13 +150,9 @@ public sealed class FileSettingsStore : MemorySettingsStore
     /// <summary>Keys as a log line shows them: quoted, control characters as "?", at most five of at most 60 characters.</summary>
     private static string Listed(IReadOnlyCollection<string> keys)
     {
-        static string Shown(string key) => "\"" + Printable(key.Length > 60 ? key[..60] : key) + (key.Length > 60 ? "…" : "") + "\"";
+        static string Shown(string key) => "\"" + PrintableText.Of(key.Length > 60 ? key[..60] : key) + (key.Length > 60 ? "…" : "") + "\"";
         return string.Join(", ", keys.Take(5).Select(Shown)) + (keys.Count > 5 ? " and more" : "");
     }
-
-    /// <summary>A text from the file as a log line shows it: control characters and halves of surrogate pairs as "?".</summary>
-    private static string Printable(string text)
-        => new(text.Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c).ToArray());
 
     /// <summary>
     /// When set (the window's game), a change is written once the settings have been still for

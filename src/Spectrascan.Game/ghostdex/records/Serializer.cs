@@ -34,7 +34,7 @@ public static class Serializer
 
     /// <summary>The reason is said without its control characters: it may quote the file's own class and member names.</summary>
     internal static void LogUnreadable(Log? log, string filename, string? error)
-        => log?.Error($"[Serializer] Could not read {filename}: {(error == null ? null : GhostdexArchive.Printable(error))}");
+        => log?.Error($"[Serializer] Could not read {filename}: {(error == null ? null : PrintableText.Of(error))}");
 
     internal static byte[] ToBytes<T>(T data) where T : class => data switch
     {

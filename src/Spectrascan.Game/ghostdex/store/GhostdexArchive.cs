@@ -19,7 +19,7 @@ public sealed class GhostdexArchiveException(string key, params object?[] args) 
     public string Key { get; } = key;
     public object?[] Args { get; } = Shown(args);
 
-    private static object?[] Shown(object?[] args) => args.Select(a => a is string s ? GhostdexArchive.Printable(s) : a).ToArray();
+    private static object?[] Shown(object?[] args) => args.Select(a => a is string s ? PrintableText.Of(s) : a).ToArray();
 
     /// <summary>The reason in the interface's language.</summary>
     public string In(GameTexts texts) => texts.Format(Key, Args);
@@ -270,7 +270,7 @@ public static class GhostdexArchive
         foreach (var e in zip.Entries)
         {
             string name = e.FullName;
-            if (!IsPlainName(name)) throw new GhostdexArchiveException("archive.refused.unsafe", Printable(name));
+            if (!IsPlainName(name)) throw new GhostdexArchiveException("archive.refused.unsafe", PrintableText.Of(name));
             // A link stored in the archive (its Unix mode says so) is never followed nor made.
             int mode = (e.ExternalAttributes >> 16) & 0xF000;
             if (mode == 0xA000) throw new GhostdexArchiveException("archive.refused.link", name);
@@ -354,7 +354,7 @@ public static class GhostdexArchive
                 string name = (string?)f?["name"] ?? throw new GhostdexArchiveException("archive.refused.noname");
                 long size = (long?)f?["size"] ?? -1;
                 string sha = (string?)f?["sha256"] ?? "";
-                if (!IsPlainName(name) || Kind(name) == FileKind.Other) throw new GhostdexArchiveException("archive.refused.badname", Printable(name));
+                if (!IsPlainName(name) || Kind(name) == FileKind.Other) throw new GhostdexArchiveException("archive.refused.badname", PrintableText.Of(name));
                 long max = Kind(name) == FileKind.Picture ? MaxPictureBytes : MaxRecordBytes;
                 if (size < 0 || size > max) throw new GhostdexArchiveException("archive.refused.badsize", name, size);
                 if (sha.Length != 64 || !sha.All(Uri.IsHexDigit)) throw new GhostdexArchiveException("archive.refused.badsum", name);
@@ -586,26 +586,6 @@ public static class GhostdexArchive
     private static bool IsPlainName(string name)
         => name.Length is > 0 and <= 255 && name != "." && name != ".." && !name.Contains('/') && !name.Contains('\\')
            && !name.Contains(':') && !name.Contains("..", StringComparison.Ordinal) && !name.Any(char.IsControl) && !Path.IsPathRooted(name);
-
-    /// <summary>The text with "?" for each control character, direction mark and half surrogate pair.</summary>
-    internal static string Printable(string s)
-    {
-        StringBuilder? sb = null;
-        for (int i = 0; i < s.Length; i++)
-        {
-            char c = s[i];
-            bool pair = char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]);
-            bool bad = !pair && (char.IsControl(c) || char.IsSurrogate(c) || c is '\u200E' or '\u200F' or '\u061C' or '\u2028' or '\u2029'
-                                 || c is >= '\u202A' and <= '\u202E' || c is >= '\u2066' and <= '\u2069');
-            if (bad) (sb ??= new StringBuilder(s, 0, i, s.Length)).Append('?');
-            else
-            {
-                sb?.Append(c);
-                if (pair) { sb?.Append(s[i + 1]); i++; }
-            }
-        }
-        return sb?.ToString() ?? s;
-    }
 
     /// <summary>info.dat first, then by id and picture number as numbers, each ghost's record before its pictures.</summary>
     private static int CompareNames(string? a, string? b)
