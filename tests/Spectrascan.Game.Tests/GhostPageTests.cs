@@ -344,6 +344,25 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
 
     private static HeadlessHost Game() => Hosts.Quiet();
 
+    /// <summary>An archive of three small ghosts, exported from a catalogue of its own.</summary>
+    private string ThreeGhostArchive()
+    {
+        string zip = Path.Combine(_work, "three.zip");
+        using var a = Game();
+        for (int id = 1; id <= 3; id++) Catalogue.Entry(a, id, shade: (byte)(10 * id));
+        GhostdexArchive.Export(a.GhostdexFolder, zip);
+        return zip;
+    }
+
+    /// <summary>A fresh game on the Ghostdex page with its import dialog open.</summary>
+    private static HeadlessHost ImportOpened()
+    {
+        var host = Game();
+        host.Link.uiManager.ShowPage("StoryPage");
+        Press(host, "ImportButton");
+        return host;
+    }
+
     internal static GhostdexArchiveDialog Dialog(HeadlessHost host)
     {
         var d = host.Scene.AllComponents<GhostdexArchiveDialog>().Single();
@@ -416,15 +435,8 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
     [Fact]
     public void A_long_import_shows_how_many_ghosts_it_has_added_while_it_runs()
     {
-        string zip = Path.Combine(_work, "three.zip");
-        using (var a = Game())
-        {
-            for (int id = 1; id <= 3; id++) Catalogue.Entry(a, id, shade: (byte)(10 * id));
-            GhostdexArchive.Export(a.GhostdexFolder, zip);
-        }
-        using var b = Game();
-        b.Link.uiManager.ShowPage("StoryPage");
-        Press(b, "ImportButton");
+        string zip = ThreeGhostArchive();
+        using var b = ImportOpened();
         using var second = new ManualResetEventSlim();
         var d = Dialog(b);
         // The import stops before the second ghost's first file until the test lets it go on.
@@ -498,9 +510,7 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
             Catalogue.Entry(a, 1);
             GhostdexArchive.Export(a.GhostdexFolder, zip);
         }
-        using var b = Game();
-        b.Link.uiManager.ShowPage("StoryPage");
-        Press(b, "ImportButton");
+        using var b = ImportOpened();
         using var held = new ManualResetEventSlim();
         var d = Dialog(b);
         d.work = new OwnThreadWork(() => held.Wait(TimeSpan.FromSeconds(30)));
@@ -530,15 +540,8 @@ public class GhostdexArchiveDialogTests : RestoresCulture, IDisposable
     [Fact]
     public void A_language_chosen_while_an_import_runs_neither_waits_for_the_import_nor_loses_it()
     {
-        string zip = Path.Combine(_work, "three.zip");
-        using (var a = Game())
-        {
-            for (int id = 1; id <= 3; id++) Catalogue.Entry(a, id, shade: (byte)(10 * id));
-            GhostdexArchive.Export(a.GhostdexFolder, zip);
-        }
-        using var b = Game();
-        b.Link.uiManager.ShowPage("StoryPage");
-        Press(b, "ImportButton");
+        string zip = ThreeGhostArchive();
+        using var b = ImportOpened();
         var d = b.Scene.AllComponents<GhostdexArchiveDialog>().Single(); // the game's own archive thread
         using var second = new ManualResetEventSlim();
         GhostdexArchiveDialog again;
